@@ -1,0 +1,8 @@
+namespace Shatterbox.Engine.Diagnostics;
+
+public enum LogLevel
+{
+    Information = 0,
+    Warning = 1,
+    Error = 2,
+}

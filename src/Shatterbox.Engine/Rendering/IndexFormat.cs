@@ -1,0 +1,7 @@
+namespace Shatterbox.Engine.Rendering;
+
+public enum IndexFormat
+{
+    UInt16 = 0,
+    UInt32 = 1,
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Shatterbox.Engine.Mathematics;
+
+namespace Shatterbox.Engine.Rendering;
+
+/// <summary>A triangle mesh: positions, normals, RGBA colours, 16- or 32-bit indices, one triangle
+/// sub-mesh and explicit bounds. Lives in managed memory; a render backend keeps its own GPU copy,
+/// refreshed when <see cref="Version"/> changes and released by <see cref="Destroy"/>. Main thread only.</summary>
+public sealed class Mesh
+{
+    private Vector3[] positions = [];
+    private Vector3[] normals = [];
+    private Color[] colors = [];
+    private ushort[]? indices16;
+    private int[]? indices32 = [];
+
+    public Mesh(string name = "")
+    {
+        this.name = name;
+    }
+
+    public string name { get; set; }
+
+    public int vertexCount { get; private set; }
+
+    public int indexCount { get; private set; }
+
+    public IndexFormat indexFormat { get; private set; } = IndexFormat.UInt32;
+
+    public Bounds bounds { get; set; }
+
+    /// <summary>Grows whenever the geometry changes, so backends know to upload again.</summary>
+    public int Version { get; private set; }
+
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>The backend's GPU copy; owned and released by the backend.</summary>
+    internal IDisposable? GpuResource { get; set; }
+
+    public ReadOnlySpan<Vector3> Positions => positions.AsSpan(0, vertexCount);
+
+    public ReadOnlySpan<Vector3> Normals => normals.AsSpan(0, vertexCount);
+
+    public ReadOnlySpan<Color> Colors => colors.AsSpan(0, vertexCount);
+
+    /// <summary>Valid when <see cref="indexFormat"/> is 16-bit.</summary>
+    public ReadOnlySpan<ushort> Indices16 => indices16 is null ? default : indices16.AsSpan(0, indexCount);
+
+    /// <summary>Valid when <see cref="indexFormat"/> is 32-bit.</summary>
+    public ReadOnlySpan<int> Indices32 => indices32 is null ? default : indices32.AsSpan(0, indexCount);
+
+    public int GetIndex(int i) => indexFormat == IndexFormat.UInt16 ? Indices16[i] : Indices32[i];
+
+    /// <summary>Every index widened to 32 bits (a copy).</summary>
+    public int[] GetIndices()
+    {
+        var result = new int[indexCount];
+        for (int i = 0; i < indexCount; i++) result[i] = GetIndex(i);
+        return result;
+    }
+
+    /// <summary>Replaces all geometry. Colours default to white when empty; the index format is
+    /// 16-bit when every index fits, else 32-bit. Bounds are recalculated.</summary>
+    public void SetGeometry(ReadOnlySpan<Vector3> newPositions, ReadOnlySpan<Vector3> newNormals, ReadOnlySpan<Color> newColors, ReadOnlySpan<int> indices)
+    {
+        ThrowIfDestroyed();
+        int n = newPositions.Length;
+        if (newNormals.Length != n || (newColors.Length != 0 && newColors.Length != n))
+            throw new ArgumentException("positions, normals and colours must have the same length");
+        positions = newPositions.ToArray();
+        normals = newNormals.ToArray();
+        colors = newColors.Length == 0 ? Enumerable.Repeat(Color.White, n).ToArray() : newColors.ToArray();
+        vertexCount = n;
+        foreach (int index in indices)
+        {
+            if ((uint)index >= (uint)n) throw new ArgumentOutOfRangeException(nameof(indices), $"index {index} is outside the {n} vertices");
+        }
+        if (n <= ushort.MaxValue + 1)
+        {
+            indexFormat = IndexFormat.UInt16;
+            indices16 = new ushort[indices.Length];
+            for (int i = 0; i < indices.Length; i++) indices16[i] = (ushort)indices[i];
+            indices32 = null;
+        }
+        else
+        {
+            indexFormat = IndexFormat.UInt32;
+            indices32 = indices.ToArray();
+            indices16 = null;
+        }
+        indexCount = indices.Length;
+        RecalculateBounds();
+        Version++;
+    }
+
+    /// <summary>Takes over the arrays written by a job. Unless <paramref name="flags"/> says otherwise,
+    /// indices are checked and bounds recalculated.</summary>
+    public void ApplyWritableMeshData(WritableMeshData data, MeshUpdateFlags flags)
+    {
+        ThrowIfDestroyed();
+        if (data.IsApplied) throw new InvalidOperationException("the mesh data was already applied to a mesh");
+        data.IsApplied = true;
+        positions = data.positions;
+        normals = data.normals;
+        colors = data.colors;
+        vertexCount = data.VertexCount;
+        indexFormat = data.IndexFormat;
+        indices16 = data.indices16;
+        indices32 = data.indices32;
+        indexCount = data.SubMeshStart + data.SubMeshIndexCount;
+        if ((flags & MeshUpdateFlags.DontValidateIndices) == 0)
+        {
+            for (int i = 0; i < indexCount; i++)
+            {
+                if ((uint)GetIndex(i) >= (uint)vertexCount) throw new InvalidOperationException($"index {GetIndex(i)} at {i} is outside the {vertexCount} vertices");
+            }
+        }
+        if ((flags & MeshUpdateFlags.DontRecalculateBounds) == 0) RecalculateBounds();
+        Version++;
+    }
+
+    public void RecalculateBounds()
+    {
+        if (vertexCount == 0)
+        {
+            bounds = default;
+            return;
+        }
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in Positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        bounds = Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>Releases the GPU copy; the mesh can no longer be changed or drawn.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+        GpuResource?.Dispose();
+        GpuResource = null;
+    }
+
+    private void ThrowIfDestroyed()
+    {
+        if (IsDestroyed) throw new ObjectDisposedException(name, "the mesh was destroyed");
+    }
+}
