@@ -53,8 +53,8 @@ public sealed class VoxFile
     /// <summary>The names of the NOTE chunk (palette rows), empty without one.</summary>
     public IReadOnlyList<string> PaletteNotes { get; init; } = [];
 
-    /// <summary>The IMAP chunk: display cell p + 1 shows colour index entry p. Null without one;
-    /// it never changes a voxel's colour.</summary>
+    /// <summary>The IMAP chunk: entry p is the colour index the editor shows at palette cell p + 1. Null
+    /// without one; it never changes a voxel's colour.</summary>
     public IReadOnlyList<byte>? PaletteIndexMap { get; init; }
 
     /// <summary>The PACK chunk's model count, null without one. Only a cross-check: the pairs count.</summary>

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
+using Shatterbox.Engine.Mathematics;
 
 namespace Shatterbox.Voxels.Vox;
 
@@ -14,7 +15,7 @@ public static class VoxWriter
 
     /// <summary>One model at the origin (translation (0, 0, 0)) on layer 0.</summary>
     public static byte[] Write(VoxModel model, VoxColor[] palette) =>
-        Write(new VoxScene(palette, [model], [new VoxInstance(0, Engine.Mathematics.Int3.Zero)]));
+        Write(new VoxScene(palette, [model], [new VoxInstance(0, Int3.Zero)]));
 
     public static byte[] Write(VoxScene scene)
     {
@@ -36,13 +37,7 @@ public static class VoxWriter
 
             int voxels = output.BeginChunk(VoxChunkId.Xyzi);
             output.WriteInt32(model.voxels.Length);
-            foreach (var voxel in model.voxels)
-            {
-                output.WriteByte(voxel.x);
-                output.WriteByte(voxel.y);
-                output.WriteByte(voxel.z);
-                output.WriteByte(voxel.colorIndex);
-            }
+            foreach (var voxel in model.voxels) output.WriteBytes([voxel.x, voxel.y, voxel.z, voxel.colorIndex]);
             output.EndChunk(voxels);
         }
 
@@ -96,13 +91,7 @@ public static class VoxWriter
         }
 
         int palette = output.BeginChunk(VoxChunkId.Rgba);
-        foreach (var color in scene.Palette)
-        {
-            output.WriteByte(color.r);
-            output.WriteByte(color.g);
-            output.WriteByte(color.b);
-            output.WriteByte(color.a);
-        }
+        foreach (var color in scene.Palette) output.WriteBytes([color.r, color.g, color.b, color.a]);
         output.EndChunk(palette);
 
         output.EndChunk(main, withChildren: true);
@@ -160,11 +149,6 @@ public static class VoxWriter
     {
         private byte[] buffer = new byte[4096];
         private int length;
-
-        public void WriteByte(byte value)
-        {
-            Reserve(1)[0] = value;
-        }
 
         public void WriteInt32(int value) => BinaryPrimitives.WriteInt32LittleEndian(Reserve(4), value);
 
