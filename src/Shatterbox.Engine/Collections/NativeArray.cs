@@ -42,7 +42,7 @@ public readonly unsafe struct NativeArray<T> : IDisposable where T : unmanaged
 
     /// <summary>The whole array as a span. Valid until the array is disposed.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public Span<T> AsSpan() => length == 0 ? Span<T>.Empty : new Span<T>(Live(), length);
+    public Span<T> AsSpan() => new(Live(), length);
 
     public ReadOnlySpan<T> AsReadOnlySpan() => AsSpan();
 

@@ -46,14 +46,36 @@ public readonly unsafe struct NativeList<T> : IDisposable where T : unmanaged
     public void Add(in T item)
     {
         var s = Live();
-        if (s.Count == s.Capacity) Grow(s, s.Count + 1);
+        if (s.Count == s.Capacity)
+        {
+            // item may refer to an element of this list, which growing moves: copy it first.
+            T copy = item;
+            Grow(s, s.Count + 1);
+            ((T*)s.Block.Pointer)[s.Count++] = copy;
+            return;
+        }
         ((T*)s.Block.Pointer)[s.Count++] = item;
     }
 
+    /// <summary>Appends <paramref name="items"/>, which may be a span of this list itself.</summary>
     public void AddRange(ReadOnlySpan<T> items)
     {
         var s = Live();
-        if (s.Count + items.Length > s.Capacity) Grow(s, s.Count + items.Length);
+        if (s.Count + items.Length > s.Capacity)
+        {
+            var old = new ReadOnlySpan<T>(s.Block.Pointer, s.Capacity);
+            if (old.Overlaps(items, out int offset))
+            {
+                // Growing frees the old memory; read the items from their new place.
+                int length = items.Length;
+                Grow(s, s.Count + length);
+                items = new ReadOnlySpan<T>((T*)s.Block.Pointer + offset, length);
+            }
+            else
+            {
+                Grow(s, s.Count + items.Length);
+            }
+        }
         items.CopyTo(new Span<T>((T*)s.Block.Pointer + s.Count, items.Length));
         s.Count += items.Length;
     }

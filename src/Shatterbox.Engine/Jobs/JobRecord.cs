@@ -9,7 +9,9 @@ internal sealed class JobRecord
     private readonly Action work;
     private readonly object gate = new();
     private int state;
-    private int unfinishedDependencies;
+    // Starts at 1: the scheduling call holds the job back until all its dependencies are registered,
+    // so a dependency that finishes meanwhile cannot release it early.
+    private int unfinishedDependencies = 1;
     private List<JobRecord>? dependents;
     private List<JobRecord>? dependencies;
     private ManualResetEventSlim? doneEvent;
@@ -26,6 +28,10 @@ internal sealed class JobRecord
     public bool IsDone => Volatile.Read(ref state) == Done;
 
     public bool IsReady => Volatile.Read(ref unfinishedDependencies) == 0;
+
+    /// <summary>Drops one unfinished dependency (a finished one, or the hold placed while the job is
+    /// being scheduled). True for the single call that makes the job ready.</summary>
+    public bool Release() => Interlocked.Decrement(ref unfinishedDependencies) == 0;
 
     /// <summary>Registers that this job may start only after <paramref name="dependency"/> is done.
     /// Returns false when the dependency was already done.</summary>
@@ -65,45 +71,36 @@ internal sealed class JobRecord
         {
             foreach (var next in released)
             {
-                if (Interlocked.Decrement(ref next.unfinishedDependencies) == 0) next.Scheduler.OnReady(next);
+                if (next.Release()) next.Scheduler.OnReady(next);
             }
         }
         return true;
     }
 
-    /// <summary>Blocks until the job is done, running it on this thread when it has not started.</summary>
+    /// <summary>Blocks until the job is done, running it on this thread when it has not started, then
+    /// throws its failure as <see cref="JobFailedException"/> (once: later waits return quietly).</summary>
     public void Wait()
     {
-        if (!IsDone)
-        {
-            if (dependencies != null)
-            {
-                foreach (var dependency in dependencies) dependency.WaitQuietly();
-            }
-            if (!TryRun() && !IsDone)
-            {
-                ManualResetEventSlim evt;
-                lock (gate)
-                {
-                    if (IsDone) goto finished;
-                    evt = doneEvent ??= new ManualResetEventSlim(false);
-                }
-                evt.Wait();
-            }
-        }
-    finished:
-        if (failure != null)
-        {
-            var e = failure;
-            failure = null;
-            throw new JobFailedException(e);
-        }
+        WaitDone();
+        var e = Interlocked.Exchange(ref failure, null);
+        if (e != null) throw new JobFailedException(e);
     }
 
-    // A dependency's failure is reported by its own handle, not by the jobs that waited for it.
-    private void WaitQuietly()
+    // Waiting for a dependency must not consume its failure: its own handle reports it.
+    private void WaitDone()
     {
-        try { Wait(); }
-        catch (JobFailedException) { }
+        if (IsDone) return;
+        if (dependencies != null)
+        {
+            foreach (var dependency in dependencies) dependency.WaitDone();
+        }
+        if (TryRun() || IsDone) return;
+        ManualResetEventSlim evt;
+        lock (gate)
+        {
+            if (IsDone) return;
+            evt = doneEvent ??= new ManualResetEventSlim(false);
+        }
+        evt.Wait();
     }
 }

@@ -17,12 +17,11 @@ public abstract class JobScheduler : IDisposable
     internal JobHandle Schedule(Action work, ReadOnlySpan<JobHandle> dependencies)
     {
         var record = new JobRecord(work, this);
-        bool waiting = false;
         foreach (var dependency in dependencies)
         {
-            if (dependency.Record is { } d && record.DependOn(d)) waiting = true;
+            if (dependency.Record is { } d) record.DependOn(d);
         }
-        if (!waiting || record.IsReady) OnReady(record);
+        if (record.Release()) OnReady(record);
         return new JobHandle(record);
     }
 

@@ -27,8 +27,16 @@ public sealed class ThreadedJobScheduler : JobScheduler
 
     internal override void OnReady(JobRecord record)
     {
-        if (!queue.IsAddingCompleted) queue.Add(record);
-        else record.TryRun();
+        try
+        {
+            queue.Add(record);
+            return;
+        }
+        catch (InvalidOperationException)
+        {
+            // Disposed or disposing (a worker may release a dependent at that moment): run it here.
+        }
+        record.TryRun();
     }
 
     private void WorkLoop()
@@ -36,10 +44,12 @@ public sealed class ThreadedJobScheduler : JobScheduler
         foreach (var record in queue.GetConsumingEnumerable()) record.TryRun();
     }
 
+    /// <summary>Lets the workers finish the queued jobs and stops them. Jobs scheduled later run
+    /// on the scheduling thread.</summary>
     public override void Dispose()
     {
+        if (queue.IsAddingCompleted) return;
         queue.CompleteAdding();
         foreach (var worker in workers) worker.Join();
-        queue.Dispose();
     }
 }

@@ -1,0 +1,112 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Shatterbox.Engine.Input.Raylib;
+
+/// <summary>Keyboard and mouse of the raylib window. raylib gathers events when a frame ends
+/// (EndDrawing), so <see cref="Poll"/> only collects the typed characters; the other members read
+/// raylib's per-frame state directly. Needs an open window; main thread only.</summary>
+public sealed class RaylibInputSource : IInputSource
+{
+    private static readonly KeyboardKey[] keyMap = BuildKeyMap();
+    private static readonly MouseButton[] buttonMap = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+
+    private readonly StringBuilder typed = new();
+    private bool cursorDisabled;
+    private bool cursorHidden;
+
+    public void Poll()
+    {
+        typed.Clear();
+        for (int codepoint = Rl.GetCharPressed(); codepoint > 0; codepoint = Rl.GetCharPressed())
+        {
+            if (Rune.IsValid(codepoint)) typed.Append(new Rune(codepoint).ToString());
+        }
+    }
+
+    /// <summary>The raylib key in the position of <paramref name="key"/>.</summary>
+    internal static KeyboardKey ToRaylib(KeyCode key) => keyMap[(int)key];
+
+    public bool IsKeyHeld(KeyCode key) => Rl.IsKeyDown(keyMap[(int)key]);
+
+    public bool WasKeyPressed(KeyCode key) => Rl.IsKeyPressed(keyMap[(int)key]);
+
+    public bool IsMouseButtonHeld(int button) => Rl.IsMouseButtonDown(buttonMap[button]);
+
+    public bool WasMouseButtonPressed(int button) => Rl.IsMouseButtonPressed(buttonMap[button]);
+
+    public Vector2 MousePosition => Rl.GetMousePosition();
+
+    public Vector2 MouseDelta => Rl.GetMouseDelta();
+
+    public Vector2 MouseScrollDelta => Rl.GetMouseWheelMoveV();
+
+    public int ReadTypedText(Span<char> destination)
+    {
+        int count = Math.Min(destination.Length, typed.Length);
+        typed.CopyTo(0, destination, count);
+        return count;
+    }
+
+    // raylib cannot confine the cursor to the window, so Confined behaves as None.
+    public void ApplyCursor(bool visible, CursorLockMode lockState)
+    {
+        if (lockState == CursorLockMode.Locked)
+        {
+            if (!cursorDisabled) Rl.DisableCursor();
+            cursorDisabled = true;
+            cursorHidden = true;
+            return;
+        }
+        if (cursorDisabled)
+        {
+            Rl.EnableCursor();
+            cursorDisabled = false;
+            cursorHidden = false;
+        }
+        if (visible && cursorHidden) Rl.ShowCursor();
+        else if (!visible && !cursorHidden) Rl.HideCursor();
+        cursorHidden = !visible;
+    }
+
+    private static KeyboardKey[] BuildKeyMap()
+    {
+        var map = new KeyboardKey[KeyNames.Count];
+        for (int i = 0; i < 26; i++) map[(int)KeyCode.A + i] = KeyboardKey.A + i;
+        for (int i = 0; i < 10; i++)
+        {
+            map[(int)KeyCode.Alpha0 + i] = KeyboardKey.Zero + i;
+            map[(int)KeyCode.Keypad0 + i] = KeyboardKey.Kp0 + i;
+        }
+        for (int i = 0; i < 12; i++) map[(int)KeyCode.F1 + i] = KeyboardKey.F1 + i;
+        (KeyCode, KeyboardKey)[] named =
+        [
+            (KeyCode.Space, KeyboardKey.Space), (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Return, KeyboardKey.Enter),
+            (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Insert, KeyboardKey.Insert),
+            (KeyCode.Delete, KeyboardKey.Delete), (KeyCode.Home, KeyboardKey.Home), (KeyCode.End, KeyboardKey.End),
+            (KeyCode.PageUp, KeyboardKey.PageUp), (KeyCode.PageDown, KeyboardKey.PageDown),
+            (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down),
+            (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.RightArrow, KeyboardKey.Right),
+            (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift),
+            (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
+            (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
+            (KeyCode.LeftSuper, KeyboardKey.LeftSuper), (KeyCode.RightSuper, KeyboardKey.RightSuper),
+            (KeyCode.CapsLock, KeyboardKey.CapsLock), (KeyCode.NumLock, KeyboardKey.NumLock),
+            (KeyCode.ScrollLock, KeyboardKey.ScrollLock), (KeyCode.Print, KeyboardKey.PrintScreen),
+            (KeyCode.Pause, KeyboardKey.Pause), (KeyCode.Menu, KeyboardKey.KeyboardMenu),
+            (KeyCode.Minus, KeyboardKey.Minus), (KeyCode.Equals, KeyboardKey.Equal),
+            (KeyCode.LeftBracket, KeyboardKey.LeftBracket), (KeyCode.RightBracket, KeyboardKey.RightBracket),
+            (KeyCode.Backslash, KeyboardKey.Backslash), (KeyCode.Semicolon, KeyboardKey.Semicolon),
+            (KeyCode.Quote, KeyboardKey.Apostrophe), (KeyCode.Comma, KeyboardKey.Comma), (KeyCode.Period, KeyboardKey.Period),
+            (KeyCode.Slash, KeyboardKey.Slash), (KeyCode.BackQuote, KeyboardKey.Grave),
+            (KeyCode.KeypadPeriod, KeyboardKey.KpDecimal), (KeyCode.KeypadDivide, KeyboardKey.KpDivide),
+            (KeyCode.KeypadMultiply, KeyboardKey.KpMultiply), (KeyCode.KeypadMinus, KeyboardKey.KpSubtract),
+            (KeyCode.KeypadPlus, KeyboardKey.KpAdd), (KeyCode.KeypadEnter, KeyboardKey.KpEnter),
+            (KeyCode.KeypadEquals, KeyboardKey.KpEqual),
+        ];
+        foreach (var (key, raylibKey) in named) map[(int)key] = raylibKey;
+        return map;
+    }
+}

@@ -1,0 +1,222 @@
+using Xunit;
+using Microsoft.Data.Sqlite;
+using Shatterbox.Engine.Diagnostics;
+using Shatterbox.Engine.Storage;
+
+namespace Shatterbox.Engine.Tests.Storage;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "shatterbox-prefs-" + Guid.NewGuid().ToString("N"));
+
+    public PreferenceStoreTests() => Log.Clear();
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+    }
+
+    private string DbPath => Path.Combine(folder, "nested", "preferences.db");
+
+    [Fact]
+    public void BundledSqliteLibraryLoads()
+    {
+        using var connection = new SqliteConnection("Data Source=:memory:");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT sqlite_version()";
+        var version = (string)command.ExecuteScalar()!;
+        Assert.StartsWith("3.", version);
+    }
+
+    [Fact]
+    public void ReopenedStoreFindsEveryWrittenValue()
+    {
+        using (var store = PreferenceStore.Open(DbPath))
+        {
+            Assert.True(store.IsPersistent);
+            store.SetInt("score", 41);
+            store.SetInt("score", 42);
+            store.SetInt("min", int.MinValue);
+            store.SetFloat("volume", 0.35f);
+            store.SetFloat("nan", float.NaN);
+            store.SetString("name", "Ünïcode ✓");
+            store.SetString("empty", "");
+            store.SetInt("gone", 7);
+            store.DeleteKey("gone");
+            store.SetString("retyped", "text");
+            store.SetInt("retyped", 5);
+        }
+        Assert.True(File.Exists(DbPath));
+
+        using var reopened = PreferenceStore.Open(DbPath);
+        Assert.True(reopened.IsPersistent);
+        Assert.Equal(42, reopened.GetInt("score"));
+        Assert.Equal(int.MinValue, reopened.GetInt("min"));
+        Assert.Equal(0.35f, reopened.GetFloat("volume"));
+        Assert.True(float.IsNaN(reopened.GetFloat("nan")));
+        Assert.Equal("Ünïcode ✓", reopened.GetString("name"));
+        Assert.True(reopened.HasKey("empty"));
+        Assert.Equal("", reopened.GetString("empty", "default"));
+        Assert.False(reopened.HasKey("gone"));
+        Assert.Equal(5, reopened.GetInt("retyped"));
+        Assert.Equal("d", reopened.GetString("retyped", "d"));
+        Assert.Empty(Log.Entries);
+    }
+
+    [Fact]
+    public void DeleteAllIsPersisted()
+    {
+        using (var store = PreferenceStore.Open(DbPath))
+        {
+            store.SetInt("a", 1);
+            store.SetString("b", "x");
+            store.DeleteAll();
+            Assert.False(store.HasKey("a"));
+            store.SetInt("after", 3);
+        }
+        using var reopened = PreferenceStore.Open(DbPath);
+        Assert.False(reopened.HasKey("a"));
+        Assert.False(reopened.HasKey("b"));
+        Assert.Equal(3, reopened.GetInt("after"));
+    }
+
+    [Fact]
+    public void MissingKeysAndOtherKindsAnswerTheDefault()
+    {
+        using var store = PreferenceStore.Open(DbPath);
+        Assert.False(store.HasKey("missing"));
+        Assert.Equal(0, store.GetInt("missing"));
+        Assert.Equal(9, store.GetInt("missing", 9));
+        Assert.Equal(0f, store.GetFloat("missing"));
+        Assert.Equal(1.5f, store.GetFloat("missing", 1.5f));
+        Assert.Equal("", store.GetString("missing"));
+        Assert.Equal("none", store.GetString("missing", "none"));
+
+        store.SetFloat("f", 2.5f);
+        Assert.Equal(-1, store.GetInt("f", -1));
+        Assert.Equal("s", store.GetString("f", "s"));
+        store.SetInt("i", 3);
+        Assert.Equal(0.5f, store.GetFloat("i", 0.5f));
+    }
+
+    [Fact]
+    public void WritesAreCommittedWithoutSaveOrClose()
+    {
+        using var store = PreferenceStore.Open(DbPath);
+        store.SetInt("event1Unlocked", 1);
+
+        // A second reader sees the value while the writer is still open: it was committed.
+        using var other = PreferenceStore.Open(DbPath);
+        Assert.Equal(1, other.GetInt("event1Unlocked"));
+    }
+
+    [Fact]
+    public void StoreUsesWriteAheadLogging()
+    {
+        PreferenceStore.Open(DbPath).Dispose();
+        using var connection = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA journal_mode";
+        Assert.Equal("wal", (string)command.ExecuteScalar()!);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void GarbageFileIsReportedAndLeftByteForByte(bool looksLikeSqlite)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
+        var garbage = new byte[4096];
+        new System.Random(5).NextBytes(garbage);
+        // A valid header over a damaged body must not be "repaired" either.
+        if (looksLikeSqlite) "SQLite format 3\0"u8.CopyTo(garbage);
+        File.WriteAllBytes(DbPath, garbage);
+
+        using (var store = PreferenceStore.Open(DbPath))
+        {
+            Assert.False(store.IsPersistent);
+            Assert.False(store.HasKey("score"));
+            store.SetInt("score", 10);
+            store.SetInt("score", 11);
+            Assert.Equal(11, store.GetInt("score"));
+            store.Save();
+        }
+
+        Assert.Equal(garbage, File.ReadAllBytes(DbPath));
+        var errors = Log.Entries.Where(e => e.Level == LogLevel.Error).ToList();
+        Assert.Single(errors);
+        Assert.Contains(DbPath, errors[0].Message);
+        Assert.Single(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("will not be saved"));
+    }
+
+    [Fact]
+    public void FolderThatCannotBeCreatedFallsBackToMemory()
+    {
+        Directory.CreateDirectory(folder);
+        string blocker = Path.Combine(folder, "nested");
+        File.WriteAllText(blocker, "a file where the folder should be");
+
+        using var store = PreferenceStore.Open(DbPath);
+        Assert.False(store.IsPersistent);
+        store.SetString("name", "kept in memory");
+        Assert.Equal("kept in memory", store.GetString("name"));
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(DbPath));
+        Assert.Equal("a file where the folder should be", File.ReadAllText(blocker));
+    }
+
+    [Fact]
+    public void WriteBlockedByAnotherLockDetachesAndKeepsValuesInMemory()
+    {
+        int oldTimeout = PreferenceStore.BusyTimeoutSeconds;
+        PreferenceStore.BusyTimeoutSeconds = 1;
+        try
+        {
+            using var store = PreferenceStore.Open(DbPath);
+            store.SetInt("saved", 1);
+            using (var locker = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+            {
+                locker.Open();
+                using var begin = locker.CreateCommand();
+                begin.CommandText = "BEGIN EXCLUSIVE";
+                begin.ExecuteNonQuery();
+
+                store.SetInt("blocked", 2);
+                Assert.False(store.IsPersistent);
+                store.SetInt("later", 3);
+                Assert.Equal(2, store.GetInt("blocked"));
+                Assert.Equal(3, store.GetInt("later"));
+            }
+
+            using var reopened = PreferenceStore.Open(DbPath);
+            Assert.Equal(1, reopened.GetInt("saved"));
+            Assert.False(reopened.HasKey("blocked"));
+            Assert.Single(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(DbPath));
+            Assert.Single(Log.Entries, e => e.Level == LogLevel.Warning);
+        }
+        finally
+        {
+            PreferenceStore.BusyTimeoutSeconds = oldTimeout;
+        }
+    }
+
+    [Fact]
+    public void DefaultPathFollowsXdgDataHomeOnLinux()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string? old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", folder);
+            Assert.Equal(Path.Combine(folder, "shatterbox", "preferences.db"), PreferenceStore.DefaultPath);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
+            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            Assert.Equal(Path.Combine(home, ".local", "share", "shatterbox", "preferences.db"), PreferenceStore.DefaultPath);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
+        }
+    }
+}
