@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Shatterbox.Engine.Input;
+namespace Shatterbox.Engine.Inputs;
 
 /// <summary>Where <see cref="Input"/> reads the devices from. <see cref="Input.Update"/> calls
 /// <see cref="Poll"/> once at the start of each frame and then reads the state through the other

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Shatterbox.Engine.Input;
+namespace Shatterbox.Engine.Inputs;
 
 /// <summary>Keyboard, mouse, named axes and buttons as seen in the current frame. The host sets
 /// <see cref="Source"/> and calls <see cref="Update"/> once at the start of every frame; every query

@@ -1,4 +1,4 @@
-namespace Shatterbox.Engine.Input;
+namespace Shatterbox.Engine.Inputs;
 
 /// <summary>A physical key, independent of the keyboard layout (the key in the position of the
 /// US layout's letter). <see cref="Input"/> also accepts the key names listed beside each value.</summary>

@@ -1,4 +1,4 @@
-namespace Shatterbox.Engine.Input;
+namespace Shatterbox.Engine.Inputs;
 
 public enum CursorLockMode
 {

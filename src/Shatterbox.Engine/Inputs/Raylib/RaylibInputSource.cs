@@ -3,7 +3,7 @@ using System.Text;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
-namespace Shatterbox.Engine.Input.Raylib;
+namespace Shatterbox.Engine.Inputs.Raylib;
 
 /// <summary>Keyboard and mouse of the raylib window. raylib gathers events when a frame ends
 /// (EndDrawing), so <see cref="Poll"/> only collects the typed characters; the other members read

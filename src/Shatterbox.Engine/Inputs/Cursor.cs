@@ -1,4 +1,4 @@
-namespace Shatterbox.Engine.Input;
+namespace Shatterbox.Engine.Inputs;
 
 /// <summary>The mouse cursor's visibility and lock. Main thread only. Changes are handed to the input
 /// source at the next <see cref="Input.Update"/> (the start of the next frame). A locked cursor is

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Shatterbox.Engine.Random;
+namespace Shatterbox.Engine.Randomness;
 
 /// <summary>The engine's random numbers for game code: one xoshiro128** sequence, seeded from the
 /// clock at start-up or by <see cref="Seed"/>. The same seed always gives the same sequence of

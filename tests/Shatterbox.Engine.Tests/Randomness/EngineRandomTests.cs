@@ -1,5 +1,5 @@
 using System.Numerics;
-using Shatterbox.Engine.Random;
+using Shatterbox.Engine.Randomness;
 using Xunit;
 
 namespace Shatterbox.Engine.Tests.Random;

@@ -1,6 +1,6 @@
 using Raylib_cs;
-using Shatterbox.Engine.Input;
-using Shatterbox.Engine.Input.Raylib;
+using Shatterbox.Engine.Inputs;
+using Shatterbox.Engine.Inputs.Raylib;
 using Xunit;
 
 namespace Shatterbox.Engine.Tests.Input;

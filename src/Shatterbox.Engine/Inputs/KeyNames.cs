@@ -1,4 +1,4 @@
-namespace Shatterbox.Engine.Input;
+namespace Shatterbox.Engine.Inputs;
 
 /// <summary>The key names accepted by <see cref="Input.GetKey(string)"/> and its siblings.
 /// Names are matched without regard to case.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Shatterbox.Engine.Input;
+namespace Shatterbox.Engine.Inputs;
 
 /// <summary>Scripted devices for tests and headless runs. Calls between two frames accumulate and
 /// show up together in the next <see cref="Input.Update"/>: press a key, update, and the key is down

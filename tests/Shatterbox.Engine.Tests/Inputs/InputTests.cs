@@ -1,7 +1,7 @@
 using System.Numerics;
-using Shatterbox.Engine.Input;
+using Shatterbox.Engine.Inputs;
 using Xunit;
-using EngineInput = Shatterbox.Engine.Input.Input;
+using EngineInput = Shatterbox.Engine.Inputs.Input;
 
 namespace Shatterbox.Engine.Tests.Input;
 
