@@ -123,7 +123,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     private void DrawShadowMap(RenderFrame frame, in Matrix4x4 lightViewProjection)
     {
-        int width = Rlgl.GetFramebufferWidth(), height = Rlgl.GetFramebufferHeight();
+        int width = RL.GetRenderWidth(), height = RL.GetRenderHeight();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(shadowFramebuffer);
         Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
