@@ -1,0 +1,30 @@
+using System.Numerics;
+
+namespace Shatterbox.Engine.Rendering;
+
+/// <summary>The headless host's backend: draws nothing and keeps no GPU copies, but reports a fixed
+/// viewport so screen-point conversions work in tests.</summary>
+public sealed class NullRenderBackend : IRenderBackend
+{
+    public NullRenderBackend(int width = 1280, int height = 720)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        ViewportSize = new Vector2(width, height);
+    }
+
+    public Vector2 ViewportSize { get; }
+
+    /// <summary>How many frames were handed over, for tests.</summary>
+    public int FramesRendered { get; private set; }
+
+    public void Render(RenderFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        FramesRendered++;
+    }
+
+    public void Dispose()
+    {
+    }
+}

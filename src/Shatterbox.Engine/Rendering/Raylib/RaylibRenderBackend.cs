@@ -1,0 +1,265 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Shatterbox.Engine.Diagnostics;
+using Color = Shatterbox.Engine.Mathematics.Color;
+using RL = Raylib_cs.Raylib;
+
+namespace Shatterbox.Engine.Rendering.Raylib;
+
+/// <summary>Draws frames into a <see cref="RaylibWindow"/>: an optional sun shadow-map pass, the
+/// lit vertex-colour meshes, debug lines, then overlay texts. Call <see cref="Render"/> between the
+/// window's BeginFrame and EndFrame. Dispose it before closing the window: that frees every GPU
+/// mesh it still holds. Main thread only.</summary>
+public sealed class RaylibRenderBackend : IRenderBackend
+{
+    public const int ShadowMapSize = 2048;
+
+    private const int cullFront = 0;
+    private const int cullBack = 1;
+
+    private readonly RaylibWindow window;
+    private readonly MeshChunker chunker = new();
+    private readonly HashSet<GpuMesh> live = [];
+    private readonly LitLocations lit;
+    private readonly int depthMvp;
+    private Shader litShader;
+    private Shader depthShader;
+    private uint shadowFramebuffer;
+    private uint shadowTexture;
+    private bool shadowMapUsable;
+    private GpuMesh.Vertex[] scratch = new GpuMesh.Vertex[4096];
+    private bool disposed;
+
+    public RaylibRenderBackend(RaylibWindow window)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        if (!window.IsOpen) throw new InvalidOperationException("the window is closed");
+        this.window = window;
+        litShader = LoadShader(SceneShaders.LitVertex, SceneShaders.LitFragment, "lit");
+        depthShader = LoadShader(SceneShaders.DepthVertex, SceneShaders.DepthFragment, "shadow depth");
+        lit = new LitLocations(litShader);
+        depthMvp = RL.GetShaderLocation(depthShader, "mvp");
+        CreateShadowMap();
+    }
+
+    public Vector2 ViewportSize => window.Size;
+
+    /// <summary>GPU meshes currently held, for leak checks.</summary>
+    public int LiveMeshCount => live.Count;
+
+    public void Render(RenderFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        Vector2 viewport = ViewportSize;
+        if (viewport.X <= 0 || viewport.Y <= 0) return; // minimised
+        float aspect = viewport.X / viewport.Y;
+        CameraView camera = frame.Camera;
+        DirectionalLight light = frame.Light;
+        Matrix4x4 view = camera.ViewMatrix;
+        Matrix4x4 projection = camera.ProjectionMatrix(aspect);
+        Matrix4x4 viewProjection = view * projection;
+
+        foreach (ref readonly DrawItem item in frame.Items) Prepare(item.Mesh);
+
+        bool shadows = light.Shadows && shadowMapUsable && light.ShadowDistance > 0;
+        Matrix4x4 lightViewProjection = Matrix4x4.Identity;
+        float worldTexel = 0;
+        if (shadows)
+        {
+            lightViewProjection = ShadowFit.LightViewProjection(camera, aspect, light.Direction, light.ShadowDistance, ShadowMapSize, out worldTexel);
+            DrawShadowMap(frame, lightViewProjection);
+        }
+
+        RL.ClearBackground(ToRaylib(frame.ClearColor));
+        RL.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+        // BeginMode3D pushed the 2D projection; replace its matrices with ours so that debug lines
+        // share the meshes' depth, and EndMode3D pops back to 2D.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        DrawLit(frame, viewProjection, lightViewProjection, worldTexel, shadows);
+        foreach (ref readonly DebugLine line in frame.Lines) RL.DrawLine3D(line.Start, line.End, ToRaylib(line.Color));
+        RL.EndMode3D();
+
+        foreach (ref readonly OverlayText text in frame.Texts) DrawText(text);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (GpuMesh gpu in live.ToArray()) gpu.Dispose();
+        if (shadowFramebuffer != 0) Rlgl.UnloadFramebuffer(shadowFramebuffer);
+        if (shadowTexture != 0) Rlgl.UnloadTexture(shadowTexture);
+        RL.UnloadShader(litShader);
+        RL.UnloadShader(depthShader);
+        litShader = default;
+        depthShader = default;
+    }
+
+    internal void Forget(GpuMesh gpu) => live.Remove(gpu);
+
+    /// <summary>Makes sure the mesh's GPU copy is this backend's and matches its version.</summary>
+    private void Prepare(Mesh mesh)
+    {
+        if (mesh.IsDestroyed) return;
+        if (mesh.vertexCount == 0 || mesh.indexCount < 3)
+        {
+            // Emptied since the last upload: drop the old copy rather than draw stale geometry.
+            mesh.GpuResource?.Dispose();
+            mesh.GpuResource = null;
+            return;
+        }
+        if (mesh.GpuResource is GpuMesh current && current.Owner == this && current.Version == mesh.Version && !current.IsDisposed) return;
+        mesh.GpuResource?.Dispose();
+        GpuMesh gpu = GpuMesh.Upload(this, mesh, chunker, ref scratch);
+        live.Add(gpu);
+        mesh.GpuResource = gpu;
+    }
+
+    private static GpuMesh? Uploaded(in DrawItem item) =>
+        item.Mesh.IsDestroyed ? null : item.Mesh.GpuResource as GpuMesh;
+
+    private void DrawShadowMap(RenderFrame frame, in Matrix4x4 lightViewProjection)
+    {
+        int width = RL.GetRenderWidth(), height = RL.GetRenderHeight();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(shadowFramebuffer);
+        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        // Casters draw both sides: voxel shells are closed, and open meshes still shadow.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(depthShader.Id);
+        foreach (ref readonly DrawItem item in frame.Items)
+        {
+            if (!item.CastShadows || Uploaded(item) is not { } gpu) continue;
+            Rlgl.SetUniformMatrix(depthMvp, Matrix4x4.Transpose(item.World * lightViewProjection));
+            gpu.Draw();
+        }
+        Rlgl.DisableShader();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableFramebuffer();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, width, height);
+    }
+
+    private unsafe void DrawLit(RenderFrame frame, in Matrix4x4 viewProjection, in Matrix4x4 lightViewProjection, float worldTexel, bool shadows)
+    {
+        CameraView camera = frame.Camera;
+        DirectionalLight light = frame.Light;
+        Rlgl.EnableShader(litShader.Id);
+        Vector3 toSun = -Vector3.Normalize(light.Direction);
+        SetVec3(lit.ToSun, toSun);
+        SetVec3(lit.SunColor, new Vector3(light.Color.r, light.Color.g, light.Color.b) * light.Intensity);
+        SetVec3(lit.AmbientSky, Rgb(light.AmbientSky));
+        SetVec3(lit.AmbientGround, Rgb(light.AmbientGround));
+        SetVec3(lit.CameraPosition, camera.Position);
+        SetVec3(lit.FogColor, Rgb(frame.ClearColor));
+        Vector2 fogRange = new(camera.FarClip * 0.5f, camera.FarClip);
+        Rlgl.SetUniform(lit.FogRange, &fogRange, (int)ShaderUniformDataType.Vec2, 1);
+        int shadowsOn = shadows ? 1 : 0;
+        Rlgl.SetUniform(lit.ShadowsOn, &shadowsOn, (int)ShaderUniformDataType.Int, 1);
+        if (shadows)
+        {
+            Rlgl.SetUniformMatrix(lit.LightVP, Matrix4x4.Transpose(lightViewProjection));
+            float texel = 1f / ShadowMapSize;
+            Rlgl.SetUniform(lit.ShadowTexel, &texel, (int)ShaderUniformDataType.Float, 1);
+            float offset = worldTexel * 1.5f;
+            Rlgl.SetUniform(lit.ShadowNormalOffset, &offset, (int)ShaderUniformDataType.Float, 1);
+        }
+        int slot = 1;
+        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.EnableTexture(shadowTexture);
+        Rlgl.SetUniform(lit.ShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        // The view matrix mirrors the left-handed world, so outward faces wind clockwise on screen,
+        // which GL calls back faces: cull the other side.
+        Rlgl.SetCullFace(cullFront);
+        foreach (ref readonly DrawItem item in frame.Items)
+        {
+            if (Uploaded(item) is not { } gpu) continue;
+            Matrix4x4 world = item.World;
+            Rlgl.SetUniformMatrix(lit.Mvp, Matrix4x4.Transpose(world * viewProjection));
+            Rlgl.SetUniformMatrix(lit.Model, Matrix4x4.Transpose(world));
+            Matrix4x4 normal = Matrix4x4.Invert(world, out Matrix4x4 inverse) ? Matrix4x4.Transpose(inverse) : world;
+            Rlgl.SetUniformMatrix(lit.Normal, Matrix4x4.Transpose(normal));
+            Vector4 tint = new(item.Tint.r, item.Tint.g, item.Tint.b, item.Tint.a);
+            Rlgl.SetUniform(lit.Tint, &tint, (int)ShaderUniformDataType.Vec4, 1);
+            gpu.Draw();
+        }
+        Rlgl.SetCullFace(cullBack);
+        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableShader();
+    }
+
+    private static unsafe void DrawText(in OverlayText text)
+    {
+        // Marshalled by hand into a stack buffer: the string overload allocates on every call.
+        int max = Encoding.UTF8.GetMaxByteCount(text.Text.Length) + 1;
+        Span<byte> utf8 = max <= 1024 ? stackalloc byte[max] : new byte[max];
+        int length = Encoding.UTF8.GetBytes(text.Text, utf8);
+        utf8[length] = 0;
+        fixed (byte* p = utf8) RL.DrawText((sbyte*)p, text.X, text.Y, text.Size, ToRaylib(text.Color));
+    }
+
+    private void CreateShadowMap()
+    {
+        shadowFramebuffer = Rlgl.LoadFramebuffer();
+        if (shadowFramebuffer == 0)
+        {
+            Log.Warning("Shadow map framebuffer could not be created; shadows are off");
+            return;
+        }
+        Rlgl.EnableFramebuffer(shadowFramebuffer);
+        shadowTexture = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        Rlgl.FramebufferAttach(shadowFramebuffer, shadowTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        shadowMapUsable = Rlgl.FramebufferComplete(shadowFramebuffer);
+        Rlgl.DisableFramebuffer();
+        if (!shadowMapUsable) Log.Warning("Shadow map framebuffer is incomplete; shadows are off");
+    }
+
+    private static Shader LoadShader(string vertex, string fragment, string name)
+    {
+        Shader shader = RL.LoadShaderFromMemory(vertex, fragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException($"the {name} shader did not compile; see the raylib log");
+        return shader;
+    }
+
+    private static unsafe void SetVec3(int location, Vector3 value) =>
+        Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
+
+    private static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
+
+    private static Raylib_cs.Color ToRaylib(Color c)
+    {
+        uint packed = GpuMesh.Pack(c);
+        return new Raylib_cs.Color((byte)packed, (byte)(packed >> 8), (byte)(packed >> 16), (byte)(packed >> 24));
+    }
+
+    private readonly struct LitLocations(Shader shader)
+    {
+        public readonly int Mvp = RL.GetShaderLocation(shader, "mvp");
+        public readonly int Model = RL.GetShaderLocation(shader, "matModel");
+        public readonly int Normal = RL.GetShaderLocation(shader, "matNormal");
+        public readonly int Tint = RL.GetShaderLocation(shader, "tint");
+        public readonly int ToSun = RL.GetShaderLocation(shader, "toSun");
+        public readonly int SunColor = RL.GetShaderLocation(shader, "sunColor");
+        public readonly int AmbientSky = RL.GetShaderLocation(shader, "ambientSky");
+        public readonly int AmbientGround = RL.GetShaderLocation(shader, "ambientGround");
+        public readonly int CameraPosition = RL.GetShaderLocation(shader, "cameraPosition");
+        public readonly int FogColor = RL.GetShaderLocation(shader, "fogColor");
+        public readonly int FogRange = RL.GetShaderLocation(shader, "fogRange");
+        public readonly int ShadowsOn = RL.GetShaderLocation(shader, "shadowsOn");
+        public readonly int ShadowMap = RL.GetShaderLocation(shader, "shadowMap");
+        public readonly int LightVP = RL.GetShaderLocation(shader, "lightVP");
+        public readonly int ShadowTexel = RL.GetShaderLocation(shader, "shadowTexel");
+        public readonly int ShadowNormalOffset = RL.GetShaderLocation(shader, "shadowNormalOffset");
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Shatterbox.Engine.Mathematics;
+
+namespace Shatterbox.Engine.Rendering;
+
+/// <summary>Everything a backend needs to draw one frame. The host keeps one instance, calls
+/// <see cref="Clear"/> at the start of each frame and fills it again; the lists keep their storage,
+/// so a frame that fits the capacity of earlier frames allocates nothing. Main thread only.</summary>
+public sealed class RenderFrame
+{
+    private DrawItem[] items;
+    private DebugLine[] lines;
+    private OverlayText[] texts;
+
+    public RenderFrame(int itemCapacity = 1024, int lineCapacity = 256, int textCapacity = 16)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(itemCapacity);
+        ArgumentOutOfRangeException.ThrowIfNegative(lineCapacity);
+        ArgumentOutOfRangeException.ThrowIfNegative(textCapacity);
+        items = new DrawItem[itemCapacity];
+        lines = new DebugLine[lineCapacity];
+        texts = new OverlayText[textCapacity];
+    }
+
+    public CameraView Camera { get; set; } = new();
+
+    public DirectionalLight Light { get; set; } = new();
+
+    /// <summary>Background (sky) colour; distant geometry fades toward it.</summary>
+    public Color ClearColor { get; set; } = new(0.53f, 0.71f, 0.9f);
+
+    public int ItemCount { get; private set; }
+
+    public int LineCount { get; private set; }
+
+    public int TextCount { get; private set; }
+
+    /// <summary>Valid until the next <see cref="Clear"/> or Add call.</summary>
+    public ReadOnlySpan<DrawItem> Items => items.AsSpan(0, ItemCount);
+
+    public ReadOnlySpan<DebugLine> Lines => lines.AsSpan(0, LineCount);
+
+    public ReadOnlySpan<OverlayText> Texts => texts.AsSpan(0, TextCount);
+
+    /// <summary>Empties the lists (camera, light and clear colour stay) and drops the references
+    /// they held, so meshes of the last frame are not kept alive.</summary>
+    public void Clear()
+    {
+        Array.Clear(items, 0, ItemCount);
+        Array.Clear(texts, 0, TextCount);
+        ItemCount = 0;
+        LineCount = 0;
+        TextCount = 0;
+    }
+
+    public void AddMesh(Mesh mesh, in Matrix4x4 world) => AddMesh(mesh, world, Color.White, castShadows: true);
+
+    public void AddMesh(Mesh mesh, in Matrix4x4 world, Color tint, bool castShadows)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (ItemCount == items.Length) Grow(ref items);
+        items[ItemCount++] = new DrawItem(mesh, world, tint, castShadows);
+    }
+
+    public void AddLine(Vector3 start, Vector3 end, Color color)
+    {
+        if (LineCount == lines.Length) Grow(ref lines);
+        lines[LineCount++] = new DebugLine(start, end, color);
+    }
+
+    public void AddText(string text, int x, int y, int size, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(size);
+        if (TextCount == texts.Length) Grow(ref texts);
+        texts[TextCount++] = new OverlayText(text, x, y, size, color);
+    }
+
+    private static void Grow<T>(ref T[] array) => Array.Resize(ref array, Math.Max(4, array.Length * 2));
+}
