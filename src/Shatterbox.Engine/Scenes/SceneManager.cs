@@ -15,6 +15,7 @@ public static class SceneManager
     private static readonly Dictionary<string, Action> builders = new(StringComparer.Ordinal);
     private static readonly List<SceneLoadOperation> backgroundLoads = [];
     private static string? pendingLoad;
+    private static bool activating;
 
     /// <summary>Raised after a scene has been built and made active.</summary>
     public static event Action<LoadedScene>? sceneLoaded;
@@ -37,12 +38,13 @@ public static class SceneManager
 
     /// <summary>Replaces the active scene by <paramref name="name"/>. Called during a frame, the load
     /// happens in that frame's removal step, after pending removals and background loads (the last
-    /// such request of a frame wins); called between frames it happens before this returns. An
-    /// unregistered name logs an error and changes nothing.</summary>
+    /// such request of a frame wins); called between frames it happens before this returns. Called
+    /// while a scene is being built, it follows once that build has finished. An unregistered name
+    /// logs an error and changes nothing.</summary>
     public static void LoadScene(string name)
     {
         if (!CheckRegistered(name)) return;
-        if (Hosting.EngineHost.InFrame) pendingLoad = name;
+        if (Hosting.EngineHost.InFrame || activating) pendingLoad = name;
         else Activate(name);
     }
 
@@ -76,18 +78,25 @@ public static class SceneManager
         old.IsLoaded = false;
         var scene = SceneRuntime.NewScene(name);
         SceneRuntime.ActiveScene = scene;
-        if (builders.TryGetValue(name, out var build))
+        activating = true;
+        try
         {
-            try
-            {
-                build();
-            }
-            catch (Exception e)
-            {
-                Log.Error($"Building scene '{name}' failed: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
-            }
+            if (builders.TryGetValue(name, out var build)) build();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Building scene '{name}' failed: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
+        }
+        finally
+        {
+            activating = false;
         }
         sceneLoaded?.Invoke(new LoadedScene(scene));
+        if (!Hosting.EngineHost.InFrame && pendingLoad is { } next)
+        {
+            pendingLoad = null;
+            Activate(next);
+        }
     }
 
     private static bool CheckRegistered(string name)
@@ -106,5 +115,6 @@ public static class SceneManager
         }
         backgroundLoads.Clear();
         pendingLoad = null;
+        activating = false;
     }
 }

@@ -89,6 +89,21 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
+    public void LoadRequestedWhileASceneIsBuiltFollowsTheBuild()
+    {
+        SceneManager.Register("Start", static () =>
+        {
+            new GameObject("first");
+            SceneManager.LoadScene("Menu");
+            new GameObject("second");
+        });
+        SceneManager.LoadScene("Start");
+        Assert.Equal("Menu", SceneManager.ActiveSceneName);
+        Assert.Null(GameObject.Find("second"));
+        Assert.NotNull(GameObject.Find("menuObject"));
+    }
+
+    [Fact]
     public void UnknownSceneLogsAnErrorAndChangesNothing()
     {
         SceneManager.LoadScene("Menu");
