@@ -1,0 +1,71 @@
+namespace Shatterbox.Engine.Hosting;
+
+/// <summary>Facts about the running application. Main thread only.</summary>
+public static class Application
+{
+    private static string? streamingAssets;
+    private static string? persistentData;
+
+    /// <summary>True while a host exists and has not quit.</summary>
+    public static bool isPlaying { get; internal set; }
+
+    /// <summary>Set by <see cref="Quit"/>; hosts that run their own loop stop it at the end of the frame.</summary>
+    public static bool isQuitRequested { get; private set; }
+
+    /// <summary>Frames per second the windowed host aims at; -1 (default) means the platform's choice.</summary>
+    public static int targetFrameRate { get; set; } = -1;
+
+    /// <summary>Asks the host to stop after the current frame.</summary>
+    public static void Quit() => isQuitRequested = true;
+
+    /// <summary>Folder of the shipped read-only data (.vox models). Default: "StreamingAssets" next to
+    /// the executable when it exists, otherwise the first "assets/StreamingAssets" found walking up
+    /// from the current directory, otherwise the path next to the executable. Settable (tests, command line).</summary>
+    public static string streamingAssetsPath
+    {
+        get => streamingAssets ??= FindStreamingAssets();
+        set => streamingAssets = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Folder for the user's data (preferences, recordings): $XDG_DATA_HOME/shatterbox or
+    /// ~/.local/share/shatterbox on Linux, the local application data folder elsewhere. The folder is
+    /// not created here. Settable.</summary>
+    public static string persistentDataPath
+    {
+        get => persistentData ??= FindPersistentData();
+        set => persistentData = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    internal static void Reset()
+    {
+        isPlaying = false;
+        isQuitRequested = false;
+        targetFrameRate = -1;
+        streamingAssets = null;
+        persistentData = null;
+    }
+
+    private static string FindStreamingAssets()
+    {
+        string besideExe = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+        if (Directory.Exists(besideExe)) return besideExe;
+        for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "assets", "StreamingAssets");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return besideExe;
+    }
+
+    private static string FindPersistentData()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "shatterbox");
+            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            return Path.Combine(home, ".local", "share", "shatterbox");
+        }
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "shatterbox");
+    }
+}

@@ -1,0 +1,14 @@
+namespace Shatterbox.Engine.Routines;
+
+/// <summary>Yield value: resume on the first frame (after the yield) on which the condition is true.</summary>
+public sealed class WaitUntil : CustomYieldInstruction
+{
+    private readonly Func<bool> condition;
+
+    public WaitUntil(Func<bool> condition)
+    {
+        this.condition = condition ?? throw new ArgumentNullException(nameof(condition));
+    }
+
+    public override bool keepWaiting => !condition();
+}

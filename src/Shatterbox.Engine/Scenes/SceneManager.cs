@@ -1,0 +1,120 @@
+using Shatterbox.Engine.Diagnostics;
+using Shatterbox.Engine.Scene;
+
+namespace Shatterbox.Engine.Scenes;
+
+/// <summary>Scenes are built by code: <see cref="Register"/> binds a name to a builder that creates the
+/// scene's objects with <c>new GameObject(...)</c>. Loading replaces the active scene. Main thread only.
+///
+/// <para>Replacing a scene: every object of the active scene is removed at once (OnDisable, then
+/// OnDestroy), except objects marked with <see cref="SceneObject.DontDestroyOnLoad(GameObject)"/>; then
+/// a new scene becomes active and the builder runs, so the new objects get Awake and OnEnable during
+/// the load and Start in the next frame. <see cref="sceneLoaded"/> is raised after the builder.</para></summary>
+public static class SceneManager
+{
+    private static readonly Dictionary<string, Action> builders = new(StringComparer.Ordinal);
+    private static readonly List<SceneLoadOperation> backgroundLoads = [];
+    private static string? pendingLoad;
+    private static bool activating;
+
+    /// <summary>Raised after a scene has been built and made active.</summary>
+    public static event Action<LoadedScene>? sceneLoaded;
+
+    /// <summary>Name of the active scene; "" before the first load.</summary>
+    public static string ActiveSceneName => SceneRuntime.ActiveScene.Name;
+
+    public static LoadedScene GetActiveScene() => new(SceneRuntime.ActiveScene);
+
+    /// <summary>Binds <paramref name="name"/> to <paramref name="build"/>; a second registration of
+    /// the same name replaces the first.</summary>
+    public static void Register(string name, Action build)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(build);
+        builders[name] = build;
+    }
+
+    public static bool IsRegistered(string name) => name is not null && builders.ContainsKey(name);
+
+    /// <summary>Replaces the active scene by <paramref name="name"/>. Called during a frame, the load
+    /// happens in that frame's removal step, after pending removals and background loads (the last
+    /// such request of a frame wins); called between frames it happens before this returns. Called
+    /// while a scene is being built, it follows once that build has finished. An unregistered name
+    /// logs an error and changes nothing.</summary>
+    public static void LoadScene(string name)
+    {
+        if (!CheckRegistered(name)) return;
+        if (Hosting.EngineHost.InFrame || activating) pendingLoad = name;
+        else Activate(name);
+    }
+
+    /// <summary>Starts a background load of <paramref name="name"/>; see <see cref="SceneLoadOperation"/>
+    /// for its timing. An unregistered name logs an error and returns an operation that is done and
+    /// <see cref="SceneLoadOperation.failed"/>.</summary>
+    public static SceneLoadOperation LoadSceneAsync(string name)
+    {
+        if (!CheckRegistered(name)) return new SceneLoadOperation(name ?? "", failed: true);
+        var operation = new SceneLoadOperation(name, failed: false);
+        backgroundLoads.Add(operation);
+        return operation;
+    }
+
+    /// <summary>Runs in the frame's removal step: advances the head background load, then performs a
+    /// pending synchronous load.</summary>
+    internal static void ProcessLoads()
+    {
+        if (backgroundLoads.Count > 0 && backgroundLoads[0].Advance()) backgroundLoads.RemoveAt(0);
+        if (pendingLoad is { } name)
+        {
+            pendingLoad = null;
+            Activate(name);
+        }
+    }
+
+    internal static void Activate(string name)
+    {
+        var old = SceneRuntime.ActiveScene;
+        SceneRuntime.DestroyScene(old);
+        old.IsLoaded = false;
+        var scene = SceneRuntime.NewScene(name);
+        SceneRuntime.ActiveScene = scene;
+        activating = true;
+        try
+        {
+            if (builders.TryGetValue(name, out var build)) build();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Building scene '{name}' failed: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
+        }
+        finally
+        {
+            activating = false;
+        }
+        sceneLoaded?.Invoke(new LoadedScene(scene));
+        if (!Hosting.EngineHost.InFrame && pendingLoad is { } next)
+        {
+            pendingLoad = null;
+            Activate(next);
+        }
+    }
+
+    private static bool CheckRegistered(string name)
+    {
+        if (name is not null && builders.ContainsKey(name)) return true;
+        Log.Error($"Scene '{name}' is not registered.");
+        return false;
+    }
+
+    internal static void Reset(bool keepRegistry)
+    {
+        if (!keepRegistry)
+        {
+            builders.Clear();
+            sceneLoaded = null;
+        }
+        backgroundLoads.Clear();
+        pendingLoad = null;
+        activating = false;
+    }
+}
