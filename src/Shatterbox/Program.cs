@@ -1,1 +1,60 @@
+using Shatterbox;
+using Shatterbox.Engine.Diagnostics;
+using Shatterbox.Engine.Hosting;
+using Shatterbox.Engine.Jobs;
+using Shatterbox.Engine.Rendering;
+using Shatterbox.Engine.Scenes;
+using Shatterbox.Scenes;
+
+var sceneFlags = new HashSet<string>();
+var options = LaunchOptions.TryParse(args, sceneFlags, out string? error);
+if (options is null)
+{
+    Console.Error.WriteLine($"Shatterbox: {error}");
+    Console.Error.WriteLine(LaunchOptions.Usage);
+    return 2;
+}
+if (options.ShowHelp)
+{
+    Console.WriteLine(LaunchOptions.Usage);
+    return 0;
+}
+
+SceneManager.Register(SceneNames.Start, StartScene.Build);
+
+string scene = options.Scene ?? SceneNames.Start;
+if (!SceneManager.IsRegistered(scene))
+{
+    Console.Error.WriteLine($"Shatterbox: unknown scene '{scene}'");
+    Console.Error.WriteLine(LaunchOptions.Usage);
+    return 2;
+}
+
+var scheduler = new ThreadedJobScheduler(ThreadedJobScheduler.DefaultWorkerCount);
+try
+{
+    if (options.Headless)
+    {
+        using var host = new HeadlessHost(scheduler);
+        host.AddModule(new RenderModule(new NullRenderBackend(options.Width, options.Height)));
+        SceneManager.LoadScene(scene);
+        // Headless runs are for tests and checks: without --frames they still end.
+        host.StepFrames(options.Frames ?? 600);
+        host.Quit();
+    }
+    else
+    {
+        using var host = new WindowedHost("Shatterbox", options.Width, options.Height, scheduler);
+        SceneManager.LoadScene(scene);
+        int? frames = options.Frames ?? (options.ScreenshotPath != null ? LaunchOptions.DefaultScreenshotFrames : null);
+        host.Run(frames, options.ScreenshotPath);
+        host.Quit();
+    }
+}
+catch (Exception e) when (e is not OutOfMemoryException)
+{
+    Log.Error($"Shatterbox stopped: {e.Message}");
+    Console.Error.WriteLine(e);
+    return 1;
+}
 return 0;

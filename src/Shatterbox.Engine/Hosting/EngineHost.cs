@@ -154,6 +154,7 @@ public abstract class EngineHost : IDisposable
             for (int i = modules.Count - 1; i >= 0; i--) modules[i].Shutdown();
             modules.Clear();
             Scheduler.Dispose();
+            OnDisposed();
         }
         finally
         {
@@ -162,6 +163,11 @@ public abstract class EngineHost : IDisposable
             current = null;
             GC.SuppressFinalize(this);
         }
+    }
+
+    /// <summary>Runs once after the modules have shut down: the place to close a window.</summary>
+    protected virtual void OnDisposed()
+    {
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);

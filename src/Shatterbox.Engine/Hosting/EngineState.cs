@@ -20,6 +20,9 @@ public static class EngineState
         SceneManager.Reset(keepSceneRegistry);
         GameTime.Reset();
         Application.Reset();
+        Rendering.RenderSettings.Reset();
+        Rendering.Overlay.Clear();
+        Inputs.Input.Source = null;
     }
 
     internal static void DestroyEverything()

@@ -1,0 +1,48 @@
+using System.Diagnostics;
+using Shatterbox.Engine.Inputs;
+using Shatterbox.Engine.Inputs.Raylib;
+using Shatterbox.Engine.Jobs;
+using Shatterbox.Engine.Rendering;
+using Shatterbox.Engine.Rendering.Raylib;
+
+namespace Shatterbox.Engine.Hosting;
+
+/// <summary>Runs the frame loop in a resizable raylib window with vsync, reading the keyboard and
+/// mouse and drawing the scene every frame.</summary>
+public sealed class WindowedHost : EngineHost
+{
+    private readonly RaylibWindow window;
+
+    public WindowedHost(string title, int width, int height, JobScheduler? scheduler = null)
+        : base(scheduler)
+    {
+        window = new RaylibWindow(title, width, height);
+        AddModule(new InputModule(new RaylibInputSource()));
+        AddModule(new RenderModule(new RaylibRenderBackend(window)));
+    }
+
+    public RaylibWindow Window => window;
+
+    /// <summary>Runs frames until the window is closed, the game quits, or <paramref name="maxFrames"/>
+    /// frames have run. With <paramref name="screenshotPath"/>, the last frame is written there as PNG.</summary>
+    public void Run(int? maxFrames = null, string? screenshotPath = null)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int frames = 0;
+        while (!HasQuit && !window.ShouldClose && (maxFrames is null || frames < maxFrames))
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float delta = (float)(now - last);
+            last = now;
+            window.BeginFrame();
+            RunFrame(delta);
+            window.EndFrame();
+            frames++;
+            bool lastFrame = HasQuit || (maxFrames is not null && frames >= maxFrames);
+            if (lastFrame && screenshotPath != null) window.TakeScreenshot(screenshotPath);
+        }
+    }
+
+    protected override void OnDisposed() => window.Close();
+}

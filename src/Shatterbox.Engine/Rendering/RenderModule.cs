@@ -1,0 +1,69 @@
+using Shatterbox.Engine.Hosting;
+
+namespace Shatterbox.Engine.Rendering;
+
+/// <summary>Fills one reusable <see cref="RenderFrame"/> from the scene's camera, sun and enabled
+/// renderers and hands it to the backend. Without a camera only the sky colour is drawn.</summary>
+public sealed class RenderModule(IRenderBackend backend) : IEngineModule
+{
+    private readonly RenderFrame frame = new();
+
+    public IRenderBackend Backend => backend;
+
+    /// <summary>Renderers drawn in the last frame (meshes that were set and not empty).</summary>
+    public int DrawnLastFrame { get; private set; }
+
+    public void Render()
+    {
+        var viewport = backend.ViewportSize;
+        Screen.width = Math.Max(1, (int)viewport.X);
+        Screen.height = Math.Max(1, (int)viewport.Y);
+
+        frame.Clear();
+        var camera = Camera.main;
+        if (camera != null)
+        {
+            frame.Camera = camera.View;
+            frame.ClearColor = camera.backgroundColor;
+        }
+        var light = new DirectionalLight
+        {
+            AmbientSky = RenderSettings.ambientSky,
+            AmbientGround = RenderSettings.ambientGround,
+            Shadows = false,
+        };
+        if (Light.sun is { } sun)
+        {
+            light.Direction = sun.transform.forward;
+            light.Color = sun.color;
+            light.Intensity = sun.intensity;
+            light.Shadows = sun.shadows && RenderSettings.shadowsEnabled;
+            light.ShadowDistance = sun.shadowDistance;
+        }
+        else
+        {
+            light.Intensity = 0f;
+        }
+        frame.Light = light;
+
+        int drawn = 0;
+        if (camera != null)
+        {
+            foreach (var renderer in MeshRenderer.Active)
+            {
+                var mesh = renderer.Filter?.mesh;
+                if (mesh is null || mesh.IsDestroyed || mesh.vertexCount == 0) continue;
+                var tint = renderer.material?.color ?? Mathematics.Color.White;
+                frame.AddMesh(mesh, renderer.transform.localToWorldMatrix, tint, renderer.shadowCastingMode != ShadowCastingMode.Off);
+                drawn++;
+            }
+        }
+        DrawnLastFrame = drawn;
+        foreach (var line in Overlay.Lines) frame.AddLine(line.Start, line.End, line.Color);
+        foreach (var text in Overlay.Texts) frame.AddText(text.Text, text.X, text.Y, text.Size, text.Color);
+        Overlay.Clear();
+        backend.Render(frame);
+    }
+
+    public void Shutdown() => backend.Dispose();
+}

@@ -1,0 +1,8 @@
+namespace Shatterbox.Engine.Rendering;
+
+public enum ShadowCastingMode
+{
+    Off = 0,
+    On = 1,
+    TwoSided = 2,
+}

@@ -1,0 +1,7 @@
+namespace Shatterbox.Scenes;
+
+/// <summary>Names under which the executable registers its scenes.</summary>
+internal static class SceneNames
+{
+    public const string Start = "Start";
+}
