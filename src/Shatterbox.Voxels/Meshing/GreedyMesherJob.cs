@@ -101,11 +101,11 @@ public unsafe struct GreedyMesherJob : IJob
             {
                 layers = scratch + layout.RowsXOffset;
             }
-            Sweep(d, layers, scratch + layout.PlaneOffset, scratch + layout.ZeroOffset, voxels, layout);
+            Sweep(d, layers, scratch + layout.RowsXOffset, scratch + layout.PlaneOffset, scratch + layout.ZeroOffset, voxels, layout);
         }
     }
 
-    private void Sweep(int d, ulong* layers, ulong* plane, ulong* zeroLayer, Voxel* voxels, in Layout layout)
+    private void Sweep(int d, ulong* layers, ulong* rowsX, ulong* plane, ulong* zeroLayer, Voxel* voxels, in Layout layout)
     {
         var size = inputSize;
         int X = size.x, Y = size.y;
@@ -141,6 +141,7 @@ public unsafe struct GreedyMesherJob : IJob
                     plane[row + w] = f;
                     if (f == 0) continue;
                     faces += BitOperations.PopCount(f);
+                    if (d == 1) continue;
                     do
                     {
                         int b = BitOperations.TrailingZeroCount(f);
@@ -155,6 +156,9 @@ public unsafe struct GreedyMesherJob : IJob
                 }
             }
             if (faces == 0) continue;
+            // The y sweep's rows run along z, a stride of a whole layer in the voxels; its colours are
+            // read along x instead, from the x rows of the same plane.
+            if (d == 1) FillMaskAlongX(rowsX, zeroLayer, voxels, maskPtr, p, layout.WX);
 
             // At most one quad per face cell.
             int vertexStart = vertices.Length, indexStart = triangles.Length;
@@ -170,6 +174,31 @@ public unsafe struct GreedyMesherJob : IJob
             normals.Resize(vertexCount);
             colors.Resize(vertexCount);
             triangles.Resize(emit.indexCursor);
+        }
+    }
+
+    private readonly void FillMaskAlongX(ulong* rowsX, ulong* zeroRow, Voxel* voxels, Voxel* maskPtr, int p, int WX)
+    {
+        int X = inputSize.x, Y = inputSize.y, Z = inputSize.z;
+        for (int z = 0; z < Z; z++)
+        {
+            ulong* cur = p >= 0 ? rowsX + ((long)z * Y + p) * WX : zeroRow;
+            ulong* next = p + 1 < Y ? rowsX + ((long)z * Y + p + 1) * WX : zeroRow;
+            long curBase = ((long)p + (long)z * Y) * X, nextBase = curBase + X;
+            for (int w = 0; w < WX; w++)
+            {
+                ulong c = cur[w];
+                ulong f = c ^ next[w];
+                while (f != 0)
+                {
+                    int b = BitOperations.TrailingZeroCount(f);
+                    f &= f - 1;
+                    int x = (w << 6) + b;
+                    maskPtr[(long)x * Z + z] = ((c >> b) & 1) != 0
+                        ? new Voxel(voxels[curBase + x].color, 0, PositiveFace)
+                        : new Voxel(voxels[nextBase + x].color, 0, NegativeFace);
+                }
+            }
         }
     }
 
