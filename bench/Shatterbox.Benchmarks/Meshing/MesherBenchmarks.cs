@@ -1,0 +1,65 @@
+using BenchmarkDotNet.Attributes;
+using Shatterbox.Engine.Jobs;
+using Shatterbox.Voxels.Data;
+using Shatterbox.Voxels.Meshing;
+
+namespace Shatterbox.Benchmarks.Meshing;
+
+/// <summary>One full rebuild (copy of the grid, greedy work, packing, mesh creation) on a reused
+/// mesher, as a voxel object does after every hit. The single mesher runs on the calling thread; the
+/// triple mesher runs its three greedy jobs on a threaded scheduler.</summary>
+[MemoryDiagnoser]
+public class MesherBenchmarks
+{
+    private VoxelData data = null!;
+    private GreedyMesher greedy = null!;
+    private TripleGreedyMesher triple = null!;
+    private JobScheduler previous = null!;
+    private ThreadedJobScheduler threaded = null!;
+
+    [Params("Cube32", "Building128", "Noise128")]
+    public string Grid { get; set; } = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        data = Grid switch
+        {
+            "Cube32" => BenchmarkGrids.SolidCube(32),
+            "Building128" => BenchmarkGrids.Building(128),
+            _ => BenchmarkGrids.Noise(128, 0.5, 8),
+        };
+        greedy = new GreedyMesher(1f, data);
+        triple = new TripleGreedyMesher(1f, data);
+        previous = JobScheduler.Current;
+        threaded = new ThreadedJobScheduler(3);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        JobScheduler.Current = previous;
+        threaded.Dispose();
+        greedy.Dispose();
+        triple.Dispose();
+        data.Dispose();
+    }
+
+    [Benchmark(Baseline = true)]
+    public int Greedy()
+    {
+        JobScheduler.Current = InlineScheduler;
+        greedy.Prepare(data);
+        return greedy.CreateMeshInstantly().vertexCount;
+    }
+
+    [Benchmark]
+    public int TripleThreaded()
+    {
+        JobScheduler.Current = threaded;
+        triple.Prepare(data);
+        return triple.CreateMeshInstantly().vertexCount;
+    }
+
+    private static readonly InlineJobScheduler InlineScheduler = new();
+}

@@ -1,0 +1,521 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+using Shatterbox.Engine.Collections;
+using Shatterbox.Engine.Jobs;
+using Shatterbox.Engine.Mathematics;
+using Shatterbox.Voxels.Data;
+
+namespace Shatterbox.Voxels.Meshing;
+
+/// <summary>Greedy meshing of the sweep axes <see cref="startD"/> … <see cref="endD"/> − 1 of one grid.
+/// For each axis d the planes before, between and after the layers are visited from low to high; the
+/// exposed faces of a plane are merged row by row into rectangles of one colour and direction, which
+/// are appended as quads (four vertices, six indices) to the output lists.
+/// <para>Activity is first packed into bit rows (one bit per cell, rows running along the plane's
+/// u axis), so a plane's faces are the XOR of two layers and empty rows and planes cost one word test.
+/// The face mask then only holds colour and direction for cells whose face bit is set.</para></summary>
+public unsafe struct GreedyMesherJob : IJob
+{
+    /// <summary>Index of the next vertex to append; starts at 0 in every run.</summary>
+    public int vertIndex;
+
+    /// <summary>The mesher's copy of the grid's voxels; read only.</summary>
+    public NativeArray<Voxel> inputVoxels;
+
+    /// <summary>The grid's own palette; read only.</summary>
+    public NativeArray<Color> inputPalette;
+
+    public Int3 inputSize;
+
+    /// <summary>Edge length of one voxel in mesh units.</summary>
+    public float inputTargetSize;
+
+    public NativeList<Vector3> vertices;
+    public NativeList<int> triangles;
+    public NativeList<Vector3> normals;
+    public NativeList<Color> colors;
+
+    /// <summary>Face mask scratch (colour, 0, direction), at least <see cref="MesherBase.GetMaskLength"/> long.</summary>
+    public NativeArray<Voxel> mask;
+
+    public int startD;
+    public int endD;
+
+    /// <summary>Bit-row scratch, <see cref="GetOccupancyLength"/> words; owned by the mesher like the mask.</summary>
+    public NativeArray<ulong> occupancy;
+
+    private const byte NegativeFace = 1, PositiveFace = 2;
+
+    /// <summary>Scratch words needed for a grid of <paramref name="size"/>: the flat activity bits, rows
+    /// along x, rows along y or z (rebuilt per axis), one plane of face bits and one zero layer.</summary>
+    public static int GetOccupancyLength(Int3 size)
+    {
+        var l = new Layout(size);
+        long total = l.TotalWords;
+        if (total > int.MaxValue) throw new ArgumentOutOfRangeException(nameof(size), $"grid {size} is too large to mesh");
+        return (int)total;
+    }
+
+    public void Execute()
+    {
+        vertices.Clear();
+        triangles.Clear();
+        normals.Clear();
+        colors.Clear();
+        vertIndex = 0;
+
+        var size = inputSize;
+        if (size.x < 0 || size.y < 0 || size.z < 0) throw new InvalidOperationException($"grid size {size} is negative");
+        if ((long)size.x * size.y * size.z != inputVoxels.Length)
+            throw new InvalidOperationException($"grid size {size} does not match {inputVoxels.Length} voxels");
+        if (mask.Length < MesherBase.GetMaskLength(size))
+            throw new InvalidOperationException($"the face mask of {mask.Length} entries is too small for grid {size}");
+        var layout = new Layout(size);
+        if (occupancy.Length < layout.TotalWords)
+            throw new InvalidOperationException($"the occupancy scratch of {occupancy.Length} words is too small for grid {size}");
+        if (startD < 0 || endD > 3) throw new InvalidOperationException($"sweep axes {startD}…{endD} are outside 0…3");
+        if (inputVoxels.Length == 0 || startD >= endD) return;
+
+        ulong* scratch = occupancy.GetUnsafePointer();
+        var voxels = inputVoxels.GetUnsafePointer();
+        new Span<ulong>(scratch + layout.ZeroOffset, layout.ZeroWords).Clear();
+        BuildFlatBits((byte*)voxels, inputVoxels.Length, scratch + layout.FlatOffset);
+        BuildRowsX(scratch + layout.FlatOffset, scratch + layout.RowsXOffset, size, layout.WX);
+
+        for (int d = startD; d < endD; d++)
+        {
+            ulong* layers;
+            if (d == 0)
+            {
+                layers = scratch + layout.RowsOtherOffset;
+                TransposeToRowsY(scratch + layout.RowsXOffset, layers, size, layout.WX, layout.WY);
+            }
+            else if (d == 1)
+            {
+                layers = scratch + layout.RowsOtherOffset;
+                TransposeToRowsZ(scratch + layout.RowsXOffset, layers, size, layout.WX, layout.WZ);
+            }
+            else
+            {
+                layers = scratch + layout.RowsXOffset;
+            }
+            Sweep(d, layers, scratch + layout.RowsXOffset, scratch + layout.PlaneOffset, scratch + layout.ZeroOffset, voxels, layout);
+        }
+    }
+
+    private void Sweep(int d, ulong* layers, ulong* rowsX, ulong* plane, ulong* zeroLayer, Voxel* voxels, in Layout layout)
+    {
+        var size = inputSize;
+        int X = size.x, Y = size.y;
+        // u = (d + 1) mod 3, v = (d + 2) mod 3; strides are in voxels.
+        int U, V, S, WU, strideD, strideU, strideV;
+        switch (d)
+        {
+            case 0: U = size.y; V = size.z; S = size.x; WU = layout.WY; strideD = 1; strideU = X; strideV = X * Y; break;
+            case 1: U = size.z; V = size.x; S = size.y; WU = layout.WZ; strideD = X; strideU = X * Y; strideV = 1; break;
+            default: U = size.x; V = size.y; S = size.z; WU = layout.WX; strideD = X * Y; strideU = 1; strideV = X; break;
+        }
+        if (U == 0 || V == 0) return;
+        long layerWords = (long)V * WU;
+        var maskPtr = mask.GetUnsafePointer();
+
+        for (int p = -1; p < S; p++)
+        {
+            ulong* cur = p >= 0 ? layers + p * layerWords : zeroLayer;
+            ulong* next = p + 1 < S ? layers + (p + 1) * layerWords : zeroLayer;
+            long curBase = (long)p * strideD, nextBase = (long)(p + 1) * strideD;
+
+            // Face bits and mask entries for the plane between layers p and p + 1.
+            int faces = 0;
+            for (int j = 0; j < V; j++)
+            {
+                long row = (long)j * WU;
+                Voxel* maskRow = maskPtr + (long)j * U;
+                long cellBase = (long)j * strideV;
+                for (int w = 0; w < WU; w++)
+                {
+                    ulong c = cur[row + w];
+                    ulong f = c ^ next[row + w];
+                    plane[row + w] = f;
+                    if (f == 0) continue;
+                    faces += BitOperations.PopCount(f);
+                    if (d == 1) continue;
+                    do
+                    {
+                        int b = BitOperations.TrailingZeroCount(f);
+                        f &= f - 1;
+                        int i = (w << 6) + b;
+                        long cell = cellBase + (long)i * strideU;
+                        maskRow[i] = ((c >> b) & 1) != 0
+                            ? new Voxel(voxels[curBase + cell].color, 0, PositiveFace)
+                            : new Voxel(voxels[nextBase + cell].color, 0, NegativeFace);
+                    }
+                    while (f != 0);
+                }
+            }
+            if (faces == 0) continue;
+            // The y sweep's rows run along z, a stride of a whole layer in the voxels; its colours are
+            // read along x instead, from the x rows of the same plane.
+            if (d == 1) FillMaskAlongX(rowsX, zeroLayer, voxels, maskPtr, p, layout.WX);
+
+            // At most one quad per face cell.
+            int vertexStart = vertices.Length, indexStart = triangles.Length;
+            vertices.EnsureCapacity(vertexStart + faces * 4);
+            normals.EnsureCapacity(vertexStart + faces * 4);
+            colors.EnsureCapacity(vertexStart + faces * 4);
+            triangles.EnsureCapacity(indexStart + faces * 6);
+            var emit = new Emitter(this, d, p + 1, vertexStart, indexStart);
+            Merge(plane, maskPtr, U, V, WU, ref emit);
+            vertIndex = emit.vertIndex;
+            int vertexCount = emit.vertIndex;
+            vertices.Resize(vertexCount);
+            normals.Resize(vertexCount);
+            colors.Resize(vertexCount);
+            triangles.Resize(emit.indexCursor);
+        }
+    }
+
+    private readonly void FillMaskAlongX(ulong* rowsX, ulong* zeroRow, Voxel* voxels, Voxel* maskPtr, int p, int WX)
+    {
+        int X = inputSize.x, Y = inputSize.y, Z = inputSize.z;
+        for (int z = 0; z < Z; z++)
+        {
+            ulong* cur = p >= 0 ? rowsX + ((long)z * Y + p) * WX : zeroRow;
+            ulong* next = p + 1 < Y ? rowsX + ((long)z * Y + p + 1) * WX : zeroRow;
+            long curBase = ((long)p + (long)z * Y) * X, nextBase = curBase + X;
+            for (int w = 0; w < WX; w++)
+            {
+                ulong c = cur[w];
+                ulong f = c ^ next[w];
+                while (f != 0)
+                {
+                    int b = BitOperations.TrailingZeroCount(f);
+                    f &= f - 1;
+                    int x = (w << 6) + b;
+                    maskPtr[(long)x * Z + z] = ((c >> b) & 1) != 0
+                        ? new Voxel(voxels[curBase + x].color, 0, PositiveFace)
+                        : new Voxel(voxels[nextBase + x].color, 0, NegativeFace);
+                }
+            }
+        }
+    }
+
+    private static void Merge(ulong* plane, Voxel* maskPtr, int U, int V, int WU, ref Emitter emit)
+    {
+        for (int j = 0; j < V; j++)
+        {
+            ulong* row = plane + (long)j * WU;
+            for (int w = 0; w < WU; w++)
+            {
+                while (row[w] != 0)
+                {
+                    int i = (w << 6) + BitOperations.TrailingZeroCount(row[w]);
+                    Voxel* start = maskPtr + (long)j * U + i;
+                    byte color = start->color, normal = start->normal;
+
+                    int width = 1;
+                    while (i + width < U && TestBit(row, i + width) && start[width].color == color && start[width].normal == normal) width++;
+
+                    int height = 1;
+                    while (j + height < V && RowMatches(plane + (long)(j + height) * WU, start + (long)height * U, i, width, color, normal)) height++;
+
+                    for (int l = 0; l < height; l++) ClearRange(plane + (long)(j + l) * WU, i, width);
+                    emit.Quad(i, j, width, height, color, normal);
+                }
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TestBit(ulong* row, int i) => ((row[i >> 6] >> (i & 63)) & 1) != 0;
+
+    private static bool RowMatches(ulong* row, Voxel* maskRow, int i, int width, byte color, byte normal)
+    {
+        // Word test first: most failures are missing faces, not other colours.
+        int end = i + width;
+        for (int k = i; k < end;)
+        {
+            int b = k & 63, n = Math.Min(64 - b, end - k);
+            ulong m = (n == 64 ? ulong.MaxValue : (1UL << n) - 1) << b;
+            if ((row[k >> 6] & m) != m) return false;
+            k += n;
+        }
+        for (int k = 0; k < width; k++)
+        {
+            if (maskRow[k].color != color || maskRow[k].normal != normal) return false;
+        }
+        return true;
+    }
+
+    private static void ClearRange(ulong* row, int i, int width)
+    {
+        int end = i + width;
+        while (i < end)
+        {
+            int b = i & 63, n = Math.Min(64 - b, end - i);
+            ulong m = (n == 64 ? ulong.MaxValue : (1UL << n) - 1) << b;
+            row[i >> 6] &= ~m;
+            i += n;
+        }
+    }
+
+    /// <summary>Appends quads of one plane through raw pointers into capacity reserved beforehand.</summary>
+    private struct Emitter
+    {
+        private readonly Vector3* positions;
+        private readonly Vector3* normalsOut;
+        private readonly Color* colorsOut;
+        private readonly int* indices;
+        private readonly Color* palette;
+        private readonly int paletteLength;
+        private readonly int d;
+        private readonly float scale;
+        private readonly float planeCoord;
+        private readonly Vector3 negativeNormal, positiveNormal;
+        public int vertIndex;
+        public int indexCursor;
+
+        public Emitter(in GreedyMesherJob job, int d, int planeIndex, int vertexStart, int indexStart)
+        {
+            positions = job.vertices.GetUnsafePointer();
+            normalsOut = job.normals.GetUnsafePointer();
+            colorsOut = job.colors.GetUnsafePointer();
+            indices = job.triangles.GetUnsafePointer();
+            palette = job.inputPalette.GetUnsafePointer();
+            paletteLength = job.inputPalette.Length;
+            this.d = d;
+            scale = job.inputTargetSize;
+            planeCoord = planeIndex - 0.5f;
+            // Built from integers so the zero components are +0, never −0.
+            positiveNormal = new Vector3(d == 0 ? 1 : 0, d == 1 ? 1 : 0, d == 2 ? 1 : 0);
+            negativeNormal = new Vector3(d == 0 ? -1 : 0, d == 1 ? -1 : 0, d == 2 ? -1 : 0);
+            vertIndex = vertexStart;
+            indexCursor = indexStart;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Quad(int i, int j, int width, int height, byte color, byte normal)
+        {
+            if (color >= paletteLength) ThrowColor(color, paletteLength);
+            float u0 = i - 0.5f, v0 = j - 0.5f;
+            float u1 = u0 + width, v1 = v0 + height;
+            int b = vertIndex;
+            Vector3* pos = positions + b;
+            pos[0] = Corner(u0, v0) * scale; // bottomLeft
+            pos[1] = Corner(u0, v1) * scale; // bottomRight = bottomLeft + dv
+            pos[2] = Corner(u1, v0) * scale; // topLeft = bottomLeft + du
+            pos[3] = Corner(u1, v1) * scale; // topRight
+            int* t = indices + indexCursor;
+            Vector3 n;
+            if (normal == PositiveFace)
+            {
+                t[0] = b; t[1] = b + 3; t[2] = b + 1; t[3] = b + 3; t[4] = b; t[5] = b + 2;
+                n = positiveNormal;
+            }
+            else
+            {
+                t[0] = b; t[1] = b + 1; t[2] = b + 3; t[3] = b + 3; t[4] = b + 2; t[5] = b;
+                n = negativeNormal;
+            }
+            var c = palette[color];
+            Color* co = colorsOut + b;
+            co[0] = c; co[1] = c; co[2] = c; co[3] = c;
+            Vector3* no = normalsOut + b;
+            no[0] = n; no[1] = n; no[2] = n; no[3] = n;
+            vertIndex = b + 4;
+            indexCursor += 6;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private readonly Vector3 Corner(float u, float v) => d switch
+        {
+            0 => new Vector3(planeCoord, u, v),
+            1 => new Vector3(v, planeCoord, u),
+            _ => new Vector3(u, v, planeCoord),
+        };
+
+        private static void ThrowColor(int color, int length) =>
+            throw new InvalidOperationException($"colour index {color} is outside the palette of {length} colours");
+    }
+
+    /// <summary>Word offsets of the scratch regions.</summary>
+    private readonly struct Layout
+    {
+        public readonly int WX, WY, WZ;
+        public readonly long FlatOffset, RowsXOffset, RowsOtherOffset, PlaneOffset, ZeroOffset;
+        public readonly int ZeroWords;
+        public readonly long TotalWords;
+
+        public Layout(Int3 size)
+        {
+            long X = Math.Max(size.x, 0), Y = Math.Max(size.y, 0), Z = Math.Max(size.z, 0);
+            WX = (int)((X + 63) >> 6);
+            WY = (int)((Y + 63) >> 6);
+            WZ = (int)((Z + 63) >> 6);
+            long volume = X * Y * Z;
+            FlatOffset = 0;
+            // Two spare words so unaligned 64-bit reads at the end stay inside the region.
+            RowsXOffset = FlatOffset + (volume >> 6) + 2;
+            RowsOtherOffset = RowsXOffset + Z * Y * WX;
+            PlaneOffset = RowsOtherOffset + Math.Max(X * Z * WY, Y * X * WZ);
+            long planeWords = Math.Max(Z * WY, Math.Max(X * WZ, Y * WX));
+            ZeroOffset = PlaneOffset + planeWords;
+            ZeroWords = (int)planeWords;
+            TotalWords = ZeroOffset + planeWords;
+        }
+    }
+
+    /// <summary>Bit i of the result is set when voxel i is active.</summary>
+    private static void BuildFlatBits(byte* voxelBytes, int count, ulong* bits)
+    {
+        long chunks = count >> 6;
+        long c = 0;
+        if (Avx2.IsSupported && Bmi2.X64.IsSupported)
+        {
+            // 64 voxels are 192 bytes; the active bytes sit at offsets ≡ 1 (mod 3). Per 64-byte third
+            // those offsets fall at bit positions ≡ 1, 0 and 2 (mod 3), picked out by PEXT.
+            const ulong pick1 = 0x2492492492492492, pick0 = 0x9249249249249249, pick2 = 0x4924924924924924;
+            for (; c < chunks; c++)
+            {
+                byte* p = voxelBytes + c * 192;
+                ulong lo = NonZero(p, p + 32);
+                ulong mid = NonZero(p + 64, p + 96);
+                ulong hi = NonZero(p + 128, p + 160);
+                bits[c] = Bmi2.X64.ParallelBitExtract(lo, pick1)
+                    | Bmi2.X64.ParallelBitExtract(mid, pick0) << 21
+                    | Bmi2.X64.ParallelBitExtract(hi, pick2) << 43;
+            }
+        }
+        for (; c < chunks; c++)
+        {
+            ulong word = 0;
+            byte* p = voxelBytes + c * 192 + 1;
+            for (int k = 0; k < 64; k++)
+            {
+                if (p[k * 3] != 0) word |= 1UL << k;
+            }
+            bits[c] = word;
+        }
+        ulong tail = 0;
+        for (long i = chunks << 6; i < count; i++)
+        {
+            if (voxelBytes[i * 3 + 1] != 0) tail |= 1UL << (int)(i & 63);
+        }
+        bits[chunks] = tail;
+        bits[chunks + 1] = 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong NonZero(byte* a, byte* b)
+    {
+        uint za = Vector256.Equals(Vector256.Load(a), Vector256<byte>.Zero).ExtractMostSignificantBits();
+        uint zb = Vector256.Equals(Vector256.Load(b), Vector256<byte>.Zero).ExtractMostSignificantBits();
+        return ~((ulong)za | (ulong)zb << 32);
+    }
+
+    /// <summary>Rows along x: word w of row (y, z) at ((z·Y + y)·WX + w), bits beyond X zero.</summary>
+    private static void BuildRowsX(ulong* flat, ulong* rows, Int3 size, int WX)
+    {
+        int X = size.x;
+        long rowCount = (long)size.y * size.z;
+        int lastBits = X & 63;
+        ulong lastMask = lastBits == 0 ? ulong.MaxValue : (1UL << lastBits) - 1;
+        if (lastBits == 0)
+        {
+            // Rows start on word boundaries: the flat bits already are the rows.
+            Buffer.MemoryCopy(flat, rows, rowCount * WX * 8, rowCount * WX * 8);
+            return;
+        }
+        for (long r = 0; r < rowCount; r++)
+        {
+            long bit = r * X;
+            ulong* dst = rows + r * WX;
+            for (int w = 0; w < WX; w++, bit += 64)
+            {
+                long k = bit >> 6;
+                int s = (int)(bit & 63);
+                ulong word = s == 0 ? flat[k] : (flat[k] >> s) | (flat[k + 1] << (64 - s));
+                dst[w] = w == WX - 1 ? word & lastMask : word;
+            }
+        }
+    }
+
+    /// <summary>Rows along y for the x sweep: word of layer x, row z at ((x·Z + z)·WY + w).</summary>
+    private static void TransposeToRowsY(ulong* rowsX, ulong* rowsY, Int3 size, int WX, int WY)
+    {
+        int X = size.x, Y = size.y, Z = size.z;
+        ulong* block = stackalloc ulong[64];
+        for (int z = 0; z < Z; z++)
+        {
+            for (int by = 0; by < WY; by++)
+            {
+                int rows = Math.Min(64, Y - by * 64);
+                for (int bx = 0; bx < WX; bx++)
+                {
+                    ulong any = 0;
+                    ulong* src = rowsX + ((long)z * Y + by * 64) * WX + bx;
+                    for (int r = 0; r < rows; r++) any |= block[r] = src[(long)r * WX];
+                    for (int r = rows; r < 64; r++) block[r] = 0;
+                    int columns = Math.Min(64, X - bx * 64);
+                    ulong* dst = rowsY + ((long)bx * 64 * Z + z) * WY + by;
+                    long step = (long)Z * WY;
+                    if (any == 0)
+                    {
+                        for (int c = 0; c < columns; c++) dst[c * step] = 0;
+                        continue;
+                    }
+                    Transpose64(block);
+                    for (int c = 0; c < columns; c++) dst[c * step] = block[c];
+                }
+            }
+        }
+    }
+
+    /// <summary>Rows along z for the y sweep: word of layer y, row x at ((y·X + x)·WZ + w).</summary>
+    private static void TransposeToRowsZ(ulong* rowsX, ulong* rowsZ, Int3 size, int WX, int WZ)
+    {
+        int X = size.x, Y = size.y, Z = size.z;
+        ulong* block = stackalloc ulong[64];
+        long zStep = (long)Y * WX;
+        for (int y = 0; y < Y; y++)
+        {
+            for (int bz = 0; bz < WZ; bz++)
+            {
+                int rows = Math.Min(64, Z - bz * 64);
+                for (int bx = 0; bx < WX; bx++)
+                {
+                    ulong any = 0;
+                    ulong* src = rowsX + ((long)bz * 64 * Y + y) * WX + bx;
+                    for (int r = 0; r < rows; r++) any |= block[r] = src[r * zStep];
+                    for (int r = rows; r < 64; r++) block[r] = 0;
+                    int columns = Math.Min(64, X - bx * 64);
+                    ulong* dst = rowsZ + ((long)y * X + bx * 64) * WZ + bz;
+                    if (any == 0)
+                    {
+                        for (int c = 0; c < columns; c++) dst[(long)c * WZ] = 0;
+                        continue;
+                    }
+                    Transpose64(block);
+                    for (int c = 0; c < columns; c++) dst[(long)c * WZ] = block[c];
+                }
+            }
+        }
+    }
+
+    /// <summary>In-place transpose of a 64 × 64 bit matrix (bit c of word r ↔ bit r of word c).</summary>
+    internal static void Transpose64(ulong* a)
+    {
+        ulong m = 0x00000000FFFFFFFF;
+        for (int j = 32; j != 0; j >>= 1, m ^= m << j)
+        {
+            for (int k = 0; k < 64; k = ((k | j) + 1) & ~j)
+            {
+                ulong t = ((a[k] >> j) ^ a[k | j]) & m;
+                a[k | j] ^= t;
+                a[k] ^= t << j;
+            }
+        }
+    }
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Shatterbox.Engine.Collections;
+using Shatterbox.Engine.Jobs;
+using Shatterbox.Engine.Mathematics;
+using Shatterbox.Engine.Rendering;
+using Shatterbox.Voxels.Data;
+
+namespace Shatterbox.Voxels.Meshing;
+
+/// <summary>Greedy mesher with one job per sweep axis, free to run on three workers at once, joined by
+/// one packing job. Produces exactly the arrays of <see cref="GreedyMesher"/>. Bound to the grid size
+/// it was built for. Main thread only; the jobs own the buffers while they run.</summary>
+public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
+{
+    private JobHandle handleD0, handleD1, handleD2;
+    private GreedyMesherJob greedyJobD0, greedyJobD1, greedyJobD2;
+    private JobHandle meshJobHandle;
+    private TripleMeshJob meshJob;
+    private readonly NativeList<Vector3> vertices1, vertices2, vertices3;
+    private readonly NativeList<int> triangles1, triangles2, triangles3;
+    private readonly NativeList<Color> colors1, colors2, colors3;
+    private readonly NativeList<Vector3> normals1, normals2, normals3;
+    private readonly NativeArray<Voxel> mask1, mask2, mask3;
+    private readonly NativeArray<Voxel> voxels;
+    private readonly NativeArray<Vector3> boundValues;
+    private readonly NativeArray<ulong> occupancy1, occupancy2, occupancy3;
+    private readonly MeshUpdateFlags noUpdateFlags;
+
+    public TripleGreedyMesher(float objScale, VoxelData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        noUpdateFlags = (MeshUpdateFlags)15;
+        var length = data.length;
+        int maskLength = GetMaskLength(length);
+        int occupancyLength = GreedyMesherJob.GetOccupancyLength(length);
+        voxels = new NativeArray<Voxel>(data.voxels.Length, Allocator.LongLived, clear: false);
+        boundValues = new NativeArray<Vector3>(2, Allocator.LongLived, clear: false);
+        (vertices1, triangles1, colors1, normals1, mask1, occupancy1) = CreateSet(maskLength, occupancyLength);
+        (vertices2, triangles2, colors2, normals2, mask2, occupancy2) = CreateSet(maskLength, occupancyLength);
+        (vertices3, triangles3, colors3, normals3, mask3, occupancy3) = CreateSet(maskLength, occupancyLength);
+        greedyJobD0 = CreateJob(objScale, length, 0, vertices1, triangles1, colors1, normals1, mask1, occupancy1);
+        greedyJobD1 = CreateJob(objScale, length, 1, vertices2, triangles2, colors2, normals2, mask2, occupancy2);
+        greedyJobD2 = CreateJob(objScale, length, 2, vertices3, triangles3, colors3, normals3, mask3, occupancy3);
+        meshJob = new TripleMeshJob
+        {
+            vert1 = vertices1, tris1 = triangles1, colors1 = colors1, normals1 = normals1,
+            vert2 = vertices2, tris2 = triangles2, colors2 = colors2, normals2 = normals2,
+            vert3 = vertices3, tris3 = triangles3, colors3 = colors3, normals3 = normals3,
+            boundsValues = boundValues,
+        };
+    }
+
+    public void StartBuildMesh()
+    {
+        CompleteGreedyJobs();
+        meshJob.dataArray = new WritableMeshData();
+        meshJobHandle = meshJob.Schedule();
+    }
+
+    public Mesh CreateMeshInstantly()
+    {
+        CompleteGreedyJobs();
+        meshJob.dataArray = new WritableMeshData();
+        meshJob.Run();
+        return CreateMesh(meshJob.dataArray, boundValues, noUpdateFlags);
+    }
+
+    public bool IsGreedyJobFinished() => handleD0.IsCompleted && handleD1.IsCompleted && handleD2.IsCompleted;
+
+    public bool IsMeshJobFinished() => meshJobHandle.IsCompleted;
+
+    protected override void PrepareMesher(VoxelData data)
+    {
+        voxels.CopyFrom(data.voxels.AsReadOnlySpan());
+        greedyJobD0.inputPalette = data.palette;
+        greedyJobD1.inputPalette = data.palette;
+        greedyJobD2.inputPalette = data.palette;
+        handleD0 = greedyJobD0.Schedule();
+        handleD1 = greedyJobD1.Schedule();
+        handleD2 = greedyJobD2.Schedule();
+    }
+
+    protected override Mesh GetMeshFromJob()
+    {
+        meshJobHandle.Complete();
+        return CreateMesh(meshJob.dataArray, boundValues, noUpdateFlags);
+    }
+
+    protected override void DisposeAll()
+    {
+        try
+        {
+            CompleteGreedyJobs();
+            meshJobHandle.Complete();
+        }
+        finally
+        {
+            voxels.Dispose();
+            mask1.Dispose(); mask2.Dispose(); mask3.Dispose();
+            occupancy1.Dispose(); occupancy2.Dispose(); occupancy3.Dispose();
+            vertices1.Dispose(); triangles1.Dispose(); colors1.Dispose(); normals1.Dispose();
+            vertices2.Dispose(); triangles2.Dispose(); colors2.Dispose(); normals2.Dispose();
+            vertices3.Dispose(); triangles3.Dispose(); colors3.Dispose(); normals3.Dispose();
+            boundValues.Dispose();
+        }
+    }
+
+    private void CompleteGreedyJobs()
+    {
+        handleD0.Complete();
+        handleD1.Complete();
+        handleD2.Complete();
+    }
+
+    private static (NativeList<Vector3>, NativeList<int>, NativeList<Color>, NativeList<Vector3>, NativeArray<Voxel>, NativeArray<ulong>) CreateSet(int maskLength, int occupancyLength) =>
+        (new NativeList<Vector3>(Allocator.LongLived), new NativeList<int>(Allocator.LongLived),
+         new NativeList<Color>(Allocator.LongLived), new NativeList<Vector3>(Allocator.LongLived),
+         new NativeArray<Voxel>(maskLength, Allocator.LongLived, clear: false),
+         new NativeArray<ulong>(occupancyLength, Allocator.LongLived, clear: false));
+
+    private GreedyMesherJob CreateJob(float objScale, Int3 length, int axis, NativeList<Vector3> vert, NativeList<int> tris,
+        NativeList<Color> colors, NativeList<Vector3> normals, NativeArray<Voxel> mask, NativeArray<ulong> occupancy) => new()
+    {
+        vertIndex = 0,
+        inputVoxels = voxels,
+        inputSize = length,
+        inputTargetSize = objScale,
+        vertices = vert,
+        triangles = tris,
+        normals = normals,
+        colors = colors,
+        mask = mask,
+        startD = axis,
+        endD = axis + 1,
+        occupancy = occupancy,
+    };
+}
