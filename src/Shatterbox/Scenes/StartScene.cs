@@ -24,7 +24,7 @@ internal static class StartScene
         orbit.target = new Vector3(0, 1.5f, 0);
         cameraObject.AddComponent<FpsCounter>();
 
-        AddMesh("Ground", PrimitiveMeshes.CreatePlane(80f, new Color(0.42f, 0.58f, 0.33f)), Vector3.Zero);
+        AddMesh("Ground", PrimitiveMeshes.CreatePlane(400f, new Color(0.42f, 0.58f, 0.33f)), Vector3.Zero);
 
         Color[] faces =
         [
