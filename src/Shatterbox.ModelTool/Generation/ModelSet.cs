@@ -1,0 +1,32 @@
+using Shatterbox.ModelTool.Models;
+using Shatterbox.Voxels.Vox;
+
+namespace Shatterbox.ModelTool.Generation;
+
+/// <summary>The shipped models. Paths are relative to the streaming-assets root without ".vox"; the
+/// files under "demo" are the ones the demo scene offers.</summary>
+internal static class ModelSet
+{
+    public static IReadOnlyList<ModelFile> Files { get; } =
+    [
+        new("buildings/house_small", true, () => HouseModels.Small(HouseModels.Brick)),
+        new("buildings/house_large", true, HouseModels.Large),
+        new("demo/house", true, () => HouseModels.Small(HouseModels.Painted)),
+    ];
+
+    /// <summary>Writes every file below <paramref name="root"/>, creating folders; returns each file with its
+    /// size in bytes.</summary>
+    public static IReadOnlyList<(ModelFile file, int bytes)> Generate(string root)
+    {
+        var written = new List<(ModelFile, int)>();
+        foreach (var file in Files)
+        {
+            byte[] bytes = VoxWriter.Write(file.Build());
+            string target = System.IO.Path.Combine(root, file.FileName.Replace('/', System.IO.Path.DirectorySeparatorChar));
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
+            File.WriteAllBytes(target, bytes);
+            written.Add((file, bytes.Length));
+        }
+        return written;
+    }
+}
