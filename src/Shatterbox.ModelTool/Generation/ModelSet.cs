@@ -11,7 +11,25 @@ internal static class ModelSet
     [
         new("buildings/house_small", true, () => HouseModels.Small(HouseModels.Brick)),
         new("buildings/house_large", true, HouseModels.Large),
+        new("buildings/flats", true, FlatsModel.Build),
+        new("buildings/tower", true, TowerModel.Build),
+        new("buildings/wall_gate", true, WallGateModel.Build),
+        new("buildings/bridge", false, BridgeModel.Build),
+        new("statues/figure", false, () => StatueModels.Figure(StatueModels.Bronze)),
+        new("statues/bust", false, StatueModels.Bust),
+        new("statues/obelisk", false, StatueModels.Obelisk),
+        new("vehicles/car", false, () => VehicleModels.Car(VehicleModels.Red)),
+        new("vehicles/truck", false, VehicleModels.Truck),
+        new("vehicles/bus", false, VehicleModels.Bus),
+        new("props/crates", false, PropModels.Crates),
+        new("props/barrel", false, PropModels.Barrel),
+        new("props/lamp_post", false, PropModels.LampPost),
+        new("props/trees", false, TreeModels.Build),
         new("demo/house", true, () => HouseModels.Small(HouseModels.Painted)),
+        new("demo/tower", true, TowerModel.Build),
+        new("demo/statue", false, () => StatueModels.Figure(StatueModels.Marble)),
+        new("demo/car", false, () => VehicleModels.Car(VehicleModels.Blue)),
+        new("demo/cube", false, PropModels.Cube),
     ];
 
     /// <summary>Writes every file below <paramref name="root"/>, creating folders; returns each file with its

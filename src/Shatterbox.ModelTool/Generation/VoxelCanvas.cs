@@ -47,7 +47,8 @@ internal sealed class VoxelCanvas
     public void Clear(int x0, int y0, int z0, int x1, int y1, int z1) =>
         Apply(x0, y0, z0, x1, y1, z1, null, static (_, _, _) => true, onlyFilled: false);
 
-    public void FillWhere(int x0, int y0, int z0, int x1, int y1, int z1, Func<int, int, int, bool> inside, Paint paint) =>
+    /// <summary>Fills the cells of the box for which <paramref name="inside"/> holds; a null paint clears them.</summary>
+    public void FillWhere(int x0, int y0, int z0, int x1, int y1, int z1, Func<int, int, int, bool> inside, Paint? paint) =>
         Apply(x0, y0, z0, x1, y1, z1, paint, inside, onlyFilled: false);
 
     public void ClearWhere(int x0, int y0, int z0, int x1, int y1, int z1, Func<int, int, int, bool> inside) =>
@@ -67,8 +68,9 @@ internal sealed class VoxelCanvas
         Fill(x1 - thickness, y0, z0, x1, y1, z1, paint);
     }
 
-    /// <summary>An upright cylinder around (cx, cz) through cell centres, with an optional hole.</summary>
-    public void CylinderY(double cx, double cz, double radius, int y0, int y1, Paint paint, double innerRadius = -1)
+    /// <summary>An upright cylinder around (cx, cz) through cell centres, with an optional hole. Shapes with a
+    /// null paint clear their cells.</summary>
+    public void CylinderY(double cx, double cz, double radius, int y0, int y1, Paint? paint, double innerRadius = -1)
     {
         double outer = radius * radius, inner = innerRadius < 0 ? -1 : innerRadius * innerRadius;
         FillWhere((int)Math.Floor(cx - radius), y0, (int)Math.Floor(cz - radius), (int)Math.Ceiling(cx + radius), y1, (int)Math.Ceiling(cz + radius),
@@ -76,7 +78,7 @@ internal sealed class VoxelCanvas
     }
 
     /// <summary>A cylinder lying along x around (cy, cz).</summary>
-    public void CylinderX(double cy, double cz, double radius, int x0, int x1, Paint paint, double innerRadius = -1)
+    public void CylinderX(double cy, double cz, double radius, int x0, int x1, Paint? paint, double innerRadius = -1)
     {
         double outer = radius * radius, inner = innerRadius < 0 ? -1 : innerRadius * innerRadius;
         FillWhere(x0, (int)Math.Floor(cy - radius), (int)Math.Floor(cz - radius), x1, (int)Math.Ceiling(cy + radius), (int)Math.Ceiling(cz + radius),
@@ -84,14 +86,14 @@ internal sealed class VoxelCanvas
     }
 
     /// <summary>A cylinder lying along z around (cx, cy): wheels, arches.</summary>
-    public void CylinderZ(double cx, double cy, double radius, int z0, int z1, Paint paint, double innerRadius = -1)
+    public void CylinderZ(double cx, double cy, double radius, int z0, int z1, Paint? paint, double innerRadius = -1)
     {
         double outer = radius * radius, inner = innerRadius < 0 ? -1 : innerRadius * innerRadius;
         FillWhere((int)Math.Floor(cx - radius), (int)Math.Floor(cy - radius), z0, (int)Math.Ceiling(cx + radius), (int)Math.Ceiling(cy + radius), z1,
             (x, y, _) => Ring(x + 0.5 - cx, y + 0.5 - cy, outer, inner), paint);
     }
 
-    public void Ellipsoid(double cx, double cy, double cz, double rx, double ry, double rz, Paint paint) =>
+    public void Ellipsoid(double cx, double cy, double cz, double rx, double ry, double rz, Paint? paint) =>
         FillWhere((int)Math.Floor(cx - rx), (int)Math.Floor(cy - ry), (int)Math.Floor(cz - rz),
             (int)Math.Ceiling(cx + rx), (int)Math.Ceiling(cy + ry), (int)Math.Ceiling(cz + rz),
             (x, y, z) => Square((x + 0.5 - cx) / rx) + Square((y + 0.5 - cy) / ry) + Square((z + 0.5 - cz) / rz) <= 1.0, paint);
