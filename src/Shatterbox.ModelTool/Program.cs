@@ -1,1 +1,3 @@
-return 0;
+using Shatterbox.ModelTool.Commands;
+
+return CommandLine.Run(args, Console.Out, Console.Error);

@@ -1,0 +1,50 @@
+using Shatterbox.ModelTool.Models;
+using Shatterbox.Voxels.Vox;
+
+namespace Shatterbox.ModelTool.Generation;
+
+/// <summary>The shipped models. Paths are relative to the streaming-assets root without ".vox"; the
+/// files under "demo" are the ones the demo scene offers.</summary>
+internal static class ModelSet
+{
+    public static IReadOnlyList<ModelFile> Files { get; } =
+    [
+        new("buildings/house_small", true, () => HouseModels.Small(HouseModels.Brick)),
+        new("buildings/house_large", true, HouseModels.Large),
+        new("buildings/flats", true, FlatsModel.Build),
+        new("buildings/tower", true, TowerModel.Build),
+        new("buildings/wall_gate", true, WallGateModel.Build),
+        new("buildings/bridge", false, BridgeModel.Build),
+        new("statues/figure", false, () => StatueModels.Figure(StatueModels.Bronze)),
+        new("statues/bust", false, StatueModels.Bust),
+        new("statues/obelisk", false, StatueModels.Obelisk),
+        new("vehicles/car", false, () => VehicleModels.Car(VehicleModels.Red)),
+        new("vehicles/truck", false, VehicleModels.Truck),
+        new("vehicles/bus", false, VehicleModels.Bus),
+        new("props/crates", false, PropModels.Crates),
+        new("props/barrel", false, PropModels.Barrel),
+        new("props/lamp_post", false, PropModels.LampPost),
+        new("props/trees", false, TreeModels.Build),
+        new("demo/house", true, () => HouseModels.Small(HouseModels.Painted)),
+        new("demo/tower", true, TowerModel.Build),
+        new("demo/statue", false, () => StatueModels.Figure(StatueModels.Marble)),
+        new("demo/car", false, () => VehicleModels.Car(VehicleModels.Blue)),
+        new("demo/cube", false, PropModels.Cube),
+    ];
+
+    /// <summary>Writes every file below <paramref name="root"/>, creating folders; returns each file with its
+    /// size in bytes.</summary>
+    public static IReadOnlyList<(ModelFile file, int bytes)> Generate(string root)
+    {
+        var written = new List<(ModelFile, int)>();
+        foreach (var file in Files)
+        {
+            byte[] bytes = VoxWriter.Write(file.Build());
+            string target = System.IO.Path.Combine(root, file.FileName.Replace('/', System.IO.Path.DirectorySeparatorChar));
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
+            File.WriteAllBytes(target, bytes);
+            written.Add((file, bytes.Length));
+        }
+        return written;
+    }
+}
