@@ -18,10 +18,14 @@ public sealed class NullRenderBackend : IRenderBackend
     /// <summary>How many frames were handed over, for tests.</summary>
     public int FramesRendered { get; private set; }
 
+    /// <summary>The frame last handed over; it is reused, so it is valid until the next render.</summary>
+    public RenderFrame? LastFrame { get; private set; }
+
     public void Render(RenderFrame frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
         FramesRendered++;
+        LastFrame = frame;
     }
 
     public void Dispose()

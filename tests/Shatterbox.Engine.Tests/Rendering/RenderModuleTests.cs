@@ -1,0 +1,79 @@
+using System.Numerics;
+using Shatterbox.Engine.Hosting;
+using Shatterbox.Engine.Mathematics;
+using Shatterbox.Engine.Rendering;
+using Shatterbox.Engine.Scene;
+using Xunit;
+
+namespace Shatterbox.Engine.Tests.Rendering;
+
+public sealed class RenderModuleTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly NullRenderBackend backend = new(800, 600);
+
+    public RenderModuleTests() => host.AddModule(new RenderModule(backend));
+
+    public void Dispose() => host.Dispose();
+
+    private static GameObject AddBox(string name, Vector3 position)
+    {
+        var box = new GameObject(name);
+        box.transform.position = position;
+        box.AddComponent<MeshFilter>().mesh = PrimitiveMeshes.CreateBox(Vector3.One, Color.White);
+        box.AddComponent<MeshRenderer>().material = new Material { color = new Color(1, 0, 0) };
+        return box;
+    }
+
+    [Fact]
+    public void ActiveRenderersAreDrawnWithTheirWorldPoseTintAndTheSun()
+    {
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.transform.rotation = Rotations.Euler(90f, 0f, 0f);
+        var shown = AddBox("Shown", new Vector3(1, 2, 3));
+        var hidden = AddBox("Hidden", Vector3.Zero);
+        hidden.SetActive(false);
+        AddBox("Disabled", Vector3.Zero).GetComponent<MeshRenderer>()!.enabled = false;
+
+        host.Step();
+
+        var frame = backend.LastFrame!;
+        var item = Assert.Single(frame.Items.ToArray());
+        Assert.Same(shown.GetComponent<MeshFilter>()!.mesh, item.Mesh);
+        Assert.Equal(new Vector3(1, 2, 3), item.World.Translation);
+        Assert.Equal(new Color(1, 0, 0), item.Tint);
+        Assert.Equal(camera.transform.position, frame.Camera.Position);
+        Assert.True(Vector3.Distance(-Vector3.UnitY, frame.Light.Direction) < 1e-5f, $"sun direction {frame.Light.Direction}");
+        Assert.Equal((800, 600), (Screen.width, Screen.height));
+
+        hidden.SetActive(true);
+        shown.SetActive(false);
+        host.Step();
+        Assert.Same(hidden.GetComponent<MeshFilter>()!.mesh, Assert.Single(backend.LastFrame!.Items.ToArray()).Mesh);
+    }
+
+    [Fact]
+    public void MainCameraPrefersTheTaggedCamera()
+    {
+        var first = new GameObject("First").AddComponent<Camera>();
+        var tagged = new GameObject("Tagged") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        Assert.Same(tagged, Camera.main);
+        tagged.enabled = false;
+        Assert.Same(first, Camera.main);
+    }
+
+    [Fact]
+    public void ScreenPointToRayOfTheMainCameraGoesThroughTheProjectedPoint()
+    {
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.transform.position = new Vector3(0, 5, -10);
+        camera.transform.LookAt(Vector3.Zero);
+        host.Step();
+        var target = new Vector3(2, 1, 3);
+        var screen = camera.WorldToScreenPoint(target);
+        var ray = camera.ScreenPointToRay(screen);
+        float along = Vector3.Dot(target - ray.Origin, ray.Direction);
+        Assert.True(Vector3.Distance(ray.GetPoint(along), target) < 1e-3f);
+    }
+}

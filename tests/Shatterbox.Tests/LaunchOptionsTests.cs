@@ -1,0 +1,50 @@
+using Xunit;
+
+namespace Shatterbox.Tests;
+
+public class LaunchOptionsTests
+{
+    private static readonly HashSet<string> noSceneFlags = [];
+
+    [Fact]
+    public void AllOptionsAreRead()
+    {
+        var options = LaunchOptions.TryParse(["--scene", "Viewer", "--frames", "120", "--screenshot", "out.png", "--size", "800x600"], noSceneFlags, out string? error);
+        Assert.Null(error);
+        Assert.NotNull(options);
+        Assert.Equal("Viewer", options.Scene);
+        Assert.Equal(120, options.Frames);
+        Assert.Equal("out.png", options.ScreenshotPath);
+        Assert.Equal((800, 600), (options.Width, options.Height));
+        Assert.False(options.Headless);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--bogus'", "--bogus")]
+    [InlineData("--frames needs", "--frames")]
+    [InlineData("--frames needs", "--frames", "0")]
+    [InlineData("--frames needs", "--frames", "-3")]
+    [InlineData("--frames needs", "--frames", "ten")]
+    [InlineData("--size needs", "--size", "800")]
+    [InlineData("--size needs", "--size", "10x10")]
+    [InlineData("--size needs", "--size", "800x600x2")]
+    [InlineData("--scene needs", "--scene")]
+    [InlineData("--screenshot needs", "--screenshot", "--headless")]
+    [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
+    public void BadArgumentsAreRefusedWithAReason(string expected, params string[] args)
+    {
+        var options = LaunchOptions.TryParse(args, noSceneFlags, out string? error);
+        Assert.Null(options);
+        Assert.NotNull(error);
+        Assert.StartsWith(expected, error);
+    }
+
+    [Fact]
+    public void SceneFlagsArePassedOnOnlyWhenKnown()
+    {
+        var options = LaunchOptions.TryParse(["--demo-x"], new HashSet<string> { "--demo-x" }, out _);
+        Assert.NotNull(options);
+        Assert.Contains("--demo-x", options.SceneFlags);
+        Assert.Null(LaunchOptions.TryParse(["--demo-y"], new HashSet<string> { "--demo-x" }, out _));
+    }
+}
