@@ -23,6 +23,10 @@ public static class EngineState
         Rendering.RenderSettings.Reset();
         Rendering.Overlay.Clear();
         Inputs.Input.Source = null;
+        Physics.PhysicsRegistry.Clear();
+        Physics.JointRegistry.Joints.Clear();
+        Physics.Physics.Reset();
+        Physics.MeshCollisionCache.Clear();
     }
 
     internal static void DestroyEverything()

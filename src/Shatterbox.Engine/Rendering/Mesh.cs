@@ -14,10 +14,26 @@ public sealed class Mesh
     private ushort[]? indices16;
     private int[]? indices32 = [];
 
+    private static int lastInstanceId;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, WeakReference<Mesh>> byInstanceId = new();
+
+    private readonly int instanceId;
+
     public Mesh(string name = "")
     {
         this.name = name;
+        instanceId = Interlocked.Increment(ref lastInstanceId);
+        byInstanceId[instanceId] = new WeakReference<Mesh>(this);
     }
+
+    ~Mesh() => byInstanceId.TryRemove(instanceId, out _);
+
+    /// <summary>A number unique to this mesh for the whole run; worker jobs name meshes by it.</summary>
+    public int GetInstanceID() => instanceId;
+
+    /// <summary>The live mesh with that id, if it still exists. Safe on any thread.</summary>
+    public static Mesh? FindByInstanceId(int id) =>
+        byInstanceId.TryGetValue(id, out var weak) && weak.TryGetTarget(out var mesh) ? mesh : null;
 
     public string name { get; set; }
 
@@ -141,6 +157,7 @@ public sealed class Mesh
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
+        byInstanceId.TryRemove(instanceId, out _);
         GpuResource?.Dispose();
         GpuResource = null;
     }

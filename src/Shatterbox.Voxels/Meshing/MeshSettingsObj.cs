@@ -1,3 +1,4 @@
+using Shatterbox.Engine.Physics;
 namespace Shatterbox.Voxels.Meshing;
 
 /// <summary>Mesh settings shared by many voxel objects and by the voxel manager's quick setup.</summary>

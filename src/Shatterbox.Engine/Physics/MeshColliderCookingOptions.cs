@@ -1,4 +1,4 @@
-namespace Shatterbox.Voxels.Meshing;
+namespace Shatterbox.Engine.Physics;
 
 /// <summary>Flags handed to a mesh collider and to its collision bake.</summary>
 [Flags]

@@ -1,0 +1,6 @@
+namespace Shatterbox.Engine.Physics;
+
+internal static class JointRegistry
+{
+    public static readonly HashSet<FixedJoint> Joints = [];
+}

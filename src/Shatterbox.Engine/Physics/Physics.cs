@@ -1,0 +1,94 @@
+using System.Numerics;
+using Shatterbox.Engine.Rendering;
+
+namespace Shatterbox.Engine.Physics;
+
+/// <summary>Scene queries and settings of the physics world run by the host's physics module.
+/// Main thread only, except <see cref="BakeMesh"/>, which worker jobs call.</summary>
+public static class Physics
+{
+    public const int DefaultLayer = 0;
+    public const int IgnoreRaycastLayer = 2;
+
+    /// <summary>Every layer except "ignore ray casts".</summary>
+    public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
+
+    public const int AllLayers = -1;
+
+    private static readonly uint[] collisionMasks = CreateMasks();
+
+    /// <summary>The world the queries go to; set by the physics module while it runs.</summary>
+    internal static IPhysicsWorld? World { get; set; }
+
+    public static Vector3 gravity { get; set; } = new(0, -9.81f, 0);
+
+    /// <summary>Nearest hit of a ray within <paramref name="maxDistance"/> on the given layers.
+    /// Triggers are not hit.</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        hit = default;
+        if (World is null || direction.LengthSquared() < 1e-12f || !(maxDistance > 0)) return false;
+        return World.Raycast(origin, Vector3.Normalize(direction), maxDistance, layerMask, out hit);
+    }
+
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Raycast(origin, direction, out _, maxDistance, layerMask);
+
+    /// <summary>Every non-trigger collider on the given layers that overlaps the sphere.</summary>
+    public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers)
+    {
+        if (World is null || !(radius >= 0)) return [];
+        var results = new List<Collider>();
+        World.OverlapSphere(center, radius, layerMask, results);
+        return results.ToArray();
+    }
+
+    /// <summary>Prepares the collision data of a mesh so that assigning it to a mesh collider costs
+    /// almost nothing. Safe on worker threads while the main thread does not change the mesh.</summary>
+    public static void BakeMesh(int meshInstanceId, bool convex, MeshColliderCookingOptions cookingOptions = MeshColliderCookingOptions.None) =>
+        MeshCollisionCache.Bake(meshInstanceId, convex, cookingOptions);
+
+    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        CheckLayer(layer1);
+        CheckLayer(layer2);
+        if (ignore)
+        {
+            collisionMasks[layer1] &= ~(1u << layer2);
+            collisionMasks[layer2] &= ~(1u << layer1);
+        }
+        else
+        {
+            collisionMasks[layer1] |= 1u << layer2;
+            collisionMasks[layer2] |= 1u << layer1;
+        }
+    }
+
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2)
+    {
+        CheckLayer(layer1);
+        CheckLayer(layer2);
+        return (collisionMasks[layer1] & (1u << layer2)) == 0;
+    }
+
+    internal static bool LayersCollide(int layer1, int layer2) => (collisionMasks[layer1] & (1u << layer2)) != 0;
+
+    internal static void Reset()
+    {
+        var fresh = CreateMasks();
+        Array.Copy(fresh, collisionMasks, fresh.Length);
+        gravity = new Vector3(0, -9.81f, 0);
+    }
+
+    private static uint[] CreateMasks()
+    {
+        var masks = new uint[32];
+        Array.Fill(masks, uint.MaxValue);
+        return masks;
+    }
+
+    private static void CheckLayer(int layer) => ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)layer, 31u, nameof(layer));
+}
