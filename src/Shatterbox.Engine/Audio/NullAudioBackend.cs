@@ -98,6 +98,31 @@ public sealed class NullAudioBackend : IAudioBackend
         }
     }
 
+    /// <summary>Live voices that are playing and not paused.</summary>
+    public int PlayingCount
+    {
+        get
+        {
+            int count = 0;
+            foreach (var v in voices)
+            {
+                if (v.Live && v.Playing && !v.Paused) count++;
+            }
+            return count;
+        }
+    }
+
+    /// <summary>Replaces the contents of <paramref name="into"/> with the state of every live voice, in handle order.</summary>
+    public void GetVoices(List<AudioVoiceState> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        for (int i = 0; i < voices.Count; i++)
+        {
+            if (voices[i].Live) into.Add(GetVoice(i));
+        }
+    }
+
     public AudioVoiceState GetVoice(int voice)
     {
         ref Voice v = ref Get(voice);
