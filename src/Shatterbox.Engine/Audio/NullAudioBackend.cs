@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Shatterbox.Engine.Audio;
 
 /// <summary>A silent backend that keeps time: a voice plays for its clip's length divided by its
@@ -10,35 +8,20 @@ public sealed class NullAudioBackend : IAudioBackend
     /// <summary>Starts kept in <see cref="Played"/>; older ones are dropped first.</summary>
     public const int MaxKeptStarts = 4096;
 
-    private readonly List<Voice> voices = [];
-    private readonly Stack<int> freeHandles = new();
+    private readonly VoiceTable<Voice> voices = new();
     private readonly List<AudioClip> played = [];
 
     public bool IsAudible => false;
 
     /// <summary>Live voices.</summary>
-    public int VoiceCount => voices.Count - freeHandles.Count;
+    public int VoiceCount => voices.LiveCount;
 
     /// <summary>The clips started, oldest first (at most <see cref="MaxKeptStarts"/>).</summary>
     public IReadOnlyList<AudioClip> Played => played;
 
-    public int CreateVoice()
-    {
-        if (freeHandles.TryPop(out int handle))
-        {
-            voices[handle] = Voice.Fresh;
-            return handle;
-        }
-        voices.Add(Voice.Fresh);
-        return voices.Count - 1;
-    }
+    public int CreateVoice() => voices.Create(Voice.Fresh);
 
-    public void DestroyVoice(int voice)
-    {
-        Get(voice);
-        voices[voice] = default;
-        freeHandles.Push(voice);
-    }
+    public void DestroyVoice(int voice) => voices.Destroy(voice);
 
     public void Play(int voice, AudioClip clip)
     {
@@ -85,10 +68,11 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public void Update(float realDeltaSeconds)
     {
-        for (int i = 0; i < voices.Count; i++)
+        for (int i = 0; i < voices.Capacity; i++)
         {
-            ref Voice v = ref CollectionsMarshal.AsSpan(voices)[i];
-            if (!v.Live || !v.Playing || v.Paused || v.Clip is null) continue;
+            if (!voices.IsLive(i)) continue;
+            ref Voice v = ref voices.Get(i);
+            if (!v.Playing || v.Paused || v.Clip is null) continue;
             v.Position += realDeltaSeconds * v.Pitch;
             if (v.Position >= v.Clip.length)
             {
@@ -104,9 +88,9 @@ public sealed class NullAudioBackend : IAudioBackend
         get
         {
             int count = 0;
-            foreach (var v in voices)
+            for (int i = 0; i < voices.Capacity; i++)
             {
-                if (v.Live && v.Playing && !v.Paused) count++;
+                if (voices.IsLive(i) && voices.Get(i) is { Playing: true, Paused: false }) count++;
             }
             return count;
         }
@@ -117,9 +101,9 @@ public sealed class NullAudioBackend : IAudioBackend
     {
         ArgumentNullException.ThrowIfNull(into);
         into.Clear();
-        for (int i = 0; i < voices.Count; i++)
+        for (int i = 0; i < voices.Capacity; i++)
         {
-            if (voices[i].Live) into.Add(GetVoice(i));
+            if (voices.IsLive(i)) into.Add(GetVoice(i));
         }
     }
 
@@ -132,21 +116,14 @@ public sealed class NullAudioBackend : IAudioBackend
     public void Dispose()
     {
         voices.Clear();
-        freeHandles.Clear();
     }
 
-    private ref Voice Get(int voice)
-    {
-        if ((uint)voice >= (uint)voices.Count || !voices[voice].Live)
-            throw new ArgumentOutOfRangeException(nameof(voice), voice, "no such voice");
-        return ref CollectionsMarshal.AsSpan(voices)[voice];
-    }
+    private ref Voice Get(int voice) => ref voices.Get(voice);
 
     private struct Voice
     {
-        public static Voice Fresh => new() { Live = true, Volume = 1f, Pitch = 1f };
+        public static Voice Fresh => new() { Volume = 1f, Pitch = 1f };
 
-        public bool Live;
         public AudioClip? Clip;
         public bool Playing;
         public bool Paused;

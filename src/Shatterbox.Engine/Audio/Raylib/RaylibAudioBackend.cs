@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Shatterbox.Engine.Diagnostics;
 using RL = Raylib_cs.Raylib;
@@ -18,8 +17,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
     private readonly bool ownsDevice;
     private readonly Dictionary<AudioClip, Sound> sounds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioClip, Stack<Sound>> idleAliases = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Voice> voices = [];
-    private readonly Stack<int> freeHandles = new();
+    private readonly VoiceTable<Voice> voices = new();
     private bool disposed;
 
     public RaylibAudioBackend()
@@ -51,14 +49,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
     public int CreateVoice()
     {
         ThrowIfDisposed();
-        if (silent is not null) return silent.CreateVoice();
-        if (freeHandles.TryPop(out int handle))
-        {
-            voices[handle] = Voice.Fresh;
-            return handle;
-        }
-        voices.Add(Voice.Fresh);
-        return voices.Count - 1;
+        return silent is not null ? silent.CreateVoice() : voices.Create(Voice.Fresh);
     }
 
     public void DestroyVoice(int voice)
@@ -75,8 +66,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
             RL.StopSound(v.Alias);
             idleAliases[v.Clip].Push(v.Alias);
         }
-        voices[voice] = default;
-        freeHandles.Push(voice);
+        voices.Destroy(voice);
     }
 
     public void Play(int voice, AudioClip clip)
@@ -178,9 +168,9 @@ public sealed class RaylibAudioBackend : IAudioBackend
             return;
         }
         // Aliases share their sound's samples, so they go first.
-        foreach (var v in voices)
+        for (int i = 0; i < voices.Capacity; i++)
         {
-            if (v.Live && v.Clip is not null) RL.UnloadSoundAlias(v.Alias);
+            if (voices.IsLive(i) && voices.Get(i).Clip is not null) RL.UnloadSoundAlias(voices.Get(i).Alias);
         }
         foreach (var pool in idleAliases.Values)
         {
@@ -228,20 +218,14 @@ public sealed class RaylibAudioBackend : IAudioBackend
         RL.SetSoundPitch(v.Alias, v.Pitch);
     }
 
-    private ref Voice Get(int voice)
-    {
-        if ((uint)voice >= (uint)voices.Count || !voices[voice].Live)
-            throw new ArgumentOutOfRangeException(nameof(voice), voice, "no such voice");
-        return ref CollectionsMarshal.AsSpan(voices)[voice];
-    }
+    private ref Voice Get(int voice) => ref voices.Get(voice);
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
 
     private struct Voice
     {
-        public static Voice Fresh => new() { Live = true, Volume = 1f, Pitch = 1f };
+        public static Voice Fresh => new() { Volume = 1f, Pitch = 1f };
 
-        public bool Live;
         public AudioClip? Clip;
         public Sound Alias;
         public float Volume;
