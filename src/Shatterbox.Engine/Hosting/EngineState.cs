@@ -1,3 +1,4 @@
+using Shatterbox.Engine.Audio;
 using Shatterbox.Engine.Routines;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Scenes;
@@ -10,7 +11,7 @@ namespace Shatterbox.Engine.Hosting;
 public static class EngineState
 {
     /// <summary>Removes every object now (OnDisable and OnDestroy run, so native buffers are freed),
-    /// then returns time, routines, scenes and application facts to their start values. With
+    /// then returns time, routines, scenes, application facts and audio settings to their start values. With
     /// <paramref name="keepSceneRegistry"/> the registered scene builders and sceneLoaded handlers stay.</summary>
     public static void Reset(bool keepSceneRegistry = false)
     {
@@ -27,6 +28,7 @@ public static class EngineState
         Physics.JointRegistry.Joints.Clear();
         Physics.Physics.Reset();
         Physics.MeshCollisionCache.Clear();
+        AudioSystem.Reset();
     }
 
     internal static void DestroyEverything()

@@ -1,0 +1,47 @@
+namespace Shatterbox.Engine.Audio;
+
+/// <summary>The game's synthesised clips by name, each made on first use and shared afterwards:
+/// "crunch1", "crunch2", "crunch3" (destruction), "explosion", "shot_pistol", "shot_rifle",
+/// "shot_shotgun", "reload", "axe_whoosh", "ui_click". Safe on any thread.</summary>
+public static class SoundBank
+{
+    private static readonly Dictionary<string, Func<AudioClip>> makers = new(StringComparer.Ordinal)
+    {
+        ["crunch1"] = static () => ClipSynthesizer.Crunch(1),
+        ["crunch2"] = static () => ClipSynthesizer.Crunch(2),
+        ["crunch3"] = static () => ClipSynthesizer.Crunch(3),
+        ["explosion"] = ClipSynthesizer.Explosion,
+        ["shot_pistol"] = ClipSynthesizer.PistolShot,
+        ["shot_rifle"] = ClipSynthesizer.RifleShot,
+        ["shot_shotgun"] = ClipSynthesizer.ShotgunShot,
+        ["reload"] = ClipSynthesizer.Reload,
+        ["axe_whoosh"] = ClipSynthesizer.AxeWhoosh,
+        ["ui_click"] = ClipSynthesizer.UiClick,
+    };
+
+    private static readonly Dictionary<string, AudioClip> made = new(StringComparer.Ordinal);
+    private static readonly object gate = new();
+
+    /// <summary>Every name <see cref="Get"/> knows.</summary>
+    public static IReadOnlyCollection<string> Names => makers.Keys;
+
+    /// <summary>The three destruction crunches, for a destruction-sound player's clip list.</summary>
+    public static AudioClip[] Crunches() => [Get("crunch1"), Get("crunch2"), Get("crunch3")];
+
+    /// <summary>The clip named <paramref name="name"/>; the same instance on every call.</summary>
+    public static AudioClip Get(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (!makers.TryGetValue(name, out var make))
+            throw new KeyNotFoundException($"no sound named \"{name}\"; known: {string.Join(", ", makers.Keys)}");
+        lock (gate)
+        {
+            if (!made.TryGetValue(name, out var clip))
+            {
+                clip = make();
+                made.Add(name, clip);
+            }
+            return clip;
+        }
+    }
+}

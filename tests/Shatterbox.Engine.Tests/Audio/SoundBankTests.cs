@@ -1,0 +1,62 @@
+using Shatterbox.Engine.Audio;
+using Xunit;
+
+namespace Shatterbox.Engine.Tests.Audio;
+
+public sealed class SoundBankTests
+{
+    public static TheoryData<string, float, float> Sounds => new()
+    {
+        { "crunch1", 0.3f, 0.6f },
+        { "crunch2", 0.3f, 0.6f },
+        { "crunch3", 0.3f, 0.6f },
+        { "explosion", 1.5f, 1.5f },
+        { "shot_pistol", 0.1f, 0.6f },
+        { "shot_rifle", 0.1f, 0.6f },
+        { "shot_shotgun", 0.1f, 0.6f },
+        { "reload", 0.3f, 1f },
+        { "axe_whoosh", 0.3f, 1f },
+        { "ui_click", 0.02f, 0.1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sounds))]
+    public void EverySoundIsAudibleWithinPeakAndOfTheExpectedLength(string name, float minSeconds, float maxSeconds)
+    {
+        var clip = SoundBank.Get(name);
+        Assert.Equal(name, clip.name);
+        Assert.InRange(clip.length, minSeconds, maxSeconds);
+        float peak = 0f;
+        double energy = 0;
+        foreach (float v in clip.Data)
+        {
+            peak = MathF.Max(peak, MathF.Abs(v));
+            energy += v * v;
+        }
+        float rms = (float)Math.Sqrt(energy / clip.Data.Length);
+        Assert.InRange(peak, 0.85f, ClipSynthesizer.Peak);
+        Assert.True(rms > 0.02f, $"{name}: expected an RMS above 0.02, got {rms}");
+        // Starts and ends near silence, so neither the start nor a loop clicks.
+        Assert.True(MathF.Abs(clip.Data[^1]) < 0.01f, $"{name} ends at {clip.Data[^1]}");
+        Assert.True(MathF.Abs(clip.Data[0]) < 0.05f, $"{name} starts at {clip.Data[0]}");
+    }
+
+    [Fact]
+    public void SynthesisIsDeterministicAndVariantsDiffer()
+    {
+        Assert.True(ClipSynthesizer.Crunch(2).Data.SequenceEqual(ClipSynthesizer.Crunch(2).Data));
+        Assert.True(ClipSynthesizer.Explosion().Data.SequenceEqual(ClipSynthesizer.Explosion().Data));
+        Assert.False(ClipSynthesizer.Crunch(1).Data.SequenceEqual(ClipSynthesizer.Crunch(2).Data[..ClipSynthesizer.Crunch(1).Data.Length]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => ClipSynthesizer.Crunch(4));
+    }
+
+    [Fact]
+    public void TheBankCachesEachClipAndNamesTheKnownOnesForAnUnknownName()
+    {
+        Assert.Same(SoundBank.Get("reload"), SoundBank.Get("reload"));
+        Assert.Equal(["crunch1", "crunch2", "crunch3"], SoundBank.Crunches().Select(c => c.name));
+        var error = Assert.Throws<KeyNotFoundException>(() => SoundBank.Get("laser"));
+        Assert.Contains("axe_whoosh", error.Message);
+        Assert.Equal(Sounds.Count, SoundBank.Names.Count);
+    }
+}
