@@ -1,5 +1,7 @@
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -195,9 +197,15 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Arbiters created for <paramref name="proxy"/>'s contacts. The list is reused; copy before the next call.</summary>
     internal List<Arbiter> ArbitersOf(MeshProxy proxy)
     {
+        // Static bodies keep no contact list, so look the pairs up from the shapes under the mesh's box.
         arbiterScratch.Clear();
-        foreach (Arbiter a in proxy.Body.Rigid.Contacts)
-            if (a.Handle.Data.Key.Key1 == proxy.Id) arbiterScratch.Add(a);
+        overlapScratch.Clear();
+        Jitter.DynamicTree.Query(overlapScratch, proxy.WorldBoundingBox);
+        foreach (IDynamicTreeProxy other in overlapScratch)
+        {
+            if (other is RigidBodyShape shape && Jitter.GetArbiter(proxy.Id, shape.ShapeId, out Arbiter? arbiter) && arbiter != null)
+                arbiterScratch.Add(arbiter);
+        }
         return arbiterScratch;
     }
 

@@ -55,7 +55,7 @@ internal static class QuickHull
             maxAbs = Math.Max(maxAbs, Math.Max(Math.Abs(v.X), Math.Max(Math.Abs(v.Y), Math.Abs(v.Z))));
         }
         // Float input carries about 6e-8 relative error; stay well above it.
-        s.Epsilon = Math.Max(maxAbs, 1e-3) * 1e-6;
+        s.Epsilon = Math.Max(maxAbs, 1e-3) * 1e-5;
 
         int[] simplex = InitialSimplex(s, n);
         BuildSimplex(s, simplex);

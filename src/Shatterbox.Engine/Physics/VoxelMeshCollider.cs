@@ -27,6 +27,7 @@ public sealed class VoxelMeshCollider : Collider
             if (proxy != null && body is { } owner && !UsesHull(owner))
             {
                 proxy.Data = value;
+                WakeTouching(owner);
                 proxy.Refresh();
                 owner.World.Jitter.DynamicTree.Update(proxy);
                 return;
@@ -84,8 +85,19 @@ public sealed class VoxelMeshCollider : Collider
         owner.World.Jitter.DynamicTree.RemoveProxy(proxy);
         owner.World.UnregisterMeshProxy(proxy);
         // Contacts of the old proxy would otherwise keep pushing until they break by themselves.
+        WakeTouching(owner);
         foreach (Arbiter arbiter in owner.World.ArbitersOf(proxy)) owner.World.Jitter.Remove(arbiter);
         proxy = null;
+    }
+
+    /// <summary>Bodies resting on the old surface must notice that it changed.</summary>
+    private void WakeTouching(PhysicsBody owner)
+    {
+        foreach (Arbiter arbiter in owner.World.ArbitersOf(proxy!))
+        {
+            RigidBody other = arbiter.Body1 == owner.Rigid ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType != MotionType.Static) other.SetActivationState(true);
+        }
     }
 
     internal override void BodyTypeChanged(PhysicsBody owner) => Rebuild();
