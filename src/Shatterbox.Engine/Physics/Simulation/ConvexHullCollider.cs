@@ -1,6 +1,6 @@
 using Jitter2.Collision.Shapes;
 
-namespace Shatterbox.Engine.Physics;
+namespace Shatterbox.Engine.Physics.Simulation;
 
 /// <summary>A convex hull in body space. Build the <see cref="ConvexHullData"/> in a job and assign it
 /// here on the main thread: the swap copies a prepared shape and costs microseconds. Null collides

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Shatterbox.Engine.Physics;
+namespace Shatterbox.Engine.Physics.Simulation;
 
 /// <summary>3D quickhull in double precision. Points closer than a scale-relative tolerance to the
 /// current hull count as inside, so points on faces or edges (and duplicates) never become vertices.

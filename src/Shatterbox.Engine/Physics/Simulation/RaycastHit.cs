@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Shatterbox.Engine.Physics;
+namespace Shatterbox.Engine.Physics.Simulation;
 
 /// <summary>The nearest hit of a ray cast. All values in world space; <see cref="distance"/> is along the
 /// normalised ray direction.</summary>

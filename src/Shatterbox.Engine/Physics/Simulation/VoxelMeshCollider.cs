@@ -1,7 +1,7 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
-namespace Shatterbox.Engine.Physics;
+namespace Shatterbox.Engine.Physics.Simulation;
 
 /// <summary>A triangle-mesh collider for voxel objects, in body space. The mesh is one broad-phase entry
 /// whose pairs are tested against the triangles of a <see cref="TriangleBvh"/>, so replacing the mesh

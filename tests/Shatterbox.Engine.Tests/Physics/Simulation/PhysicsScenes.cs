@@ -1,7 +1,7 @@
 using System.Numerics;
-using Shatterbox.Engine.Physics;
+using Shatterbox.Engine.Physics.Simulation;
 
-namespace Shatterbox.Engine.Tests.Physics;
+namespace Shatterbox.Engine.Tests.Physics.Simulation;
 
 /// <summary>Meshes and scenes shared by the physics tests and benchmarks.</summary>
 public static class PhysicsScenes

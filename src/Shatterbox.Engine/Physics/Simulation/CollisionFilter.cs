@@ -1,7 +1,7 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 
-namespace Shatterbox.Engine.Physics;
+namespace Shatterbox.Engine.Physics.Simulation;
 
 /// <summary>Sees every broad-phase pair first, on physics worker threads: applies the layer matrix,
 /// turns trigger pairs into overlap reports and collides mesh proxies against their triangles.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace Shatterbox.Engine.Physics;
+namespace Shatterbox.Engine.Physics.Simulation;
 
 /// <summary>An axis-aligned box in body space. A size with any zero component collides with nothing.</summary>
 public sealed class BoxCollider : Collider

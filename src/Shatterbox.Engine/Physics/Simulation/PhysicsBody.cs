@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Shatterbox.Engine.Physics;
+namespace Shatterbox.Engine.Physics.Simulation;
 
 /// <summary>A rigid body of a <see cref="PhysicsWorld"/>, created by <see cref="PhysicsWorld.CreateBody"/>.
 /// Main thread only, and never while <see cref="PhysicsWorld.Step"/> runs. Poses and velocities are in

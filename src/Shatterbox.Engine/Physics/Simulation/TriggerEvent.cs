@@ -1,4 +1,4 @@
-namespace Shatterbox.Engine.Physics;
+namespace Shatterbox.Engine.Physics.Simulation;
 
 /// <summary>A collider started to overlap a trigger collider during the last step. Reported once per
 /// pair until the two stop overlapping.</summary>

@@ -1,7 +1,7 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
-namespace Shatterbox.Engine.Physics;
+namespace Shatterbox.Engine.Physics.Simulation;
 
 /// <summary>A collision shape attached to one <see cref="PhysicsBody"/>, in the body's local space.
 /// Main thread only. Changing a property rebuilds only this collider's shape.</summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Shatterbox.Engine.Physics;
+namespace Shatterbox.Engine.Physics.Simulation;
 
 /// <summary>The convex hull of a point set, ready to be attached as a collision shape. Immutable once
 /// built; <see cref="Build"/> is thread-safe and meant to run in a job, because the shape's mass

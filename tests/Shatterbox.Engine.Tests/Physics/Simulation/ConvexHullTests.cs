@@ -1,8 +1,8 @@
 using System.Numerics;
-using Shatterbox.Engine.Physics;
+using Shatterbox.Engine.Physics.Simulation;
 using Xunit;
 
-namespace Shatterbox.Engine.Tests.Physics;
+namespace Shatterbox.Engine.Tests.Physics.Simulation;
 
 public sealed class ConvexHullTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Shatterbox.Engine.Physics;
+namespace Shatterbox.Engine.Physics.Simulation;
 
 /// <summary>A pair of colliders that began touching during the last step. <see cref="relativeVelocity"/> is
 /// A's linear velocity minus B's, taken when the contact was found, before the solver answered it; each

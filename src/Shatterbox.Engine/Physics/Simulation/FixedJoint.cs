@@ -1,6 +1,6 @@
 using Jitter2.Dynamics.Constraints;
 
-namespace Shatterbox.Engine.Physics;
+namespace Shatterbox.Engine.Physics.Simulation;
 
 /// <summary>Holds two bodies (or a body and the world) in their current relative pose. Created by
 /// <see cref="PhysicsWorld.CreateFixedJoint"/>; main thread only. A joint whose solver force exceeds

@@ -5,7 +5,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Shatterbox.Engine.Physics;
+namespace Shatterbox.Engine.Physics.Simulation;
 
 /// <summary>The physics simulation: bodies, colliders, joints, a 32-layer collision matrix, contact and
 /// trigger reports and queries. Every member is main-thread only and must not overlap

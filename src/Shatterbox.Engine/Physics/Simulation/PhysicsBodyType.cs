@@ -1,4 +1,4 @@
-namespace Shatterbox.Engine.Physics;
+namespace Shatterbox.Engine.Physics.Simulation;
 
 /// <summary>How a body takes part in the simulation.</summary>
 public enum PhysicsBodyType

@@ -4,7 +4,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Shatterbox.Engine.Physics;
+namespace Shatterbox.Engine.Physics.Simulation;
 
 /// <summary>The single broad-phase entry of a <see cref="VoxelMeshCollider"/>: its world box. Pairs with
 /// it are handled by <see cref="CollisionFilter"/>, which calls <see cref="Collide"/> on a physics

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace Shatterbox.Engine.Physics;
+namespace Shatterbox.Engine.Physics.Simulation;
 
 /// <summary>A capsule along the body's Y axis. <see cref="height"/> is the full height including both
 /// caps; a height below twice the radius gives a sphere.</summary>

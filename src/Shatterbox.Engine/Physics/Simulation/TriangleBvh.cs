@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Shatterbox.Engine.Mathematics;
 
-namespace Shatterbox.Engine.Physics;
+namespace Shatterbox.Engine.Physics.Simulation;
 
 /// <summary>A bounding-volume tree over a triangle mesh: the collision data of a
 /// <see cref="VoxelMeshCollider"/>. Immutable once built, so physics worker threads can read it while
