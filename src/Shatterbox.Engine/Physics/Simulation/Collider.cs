@@ -1,0 +1,69 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Shatterbox.Engine.Physics.Simulation;
+
+/// <summary>A collision shape attached to one <see cref="PhysicsBody"/>, in the body's local space.
+/// Main thread only. Changing a property rebuilds only this collider's shape.</summary>
+public abstract class Collider
+{
+    private bool trigger;
+
+    /// <summary>The body this collider is attached to, or null.</summary>
+    public PhysicsBody? body { get; internal set; }
+
+    /// <summary>The engine object this collider stands for (the lead's collider component).</summary>
+    public object? Owner { get; set; }
+
+    /// <summary>A trigger reports overlaps (<see cref="PhysicsWorld.TriggerEvents"/>) and never pushes.</summary>
+    public bool isTrigger
+    {
+        get => trigger;
+        set
+        {
+            if (trigger == value) return;
+            trigger = value;
+            body?.RecountTriggers();
+        }
+    }
+
+    /// <summary>The Jitter shape currently attached for this collider, if any.</summary>
+    internal RigidBodyShape? Shape { get; private protected set; }
+
+    /// <summary>Identifier used in broad-phase pairs and arbiter keys.</summary>
+    internal virtual ulong Id => Shape?.ShapeId ?? ulong.MaxValue;
+
+    /// <summary>The shape for the current settings; null when there is nothing to collide with (zero size).</summary>
+    private protected abstract RigidBodyShape? CreateShape();
+
+    internal virtual void Attach(PhysicsBody owner)
+    {
+        Shape = CreateShape();
+        if (Shape != null) owner.Rigid.AddShape(Shape, MassInertiaUpdateMode.Preserve);
+    }
+
+    internal virtual void Detach(PhysicsBody owner)
+    {
+        if (Shape == null) return;
+        owner.Rigid.RemoveShape(Shape, MassInertiaUpdateMode.Preserve);
+        Shape = null;
+    }
+
+    /// <summary>Called when the owning body changes type; only colliders whose form depends on it react.</summary>
+    internal virtual void BodyTypeChanged(PhysicsBody owner)
+    {
+    }
+
+    /// <summary>Replaces the attached shape after a property change.</summary>
+    private protected void Rebuild()
+    {
+        if (body is not { } owner) return;
+        Detach(owner);
+        Attach(owner);
+        owner.ShapesChanged();
+    }
+
+    /// <summary>Wraps <paramref name="shape"/> in a translation when the centre is off the body origin.</summary>
+    private protected static RigidBodyShape Centered(RigidBodyShape shape, System.Numerics.Vector3 center) =>
+        center == System.Numerics.Vector3.Zero ? shape : new TransformedShape(shape, center.ToJ());
+}

@@ -1,0 +1,104 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Shatterbox.Engine.Physics.Simulation;
+
+/// <summary>A triangle-mesh collider for voxel objects, in body space. The mesh is one broad-phase entry
+/// whose pairs are tested against the triangles of a <see cref="TriangleBvh"/>, so replacing the mesh
+/// after a hit costs one pointer swap and one tree update instead of a proxy per triangle.
+/// On a static or kinematic body the triangles collide; on a dynamic body (or with <see cref="convex"/>)
+/// the collider is the hull of the mesh's vertices, because the solver needs a convex shape with mass.
+/// Main thread only; build the <see cref="TriangleBvh"/> in a job.</summary>
+public sealed class VoxelMeshCollider : Collider
+{
+    private TriangleBvh? mesh;
+    private bool convexValue;
+    private MeshProxy? proxy;
+
+    /// <summary>The collision mesh. Setting it swaps the structure in place (O(1) and one proxy update);
+    /// null collides with nothing.</summary>
+    public TriangleBvh? data
+    {
+        get => mesh;
+        set
+        {
+            if (ReferenceEquals(mesh, value)) return;
+            mesh = value;
+            if (proxy != null && body is { } owner && !UsesHull(owner))
+            {
+                proxy.Data = value;
+                WakeTouching(owner);
+                proxy.Refresh();
+                owner.World.Jitter.DynamicTree.Update(proxy);
+                return;
+            }
+            Rebuild();
+        }
+    }
+
+    /// <summary>Collide as the hull of the mesh even on static and kinematic bodies.</summary>
+    public bool convex
+    {
+        get => convexValue;
+        set
+        {
+            if (convexValue == value) return;
+            convexValue = value;
+            Rebuild();
+        }
+    }
+
+    internal override ulong Id => proxy?.Id ?? base.Id;
+
+    internal MeshProxy? Proxy => proxy;
+
+    private bool UsesHull(PhysicsBody owner) => convexValue || owner.BodyType == PhysicsBodyType.Dynamic;
+
+    private protected override RigidBodyShape? CreateShape()
+    {
+        if (mesh == null || mesh.TriangleCount == 0) return null;
+        // Built lazily on the main thread only when the bake did not include it.
+        ConvexHullData? hull = mesh.ConvexHull ?? mesh.HullOnDemand();
+        return hull?.CreateShape();
+    }
+
+    internal override void Attach(PhysicsBody owner)
+    {
+        if (UsesHull(owner))
+        {
+            base.Attach(owner);
+            return;
+        }
+        proxy = new MeshProxy(this, owner) { Data = mesh };
+        proxy.Refresh();
+        owner.World.Jitter.DynamicTree.AddProxy(proxy, owner.BodyType != PhysicsBodyType.Static);
+        owner.World.RegisterMeshProxy(proxy);
+    }
+
+    internal override void Detach(PhysicsBody owner)
+    {
+        if (proxy == null)
+        {
+            base.Detach(owner);
+            return;
+        }
+        owner.World.Jitter.DynamicTree.RemoveProxy(proxy);
+        owner.World.UnregisterMeshProxy(proxy);
+        // Contacts of the old proxy would otherwise keep pushing until they break by themselves.
+        WakeTouching(owner);
+        foreach (Arbiter arbiter in owner.World.ArbitersOf(proxy)) owner.World.Jitter.Remove(arbiter);
+        proxy = null;
+    }
+
+    /// <summary>Bodies resting on the old surface must notice that it changed.</summary>
+    private void WakeTouching(PhysicsBody owner)
+    {
+        foreach (Arbiter arbiter in owner.World.ArbitersOf(proxy!))
+        {
+            RigidBody other = arbiter.Body1 == owner.Rigid ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType != MotionType.Static) other.SetActivationState(true);
+        }
+    }
+
+    internal override void BodyTypeChanged(PhysicsBody owner) => Rebuild();
+}

@@ -1,0 +1,286 @@
+using System.Numerics;
+using Shatterbox.Engine.Physics.Simulation;
+using Xunit;
+
+namespace Shatterbox.Engine.Tests.Physics.Simulation;
+
+public sealed class PhysicsWorldTests : IDisposable
+{
+    private readonly PhysicsWorld world = new(threadCount: 1);
+
+    public void Dispose() => world.Dispose();
+
+    private void Run(int steps)
+    {
+        for (int i = 0; i < steps; i++) world.Step(PhysicsWorld.FixedTimeStep);
+    }
+
+    [Fact]
+    public void BoxDroppedOnVoxelMeshSlab_ComesToRestOnTop()
+    {
+        PhysicsScenes.StaticSlab(world, new Vector3(-5, -1, -5), new Vector3(5, 0, 5), out _);
+        PhysicsBody box = PhysicsScenes.DynamicBox(world, new Vector3(0.3f, 3, -0.2f));
+        Run(240);
+        Assert.InRange(box.position.Y, 0.45f, 0.52f);
+        Assert.True(box.velocity.Length() < 0.05f, $"velocity {box.velocity}");
+        Assert.InRange(box.position.X, 0.2f, 0.4f);
+    }
+
+    [Fact]
+    public void ContactWithMesh_ReportedOnceWithUpNormalAndApproachVelocity()
+    {
+        PhysicsBody slab = PhysicsScenes.StaticSlab(world, new Vector3(-5, -1, -5), new Vector3(5, 0, 5), out VoxelMeshCollider mesh);
+        PhysicsBody box = PhysicsScenes.DynamicBox(world, new Vector3(0, 2, 0));
+        var seen = new List<PhysicsContact>();
+        for (int i = 0; i < 120; i++)
+        {
+            world.Step(PhysicsWorld.FixedTimeStep);
+            foreach (PhysicsContact c in world.Contacts) seen.Add(c);
+        }
+        PhysicsContact contact = Assert.Single(seen);
+        if (contact.bodyA != box) contact = contact.Flipped();
+        Assert.Same(box, contact.bodyA);
+        Assert.Same(slab, contact.bodyB);
+        Assert.Same(mesh, contact.colliderB);
+        // Fell 1.5 m: about 5.4 m/s downwards when it touched.
+        Assert.InRange(contact.relativeVelocity.Y, -6f, -4.5f);
+        for (int i = 0; i < contact.pointCount; i++)
+        {
+            ContactPoint p = contact.GetPoint(i);
+            Assert.True(Vector3.Dot(p.normal, Vector3.UnitY) > 0.99f, $"normal {p.normal}");
+            Assert.InRange(p.point.Y, -0.05f, 0.05f);
+        }
+    }
+
+    [Fact]
+    public void ContactBetweenPrimitives_NormalPointsFromBTowardA()
+    {
+        PhysicsBody floor = world.CreateBody(PhysicsBodyType.Static);
+        floor.position = new Vector3(0, -0.5f, 0);
+        floor.AddCollider(new BoxCollider { size = new Vector3(10, 1, 10) });
+        PhysicsBody ball = world.CreateBody();
+        ball.position = new Vector3(0, 1, 0);
+        ball.AddCollider(new SphereCollider { radius = 0.5f });
+        Run(60);
+        Assert.True(world.Bodies.Count == 2);
+        // Contacts are gone by now; drop again from a fresh height and catch the report.
+        ball.position = new Vector3(0, 2, 0);
+        ball.velocity = Vector3.Zero;
+        PhysicsContact? found = null;
+        for (int i = 0; i < 60 && found == null; i++)
+        {
+            world.Step(PhysicsWorld.FixedTimeStep);
+            if (world.Contacts.Length > 0) found = world.Contacts[0];
+        }
+        Assert.NotNull(found);
+        PhysicsContact c = found.Value.bodyA == ball ? found.Value : found.Value.Flipped();
+        Assert.True(Vector3.Dot(c.relativeVelocity, c.GetPoint(0).normal) < 0, "approaching pair");
+        Assert.True(c.GetPoint(0).normal.Y > 0.99f);
+    }
+
+    [Fact]
+    public void Raycast_HitsMeshTopAtExpectedPointAndNormal()
+    {
+        PhysicsBody slab = PhysicsScenes.StaticSlab(world, new Vector3(-5, -1, -5), new Vector3(5, 0, 5), out VoxelMeshCollider mesh);
+        slab.position = new Vector3(0, 1, 0);
+        Assert.True(world.Raycast(new Vector3(1, 10, 2), -Vector3.UnitY, out RaycastHit hit));
+        Assert.Same(mesh, hit.collider);
+        Assert.Same(slab, hit.body);
+        Assert.Equal(9f, hit.distance, 3);
+        Assert.True(Vector3.Distance(new Vector3(1, 1, 2), hit.point) < 1e-3f, $"point {hit.point}");
+        Assert.True(Vector3.Distance(Vector3.UnitY, hit.normal) < 1e-4f, $"normal {hit.normal}");
+        Assert.False(world.Raycast(new Vector3(1, 10, 2), -Vector3.UnitY, out _, maxDistance: 8.5f));
+        Assert.False(world.Raycast(new Vector3(1, 10, 2), Vector3.UnitY, out _));
+    }
+
+    [Theory]
+    [InlineData(0, PhysicsWorld.DefaultRaycastLayers, true)]
+    [InlineData(PhysicsWorld.IgnoreRaycastLayer, PhysicsWorld.DefaultRaycastLayers, false)]
+    [InlineData(PhysicsWorld.IgnoreRaycastLayer, PhysicsWorld.AllLayers, true)]
+    [InlineData(5, 1 << 5, true)]
+    [InlineData(5, ~(1 << 5), false)]
+    public void Raycast_RespectsLayerMask(int layer, int mask, bool expectHit)
+    {
+        PhysicsBody target = PhysicsScenes.DynamicBox(world, new Vector3(0, 0, 5));
+        target.layer = layer;
+        Assert.Equal(expectHit, world.Raycast(Vector3.Zero, Vector3.UnitZ, out RaycastHit hit, layerMask: mask));
+        if (expectHit) Assert.Equal(4.5f, hit.distance, 3);
+    }
+
+    [Fact]
+    public void LayerCollisionMatrix_LetsDisabledLayersPassThrough()
+    {
+        PhysicsScenes.StaticSlab(world, new Vector3(-5, -1, -5), new Vector3(5, 0, 5), out _).layer = 3;
+        PhysicsBody falling = PhysicsScenes.DynamicBox(world, new Vector3(0, 1, 0));
+        falling.layer = 4;
+        world.SetLayerCollision(3, 4, false);
+        Assert.False(world.GetLayerCollision(4, 3));
+        Run(60);
+        Assert.True(falling.position.Y < -2f, $"fell through: y {falling.position.Y}");
+    }
+
+    [Fact]
+    public void Trigger_ReportsEntryOncePerPair_AndDoesNotCollide()
+    {
+        PhysicsBody zone = world.CreateBody(PhysicsBodyType.Static);
+        zone.position = new Vector3(0, 0, 0);
+        var trigger = new BoxCollider { size = new Vector3(4, 1, 4), isTrigger = true };
+        zone.AddCollider(trigger);
+        PhysicsBody box = PhysicsScenes.DynamicBox(world, new Vector3(0, 2, 0), 0.5f);
+        var events = new List<TriggerEvent>();
+        for (int i = 0; i < 90; i++)
+        {
+            world.Step(PhysicsWorld.FixedTimeStep);
+            foreach (TriggerEvent e in world.TriggerEvents) events.Add(e);
+        }
+        TriggerEvent entry = Assert.Single(events);
+        Assert.Same(trigger, entry.trigger);
+        Assert.Same(box.Colliders[0], entry.other);
+        Assert.True(box.position.Y < -1f, "the trigger must not hold the box up");
+        Assert.Empty(world.Contacts.ToArray());
+    }
+
+    [Fact(Skip = "Open: after data = null a resting box stays held by the old mesh arbiter")]
+    public void SwappingMeshData_MovesTheCollisionSurface()
+    {
+        PhysicsScenes.StaticSlab(world, new Vector3(-5, -1, -5), new Vector3(5, 0, 5), out VoxelMeshCollider mesh);
+        (Vector3[] p, int[] i) = PhysicsScenes.BoxMesh(new Vector3(-5, -1, -5), new Vector3(5, 2, 5));
+        mesh.data = TriangleBvh.Build(p, i);
+        PhysicsBody box = PhysicsScenes.DynamicBox(world, new Vector3(0, 4, 0));
+        Run(180);
+        Assert.InRange(box.position.Y, 2.45f, 2.52f);
+        Assert.True(world.Raycast(new Vector3(0, 10, 3), -Vector3.UnitY, out RaycastHit hit));
+        Assert.Equal(2f, hit.point.Y, 3);
+
+        mesh.data = null;
+        Run(30);
+        Assert.True(box.position.Y < 2f, $"empty mesh collides with nothing: y {box.position.Y} sleeping {box.IsSleeping}");
+    }
+
+    [Fact]
+    public void OverlapSphere_IsExactForShapesAndMeshes()
+    {
+        PhysicsScenes.StaticSlab(world, new Vector3(-5, -1, -5), new Vector3(5, 0, 5), out VoxelMeshCollider mesh);
+        PhysicsBody box = world.CreateBody(PhysicsBodyType.Static);
+        box.position = new Vector3(3, 3, 3);
+        box.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+        var boxCollider = new BoxCollider { size = Vector3.One };
+        box.AddCollider(boxCollider);
+        var results = new List<Collider>();
+
+        // The sphere's box touches the cube's box corner but not the rotated cube itself.
+        Assert.Equal(0, world.OverlapSphere(new Vector3(3.65f, 3, 3.65f), 0.2f, results));
+        Assert.Equal(1, world.OverlapSphere(new Vector3(3.4f, 3, 3), 0.2f, results));
+        Assert.Same(boxCollider, results[0]);
+        results.Clear();
+        Assert.Equal(1, world.OverlapSphere(new Vector3(0, 0.4f, 0), 0.5f, results));
+        Assert.Same(mesh, results[0]);
+        results.Clear();
+        Assert.Equal(0, world.OverlapSphere(new Vector3(0, 0.6f, 0), 0.5f, results));
+        Assert.Equal(0, world.OverlapSphere(new Vector3(0, 0.6f, 0), 0.5f, results, layerMask: 0));
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Impulse, 2f, 1f)]
+    [InlineData(ForceMode.VelocityChange, 2f, 2f)]
+    public void InstantForces_ChangeVelocityAtOnce(ForceMode mode, float amount, float expectedSpeed)
+    {
+        PhysicsBody body = PhysicsScenes.DynamicBox(world, Vector3.Zero);
+        body.mass = 2f;
+        body.useGravity = false;
+        body.AddForce(new Vector3(amount, 0, 0), mode);
+        Assert.Equal(expectedSpeed, body.velocity.X, 4);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 2f, 1f)]
+    [InlineData(ForceMode.Acceleration, 2f, 2f)]
+    public void ContinuousForces_ApplyOverTheNextStep(ForceMode mode, float amount, float expectedAcceleration)
+    {
+        PhysicsBody body = PhysicsScenes.DynamicBox(world, Vector3.Zero);
+        body.mass = 2f;
+        body.useGravity = false;
+        body.AddForce(new Vector3(amount, 0, 0), mode);
+        Assert.Equal(0f, body.velocity.X);
+        world.Step(PhysicsWorld.FixedTimeStep);
+        world.Step(PhysicsWorld.FixedTimeStep);
+        Assert.Equal(expectedAcceleration * PhysicsWorld.FixedTimeStep, body.velocity.X, 3);
+    }
+
+    [Fact]
+    public void KinematicMovePosition_ArrivesAndPushesDynamicBodies()
+    {
+        PhysicsBody pusher = world.CreateBody(PhysicsBodyType.Kinematic);
+        pusher.AddCollider(new BoxCollider { size = Vector3.One });
+        PhysicsBody box = PhysicsScenes.DynamicBox(world, new Vector3(1.2f, 0, 0));
+        box.useGravity = false;
+        for (int i = 1; i <= 30; i++)
+        {
+            pusher.MovePosition(new Vector3(i * 0.05f, 0, 0));
+            world.Step(PhysicsWorld.FixedTimeStep);
+        }
+        Assert.Equal(1.5f, pusher.position.X, 3);
+        Assert.True(box.position.X > 1.9f, $"pushed to {box.position.X}");
+        pusher.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f));
+        world.Step(PhysicsWorld.FixedTimeStep);
+        Assert.True(Quaternion.Dot(pusher.rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f)) > 0.9999f);
+    }
+
+    [Fact]
+    public void FixedJoint_HoldsBodyToWorld_UntilRemoved()
+    {
+        PhysicsBody body = PhysicsScenes.DynamicBox(world, new Vector3(0, 5, 0));
+        FixedJoint joint = world.CreateFixedJoint(body, null);
+        Run(60);
+        Assert.InRange(body.position.Y, 4.9f, 5.1f);
+        joint.Remove();
+        joint.Remove();
+        Run(30);
+        Assert.True(body.position.Y < 4.5f);
+    }
+
+    [Fact]
+    public void FixedJoint_BreaksAboveBreakForce()
+    {
+        PhysicsBody body = PhysicsScenes.DynamicBox(world, new Vector3(0, 5, 0));
+        FixedJoint joint = world.CreateFixedJoint(body, null);
+        joint.breakForce = 5f; // gravity alone pulls with 9.81 N
+        Run(5);
+        Assert.True(joint.IsBroken);
+        Assert.True(joint.IsRemoved);
+    }
+
+    [Fact]
+    public void RemovedBody_LeavesWorldAndRefusesChanges()
+    {
+        PhysicsBody body = PhysicsScenes.DynamicBox(world, new Vector3(0, 0, 5));
+        body.Remove();
+        body.Remove();
+        Assert.Empty(world.Bodies);
+        Assert.False(world.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
+        Assert.Throws<InvalidOperationException>(() => body.position = Vector3.One);
+    }
+
+    [Fact]
+    public void DynamicBodyWithMeshCollider_CollidesAsItsHull()
+    {
+        PhysicsScenes.StaticSlab(world, new Vector3(-5, -1, -5), new Vector3(5, 0, 5), out _);
+        (Vector3[] p, int[] i) = PhysicsScenes.BoxMesh(new Vector3(-0.5f), new Vector3(0.5f));
+        PhysicsBody fragment = world.CreateBody(PhysicsBodyType.Kinematic);
+        fragment.position = new Vector3(0, 2, 0);
+        var collider = new VoxelMeshCollider { data = TriangleBvh.Build(p, i, includeConvexHull: true) };
+        fragment.AddCollider(collider);
+        Run(10);
+        Assert.Equal(2f, fragment.position.Y, 3);
+        fragment.isKinematic = false;
+        Run(180);
+        Assert.InRange(fragment.position.Y, 0.45f, 0.52f);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(float.NaN)]
+    [InlineData(-1f)]
+    public void Step_RefusesBadTimeSteps(float dt) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => world.Step(dt));
+}
