@@ -3,7 +3,7 @@ using Shatterbox.Engine.Inputs;
 using Xunit;
 using EngineInput = Shatterbox.Engine.Inputs.Input;
 
-namespace Shatterbox.Engine.Tests.Input;
+namespace Shatterbox.Engine.Tests.Inputs;
 
 public sealed class InputTests : IDisposable
 {

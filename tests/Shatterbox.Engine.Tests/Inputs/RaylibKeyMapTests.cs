@@ -3,7 +3,7 @@ using Shatterbox.Engine.Inputs;
 using Shatterbox.Engine.Inputs.Raylib;
 using Xunit;
 
-namespace Shatterbox.Engine.Tests.Input;
+namespace Shatterbox.Engine.Tests.Inputs;
 
 public sealed class RaylibKeyMapTests
 {

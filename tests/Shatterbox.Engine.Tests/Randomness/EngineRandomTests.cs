@@ -2,7 +2,7 @@ using System.Numerics;
 using Shatterbox.Engine.Randomness;
 using Xunit;
 
-namespace Shatterbox.Engine.Tests.Random;
+namespace Shatterbox.Engine.Tests.Randomness;
 
 public sealed class EngineRandomTests
 {

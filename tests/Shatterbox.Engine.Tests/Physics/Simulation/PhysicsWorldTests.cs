@@ -1,4 +1,5 @@
 using System.Numerics;
+using ForceMode = Shatterbox.Engine.Physics.ForceMode;
 using Shatterbox.Engine.Physics.Simulation;
 using Xunit;
 
