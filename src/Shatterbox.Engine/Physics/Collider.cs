@@ -1,4 +1,3 @@
-using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Scene;
 
 namespace Shatterbox.Engine.Physics;
@@ -23,9 +22,6 @@ public abstract class Collider : Component
 
     /// <summary>The body this collider moves with, if any.</summary>
     public Rigidbody? attachedRigidbody => GetComponentInParent<Rigidbody>();
-
-    /// <summary>World-space box around the collider as last placed by the physics.</summary>
-    public Bounds bounds { get; internal set; }
 
     /// <summary>Bumped whenever the shape's definition changes, so the physics rebuilds it.</summary>
     internal int ShapeVersion { get; private set; }

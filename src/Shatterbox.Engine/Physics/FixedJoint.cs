@@ -14,16 +14,14 @@ public sealed class FixedJoint : Component
         set
         {
             connectedBodyValue = value;
-            Version++;
+            PhysicsRegistry.Touch();
         }
     }
 
     /// <summary>Force above which the joint breaks and removes itself; infinity never breaks.</summary>
     public float breakForce { get; set; } = float.PositiveInfinity;
 
-    internal int Version { get; private set; }
+    protected override void OnEnable() => JointRegistry.Add(this);
 
-    protected override void OnEnable() => JointRegistry.Joints.Add(this);
-
-    protected override void OnDisable() => JointRegistry.Joints.Remove(this);
+    protected override void OnDisable() => JointRegistry.Remove(this);
 }

@@ -22,6 +22,9 @@ public static class Physics
 
     public static Vector3 gravity { get; set; } = new(0, -9.81f, 0);
 
+    /// <summary>Bumped whenever the layer collision matrix changes.</summary>
+    internal static int LayerMatrixVersion { get; private set; }
+
     /// <summary>Nearest hit of a ray within <paramref name="maxDistance"/> on the given layers.
     /// Triggers are not hit.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
@@ -65,6 +68,7 @@ public static class Physics
             collisionMasks[layer1] |= 1u << layer2;
             collisionMasks[layer2] |= 1u << layer1;
         }
+        LayerMatrixVersion++;
     }
 
     public static bool GetIgnoreLayerCollision(int layer1, int layer2)
@@ -80,6 +84,7 @@ public static class Physics
     {
         var fresh = CreateMasks();
         Array.Copy(fresh, collisionMasks, fresh.Length);
+        LayerMatrixVersion++;
         gravity = new Vector3(0, -9.81f, 0);
     }
 

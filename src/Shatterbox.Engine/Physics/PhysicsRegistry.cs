@@ -30,6 +30,9 @@ internal static class PhysicsRegistry
         if (Colliders.Remove(collider)) Version++;
     }
 
+    /// <summary>Marks a change that is not a body or collider (a joint) for the next reconcile.</summary>
+    public static void Touch() => Version++;
+
     public static void Clear()
     {
         Bodies.Clear();

@@ -63,7 +63,26 @@ public abstract class Collider
         owner.ShapesChanged();
     }
 
-    /// <summary>Wraps <paramref name="shape"/> in a translation when the centre is off the body origin.</summary>
-    private protected static RigidBodyShape Centered(RigidBodyShape shape, System.Numerics.Vector3 center) =>
-        center == System.Numerics.Vector3.Zero ? shape : new TransformedShape(shape, center.ToJ());
+    private System.Numerics.Quaternion rotationInBody = System.Numerics.Quaternion.Identity;
+
+    /// <summary>Orientation of the shape in body space, for colliders on child objects turned
+    /// against their body. The centre is given in body space as well.</summary>
+    public System.Numerics.Quaternion localRotation
+    {
+        get => rotationInBody;
+        set
+        {
+            if (rotationInBody == value) return;
+            rotationInBody = value;
+            Rebuild();
+        }
+    }
+
+    /// <summary>Wraps <paramref name="shape"/> in a transform when it is off the body origin or turned.</summary>
+    private protected RigidBodyShape Centered(RigidBodyShape shape, System.Numerics.Vector3 center)
+    {
+        if (!rotationInBody.IsIdentity)
+            return new TransformedShape(shape, center.ToJ(), Jitter2.LinearMath.JMatrix.CreateFromQuaternion(rotationInBody.ToJ()));
+        return center == System.Numerics.Vector3.Zero ? shape : new TransformedShape(shape, center.ToJ());
+    }
 }

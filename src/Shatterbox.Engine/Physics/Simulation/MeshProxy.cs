@@ -35,6 +35,14 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
 
     public int NodePtr { get; set; }
 
+    /// <summary>The mesh frame in world space: the body pose followed by the collider's offset.</summary>
+    public void GetFrame(out JVector position, out JQuaternion orientation)
+    {
+        JQuaternion bodyOrientation = Body.Rigid.Orientation;
+        orientation = bodyOrientation * Collider.OffsetRotation.ToJ();
+        position = Body.Rigid.Position + JVector.Transform(Collider.OffsetPosition.ToJ(), bodyOrientation);
+    }
+
     public int SetIndex { get; set; } = -1;
 
     public JVector Velocity => Body.Rigid.Velocity;
@@ -49,14 +57,15 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
         if (Data is not { NodeCount: > 0 } data)
         {
             // An empty mesh still needs a valid box in the tree; a point at the body origin.
-            JVector p = Body.Rigid.Position;
+            GetFrame(out JVector p, out _);
             worldBox = new JBoundingBox(p, p);
             return;
         }
         ref readonly var root = ref data.Nodes[0];
         Vector3 center = (root.Min + root.Max) * 0.5f, extents = (root.Max - root.Min) * 0.5f;
-        Matrix4x4 m = Matrix4x4.CreateFromQuaternion(Body.Rigid.Orientation.ToN());
-        Vector3 wc = Vector3.Transform(center, m) + Body.Rigid.Position.ToN();
+        GetFrame(out JVector framePosition, out JQuaternion frameOrientation);
+        Matrix4x4 m = Matrix4x4.CreateFromQuaternion(frameOrientation.ToN());
+        Vector3 wc = Vector3.Transform(center, m) + framePosition.ToN();
         Vector3 we = new(
             MathF.Abs(m.M11) * extents.X + MathF.Abs(m.M21) * extents.Y + MathF.Abs(m.M31) * extents.Z,
             MathF.Abs(m.M12) * extents.X + MathF.Abs(m.M22) * extents.Y + MathF.Abs(m.M32) * extents.Z,
@@ -69,8 +78,8 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
         normal = JVector.Zero;
         lambda = 0;
         if (Data is not { } data) return false;
-        JQuaternion q = Body.Rigid.Orientation;
-        JVector lo = JVector.ConjugatedTransform(origin - Body.Rigid.Position, q);
+        GetFrame(out JVector framePosition, out JQuaternion q);
+        JVector lo = JVector.ConjugatedTransform(origin - framePosition, q);
         JVector ld = JVector.ConjugatedTransform(direction, q);
         if (!data.Raycast(lo.ToN(), ld.ToN(), float.MaxValue, out float t, out Vector3 n)) return false;
         lambda = t;
@@ -111,9 +120,8 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
             this.proxy = proxy;
             this.shape = shape;
             register = registerContacts;
-            RigidBody mesh = proxy.Body.Rigid, other = shape.RigidBody;
-            meshOrientation = mesh.Orientation;
-            meshPosition = mesh.Position;
+            RigidBody other = shape.RigidBody;
+            proxy.GetFrame(out meshPosition, out meshOrientation);
             // The other shape in mesh space: the narrow phase then runs with the triangle at the origin frame.
             relativeOrientation = JQuaternion.ConjugateMultiply(meshOrientation, other.Orientation);
             relativePosition = JVector.ConjugatedTransform(other.Position - meshPosition, meshOrientation);

@@ -75,8 +75,9 @@ public sealed partial class PhysicsWorld
     private static bool MeshOverlapsSphere(MeshProxy mesh, Vector3 center, float radius)
     {
         if (mesh.Data is not { } data) return false;
-        Quaternion q = mesh.Body.rotation;
-        Vector3 local = Vector3.Transform(center - mesh.Body.position, Quaternion.Conjugate(q));
+        mesh.GetFrame(out var framePosition, out var frameOrientation);
+        Quaternion q = frameOrientation.ToN();
+        Vector3 local = Vector3.Transform(center - framePosition.ToN(), Quaternion.Conjugate(q));
         return data.OverlapsSphere(local, radius);
     }
 

@@ -1,5 +1,6 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Shatterbox.Engine.Physics.Simulation;
 
@@ -48,6 +49,29 @@ public sealed class VoxelMeshCollider : Collider
         }
     }
 
+    /// <summary>Where the mesh's own frame sits in body space; a voxel object's mesh lives on a child
+    /// placed at its pivot, while the body sits on the parent.</summary>
+    public void SetOffset(System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
+    {
+        JitterMath.RequireFinite(position, nameof(position));
+        if (OffsetPosition == position && OffsetRotation == rotation) return;
+        OffsetPosition = position;
+        OffsetRotation = rotation;
+        if (proxy != null && body is { } owner)
+        {
+            proxy.Refresh();
+            owner.World.Jitter.DynamicTree.Update(proxy);
+        }
+        else
+        {
+            Rebuild();
+        }
+    }
+
+    public System.Numerics.Vector3 OffsetPosition { get; private set; }
+
+    public System.Numerics.Quaternion OffsetRotation { get; private set; } = System.Numerics.Quaternion.Identity;
+
     internal override ulong Id => proxy?.Id ?? base.Id;
 
     internal MeshProxy? Proxy => proxy;
@@ -59,7 +83,11 @@ public sealed class VoxelMeshCollider : Collider
         if (mesh == null || mesh.TriangleCount == 0) return null;
         // Built lazily on the main thread only when the bake did not include it.
         ConvexHullData? hull = mesh.ConvexHull ?? mesh.HullOnDemand();
-        return hull?.CreateShape();
+        var shape = hull?.CreateShape();
+        if (shape is null) return null;
+        return OffsetPosition == System.Numerics.Vector3.Zero && OffsetRotation.IsIdentity
+            ? shape
+            : new TransformedShape(shape, OffsetPosition.ToJ(), JMatrix.CreateFromQuaternion(OffsetRotation.ToJ()));
     }
 
     internal override void Attach(PhysicsBody owner)

@@ -1,0 +1,250 @@
+using System.Numerics;
+using Shatterbox.Engine.Physics.Simulation;
+using Shatterbox.Engine.Scene;
+using SimBox = Shatterbox.Engine.Physics.Simulation.BoxCollider;
+using SimCapsule = Shatterbox.Engine.Physics.Simulation.CapsuleCollider;
+using SimCollider = Shatterbox.Engine.Physics.Simulation.Collider;
+using SimSphere = Shatterbox.Engine.Physics.Simulation.SphereCollider;
+
+namespace Shatterbox.Engine.Physics;
+
+// Creating and removing simulation bodies and colliders as components come and go.
+public sealed partial class PhysicsModule
+{
+    private void Reconcile()
+    {
+        foreach (var body in bodies.Keys.ToArray())
+        {
+            if (!PhysicsRegistry.Bodies.Contains(body) || body.isDestroyed) RemoveBody(body);
+        }
+        foreach (var body in PhysicsRegistry.Bodies)
+        {
+            if (!bodies.ContainsKey(body)) AddBody(body);
+        }
+        foreach (var (collider, binding) in colliders.ToArray())
+        {
+            bool keep = PhysicsRegistry.Colliders.Contains(collider) && !collider.isDestroyed && OwnerOf(collider) == binding.Owner;
+            if (!keep) RemoveCollider(collider);
+        }
+        foreach (var collider in PhysicsRegistry.Colliders)
+        {
+            if (!colliders.ContainsKey(collider)) AddCollider(collider);
+        }
+        ReconcileJoints();
+    }
+
+    private BodyBinding? OwnerOf(Collider collider)
+    {
+        var rigidbody = collider.attachedRigidbody;
+        return rigidbody != null && bodies.TryGetValue(rigidbody, out var owner) ? owner : null;
+    }
+
+    private void AddBody(Rigidbody component)
+    {
+        var body = world.CreateBody(component.isKinematic ? PhysicsBodyType.Kinematic : PhysicsBodyType.Dynamic);
+        body.Owner = component;
+        body.mass = component.mass;
+        body.useGravity = component.useGravity;
+        body.layer = component.gameObject.layer;
+        var t = component.transform;
+        body.position = t.position;
+        body.rotation = t.rotation;
+        var binding = new BodyBinding(component, body) { WrittenPosition = t.position, WrittenRotation = t.rotation };
+        if (!component.isKinematic)
+        {
+            body.velocity = component.PendingVelocity;
+            body.angularVelocity = component.PendingAngularVelocity;
+        }
+        bodies.Add(component, binding);
+        component.Binding = binding;
+    }
+
+    private void RemoveBody(Rigidbody component)
+    {
+        if (!bodies.Remove(component, out var binding)) return;
+        foreach (var (collider, colliderBinding) in colliders.ToArray())
+        {
+            if (colliderBinding.Owner == binding) RemoveCollider(collider);
+        }
+        if (component.Binding == binding) component.Binding = null;
+        binding.Body.Remove();
+    }
+
+    private void AddCollider(Collider component)
+    {
+        var sim = CreateSimCollider(component);
+        if (sim is null) return;
+        sim.Owner = component;
+        var owner = OwnerOf(component);
+        PhysicsBody body;
+        if (owner != null)
+        {
+            body = owner.Body;
+        }
+        else
+        {
+            body = world.CreateBody(PhysicsBodyType.Static);
+            body.Owner = component;
+        }
+        var binding = new ColliderBinding(component, sim, body, owner);
+        colliders.Add(component, binding);
+        PlaceAndShape(binding, force: true);
+        body.AddCollider(sim);
+    }
+
+    private void RemoveCollider(Collider component)
+    {
+        if (!colliders.Remove(component, out var binding)) return;
+        if (!binding.Body.IsRemoved)
+        {
+            binding.Body.RemoveCollider(binding.Collider);
+            if (binding.Owner is null) binding.Body.Remove();
+        }
+    }
+
+    private static SimCollider? CreateSimCollider(Collider component) => component switch
+    {
+        BoxCollider => new SimBox(),
+        SphereCollider => new SimSphere(),
+        CapsuleCollider => new SimCapsule(),
+        MeshCollider => new VoxelMeshCollider(),
+        _ => null,
+    };
+
+    private void PushCollider(ColliderBinding binding)
+    {
+        var component = binding.Component;
+        if (binding.Owner is null)
+        {
+            int layer = component.gameObject.layer;
+            if (binding.Body.layer != layer) binding.Body.layer = layer;
+        }
+        PlaceAndShape(binding, force: false);
+    }
+
+    /// <summary>Places a static collider's own body at its transform, or sets a carried collider's
+    /// offset in its body, and refreshes the shape when its definition or scale changed.</summary>
+    private static void PlaceAndShape(ColliderBinding binding, bool force)
+    {
+        var component = binding.Component;
+        var t = component.transform;
+        Vector3 position = t.position;
+        Quaternion rotation = t.rotation;
+        Vector3 scale = Abs(t.lossyScale);
+        bool moved = force || position != binding.PlacedPosition || rotation != binding.PlacedRotation;
+        bool rescaled = force || scale != binding.PlacedScale;
+        bool reshaped = force || binding.ShapeVersion != component.ShapeVersion;
+        if (!moved && !rescaled && !reshaped) return;
+
+        Vector3 offset = Vector3.Zero;
+        Quaternion turn = Quaternion.Identity;
+        if (binding.Owner is { } owner)
+        {
+            var bodyTransform = owner.Component.transform;
+            if (!ReferenceEquals(bodyTransform, t))
+            {
+                var inverse = Quaternion.Conjugate(bodyTransform.rotation);
+                offset = Vector3.Transform(position - bodyTransform.position, inverse);
+                turn = Quaternion.Normalize(inverse * rotation);
+            }
+        }
+        else if (moved)
+        {
+            binding.Body.position = position;
+            binding.Body.rotation = rotation;
+        }
+
+        var sim = binding.Collider;
+        if (reshaped) sim.isTrigger = component.isTrigger;
+        switch (component)
+        {
+            case BoxCollider box:
+                var simBox = (SimBox)sim;
+                simBox.localRotation = turn;
+                simBox.size = Abs(box.size) * scale;
+                simBox.center = offset + Vector3.Transform(box.center * scale, turn);
+                break;
+            case SphereCollider sphere:
+                var simSphere = (SimSphere)sim;
+                simSphere.radius = MathF.Abs(sphere.radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+                simSphere.center = offset + Vector3.Transform(sphere.center * scale, turn);
+                break;
+            case CapsuleCollider capsule:
+                var simCapsule = (SimCapsule)sim;
+                // Our capsules stand along y; other axes are a turn of the shape.
+                var axisTurn = capsule.direction switch
+                {
+                    0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2),
+                    2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
+                    _ => Quaternion.Identity,
+                };
+                float along = capsule.direction switch { 0 => scale.X, 2 => scale.Z, _ => scale.Y };
+                float across = capsule.direction switch { 0 => MathF.Max(scale.Y, scale.Z), 2 => MathF.Max(scale.X, scale.Y), _ => MathF.Max(scale.X, scale.Z) };
+                simCapsule.localRotation = Quaternion.Normalize(turn * axisTurn);
+                simCapsule.radius = MathF.Abs(capsule.radius) * across;
+                simCapsule.height = MathF.Abs(capsule.height) * along;
+                simCapsule.center = offset + Vector3.Transform(capsule.center * scale, turn);
+                break;
+            case MeshCollider meshCollider:
+                var simMesh = (VoxelMeshCollider)sim;
+                simMesh.SetOffset(offset, turn);
+                if (reshaped)
+                {
+                    simMesh.convex = meshCollider.convex;
+                    simMesh.data = MeshDataFor(meshCollider);
+                }
+                break;
+        }
+        binding.PlacedPosition = position;
+        binding.PlacedRotation = rotation;
+        binding.PlacedScale = scale;
+        binding.ShapeVersion = component.ShapeVersion;
+    }
+
+    /// <summary>The collision data for the collider's mesh: the worker's bake when it matches the mesh
+    /// as it is now, else built here.</summary>
+    private static TriangleBvh? MeshDataFor(MeshCollider collider)
+    {
+        var mesh = collider.sharedMesh;
+        if (mesh is null || mesh.IsDestroyed || mesh.vertexCount == 0) return null;
+        if (MeshCollisionCache.TryTake(mesh, collider.convex, out object? baked) && baked is TriangleBvh bvh) return bvh;
+        return BuildMeshData(mesh, includeHull: false);
+    }
+
+    private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+    private void ReconcileJoints()
+    {
+        foreach (var (component, joint) in joints.ToArray())
+        {
+            bool keep = JointRegistry.Joints.Contains(component) && !joint.IsRemoved
+                && joint.body.Owner == component.GetComponent<Rigidbody>() && joint.connectedBody?.Owner == component.connectedBody;
+            if (keep) continue;
+            if (!joint.IsRemoved) joint.Remove();
+            joints.Remove(component);
+        }
+        foreach (var component in JointRegistry.Joints)
+        {
+            if (joints.ContainsKey(component)) continue;
+            var rigidbody = component.GetComponent<Rigidbody>();
+            if (rigidbody is null || !bodies.TryGetValue(rigidbody, out var body)) continue;
+            PhysicsBody? connected = null;
+            if (component.connectedBody != null)
+            {
+                if (!bodies.TryGetValue(component.connectedBody, out var other)) continue;
+                connected = other.Body;
+            }
+            var joint = world.CreateFixedJoint(body.Body, connected);
+            joint.breakForce = component.breakForce;
+            joints.Add(component, joint);
+        }
+    }
+
+    private void BreakJoints()
+    {
+        foreach (var (component, joint) in joints)
+        {
+            if (joint.IsBroken && !component.isDestroyed) SceneObject.Destroy(component);
+        }
+    }
+}

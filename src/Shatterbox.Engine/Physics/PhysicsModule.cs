@@ -1,0 +1,155 @@
+using System.Numerics;
+using Shatterbox.Engine.Hosting;
+using Shatterbox.Engine.Physics.Simulation;
+using Shatterbox.Engine.Rendering;
+using Shatterbox.Engine.Scene;
+using SimCollider = Shatterbox.Engine.Physics.Simulation.Collider;
+using SimRaycastHit = Shatterbox.Engine.Physics.Simulation.RaycastHit;
+
+namespace Shatterbox.Engine.Physics;
+
+/// <summary>Runs the physics world for the scene's bodies and colliders. Before every fixed step it
+/// brings the world in line with the enabled components and with poses that game code set; after
+/// the step it writes dynamic bodies' poses back to their transforms, and then hands the step's new
+/// contacts and trigger entries to the components of both objects.</summary>
+public sealed partial class PhysicsModule : IEngineModule, IPhysicsWorld
+{
+    private readonly PhysicsWorld world;
+    private readonly Dictionary<Rigidbody, BodyBinding> bodies = [];
+    private readonly Dictionary<Collider, ColliderBinding> colliders = [];
+    private readonly Dictionary<FixedJoint, Simulation.FixedJoint> joints = [];
+    private readonly List<Collider> colliderScratch = [];
+    private readonly List<SimCollider> simScratch = [];
+    private int registryVersion = -1;
+    private int layerVersion = -1;
+
+    /// <param name="threadCount">Physics threads including the stepping one; null picks a count that
+    /// leaves cores to the main thread and the job workers.</param>
+    public PhysicsModule(int? threadCount = null)
+    {
+        world = new PhysicsWorld(threadCount);
+        world.queriesHitTriggers = false;
+        Physics.World = this;
+        MeshCollisionCache.Builder = static (mesh, _) => BuildMeshData(mesh, includeHull: true);
+    }
+
+    /// <summary>The simulation, for tests and benchmarks.</summary>
+    public PhysicsWorld World => world;
+
+    public int BodyCount => bodies.Count;
+
+    public int ColliderCount => colliders.Count;
+
+    public void PhysicsStep(float fixedDeltaTime)
+    {
+        Synchronise();
+        world.gravity = Physics.gravity;
+        world.Step(fixedDeltaTime);
+        WriteBackPoses();
+        BreakJoints();
+    }
+
+    public void Shutdown()
+    {
+        if (ReferenceEquals(Physics.World, this)) Physics.World = null;
+        MeshCollisionCache.Builder = null;
+        bodies.Clear();
+        colliders.Clear();
+        joints.Clear();
+        world.Dispose();
+    }
+
+    /// <summary>Makes the world match the components now, without stepping; the step does this itself.</summary>
+    public void Synchronise()
+    {
+        if (registryVersion != PhysicsRegistry.Version)
+        {
+            registryVersion = PhysicsRegistry.Version;
+            Reconcile();
+        }
+        if (layerVersion != Physics.LayerMatrixVersion)
+        {
+            layerVersion = Physics.LayerMatrixVersion;
+            for (int a = 0; a < 32; a++)
+            {
+                for (int b = a; b < 32; b++) world.SetLayerCollision(a, b, Physics.LayersCollide(a, b));
+            }
+        }
+        foreach (var binding in bodies.Values) PushBody(binding);
+        foreach (var binding in colliders.Values) PushCollider(binding);
+    }
+
+    private void PushBody(BodyBinding binding)
+    {
+        var t = binding.Component.transform;
+        var body = binding.Body;
+        int layer = binding.Component.gameObject.layer;
+        if (body.layer != layer) body.layer = layer;
+        Vector3 position = t.position;
+        Quaternion rotation = t.rotation;
+        if (position == binding.WrittenPosition && rotation == binding.WrittenRotation && !binding.Moved) return;
+        if (body.BodyType == PhysicsBodyType.Kinematic && binding.Moved)
+        {
+            body.MovePosition(position);
+            body.MoveRotation(rotation);
+        }
+        else
+        {
+            // Game code placed the body: put it there without sweeping through what lies between.
+            body.position = position;
+            body.rotation = rotation;
+            body.WakeUp();
+        }
+        binding.Moved = false;
+        binding.WrittenPosition = position;
+        binding.WrittenRotation = rotation;
+    }
+
+    private void WriteBackPoses()
+    {
+        foreach (var binding in bodies.Values)
+        {
+            var body = binding.Body;
+            if (body.BodyType != PhysicsBodyType.Dynamic || body.IsSleeping) continue;
+            var t = binding.Component.transform;
+            Vector3 position = body.position;
+            Quaternion rotation = body.rotation;
+            t.SetPositionAndRotation(position, rotation);
+            // Reading back keeps the comparison exact after the transform's own conversions.
+            binding.WrittenPosition = t.position;
+            binding.WrittenRotation = t.rotation;
+        }
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
+    {
+        hit = default;
+        Synchronise();
+        if (!world.Raycast(origin, direction, out SimRaycastHit simHit, maxDistance, layerMask)) return false;
+        if (simHit.collider.Owner is not Collider component) return false;
+        hit = new RaycastHit(simHit.point, simHit.normal, simHit.distance, component);
+        return true;
+    }
+
+    public void OverlapSphere(Vector3 center, float radius, int layerMask, List<Collider> results)
+    {
+        Synchronise();
+        simScratch.Clear();
+        world.OverlapSphere(center, radius, simScratch, layerMask);
+        foreach (var collider in simScratch)
+        {
+            if (collider.Owner is Collider component && !results.Contains(component)) results.Add(component);
+        }
+    }
+
+    /// <summary>The collision data of a mesh in the mesh's own space. Thread-safe.</summary>
+    internal static TriangleBvh BuildMeshData(Mesh mesh, bool includeHull)
+    {
+        var positions = mesh.Positions;
+        if (mesh.indexFormat == IndexFormat.UInt32) return TriangleBvh.Build(positions, mesh.Indices32, includeHull);
+        var widened = new int[mesh.indexCount];
+        var narrow = mesh.Indices16;
+        for (int i = 0; i < widened.Length; i++) widened[i] = narrow[i];
+        return TriangleBvh.Build(positions, widened, includeHull);
+    }
+}
