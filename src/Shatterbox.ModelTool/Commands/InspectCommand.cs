@@ -1,0 +1,150 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Shatterbox.Engine.Diagnostics;
+using Shatterbox.Engine.Mathematics;
+using Shatterbox.Voxels.Data;
+using Shatterbox.Voxels.Meshing;
+using Shatterbox.Voxels.Vox;
+
+namespace Shatterbox.ModelTool.Commands;
+
+/// <summary>Reports, for every model in the file's model order, the grid the game would load and the
+/// size of its greedy render mesh.</summary>
+internal sealed class InspectCommand : ICommand
+{
+    public string Name => "inspect";
+
+    public string Arguments => "FILE.vox [--json]";
+
+    public string Summary => "list every model of FILE as the game loads it: size, voxels, grid colours and greedy mesh size; --json prints one JSON object";
+
+    private static readonly string[] columns = ["index", "size", "voxels", "colors", "quads", "vertices", "indices", "index bits"];
+
+    public int Run(IReadOnlyList<string> arguments, TextWriter output, TextWriter error)
+    {
+        bool json = false;
+        var positional = new List<string>();
+        foreach (string argument in arguments)
+        {
+            if (argument == "--json") json = true;
+            else if (argument.StartsWith('-')) return CommandLine.Usage(error, $"unknown option '{argument}'", this);
+            else positional.Add(argument);
+        }
+        if (positional.Count != 1) return CommandLine.Usage(error, $"inspect takes one FILE.vox, got {positional.Count} paths", this);
+        string path = positional[0];
+
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"Shatterbox.ModelTool: {failure.Message}");
+            return CommandLine.Failure;
+        }
+        if (!VoxReader.TryRead(bytes, path, out var file, out string? problem))
+        {
+            error.WriteLine($"Shatterbox.ModelTool: {problem}");
+            return CommandLine.Failure;
+        }
+
+        var records = new List<ModelRecord>(file.models.Count);
+        for (int i = 0; i < file.models.Count; i++)
+        {
+            if (!TryMeasure(file, i, out var record, out string? failure))
+            {
+                error.WriteLine($"Shatterbox.ModelTool: {path}: model {i}: {failure}");
+                return CommandLine.Failure;
+            }
+            records.Add(record);
+        }
+
+        if (json) WriteJson(output, path, records);
+        else WriteTable(output, path, records);
+        return CommandLine.Success;
+    }
+
+    private readonly record struct ModelRecord(int index, Int3 size, int voxels, int colors, MeshCounts mesh);
+
+    private static bool TryMeasure(VoxFile file, int index, out ModelRecord record, out string? failure)
+    {
+        // The grid conversion reports a voxel outside its box through the engine log as well; this
+        // command prints the failure itself, so the log stays off the console meanwhile.
+        var sink = Log.Sink;
+        Log.Sink = null;
+        try
+        {
+            using var data = new VoxelData(file.models[index], file);
+            record = new ModelRecord(index, data.length, data.GetActiveVoxelCount(), data.palette.Length, GreedyMesher.CountMesh(data));
+            failure = null;
+            return true;
+        }
+        catch (VoxelOutsideModelException outside)
+        {
+            record = default;
+            failure = outside.Message;
+            return false;
+        }
+        finally
+        {
+            Log.Sink = sink;
+        }
+    }
+
+    private static void WriteJson(TextWriter output, string path, List<ModelRecord> records)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            json.WriteStartObject();
+            json.WriteString("file", path);
+            json.WriteStartArray("models");
+            foreach (var r in records)
+            {
+                json.WriteStartObject();
+                json.WriteNumber("index", r.index);
+                json.WriteStartArray("size");
+                json.WriteNumberValue(r.size.x);
+                json.WriteNumberValue(r.size.y);
+                json.WriteNumberValue(r.size.z);
+                json.WriteEndArray();
+                json.WriteNumber("voxels", r.voxels);
+                json.WriteNumber("colors", r.colors);
+                json.WriteNumber("quads", r.mesh.quads);
+                json.WriteNumber("vertices", r.mesh.vertices);
+                json.WriteNumber("indices", r.mesh.indices);
+                json.WriteNumber("indexBits", r.mesh.indexBits);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        output.WriteLine(System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
+    }
+
+    private static void WriteTable(TextWriter output, string path, List<ModelRecord> records)
+    {
+        output.WriteLine($"{path}: {records.Count} model(s)");
+        if (records.Count == 0) return;
+        var rows = new List<string[]>(records.Count + 1) { columns };
+        foreach (var r in records)
+        {
+            rows.Add(
+            [
+                Number(r.index), $"{r.size.x}x{r.size.y}x{r.size.z}", Number(r.voxels), Number(r.colors),
+                Number(r.mesh.quads), Number(r.mesh.vertices), Number(r.mesh.indices), Number(r.mesh.indexBits),
+            ]);
+        }
+        var widths = new int[columns.Length];
+        foreach (var row in rows)
+        {
+            for (int c = 0; c < row.Length; c++) widths[c] = Math.Max(widths[c], row[c].Length);
+        }
+        foreach (var row in rows)
+            output.WriteLine(string.Join("  ", row.Select((cell, c) => cell.PadLeft(widths[c]))));
+    }
+
+    private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+}
