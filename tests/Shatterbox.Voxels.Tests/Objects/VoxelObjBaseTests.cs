@@ -1,9 +1,11 @@
 using System.Numerics;
+using Shatterbox.Engine.Collections;
 using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
+using Shatterbox.Engine.Scenes;
 using Shatterbox.Voxels.Meshing;
 using Shatterbox.Voxels.Objects;
 using static Shatterbox.Voxels.Tests.Objects.ObjectScene;
@@ -376,6 +378,24 @@ public sealed class VoxelObjBaseTests : NativeTestBase
         }
         Assert.Null(obj.CurrentVoxelData);
         Assert.Null(obj.mesher);
+    }
+
+    [Fact]
+    public void LoadingAnotherSceneFreesEveryObjectsBuffers()
+    {
+        using var scene = new ObjectScene(manualJobs: true);
+        long before = NativeMemoryTracker.LiveAllocations;
+        SceneManager.Register("Empty", static () => { });
+        Object(Settings()).AssignVoxelData(Solid(4, 4, 4), false);
+        var built = Object(Settings(mesher: MeshSettingsObj.MeshCalculationType.Parallel3));
+        built.AssignVoxelData(Solid(2, 2, 2), false);
+        scene.Jobs!.RunAll();
+        scene.Host.Step();
+        Assert.NotEqual(before, NativeMemoryTracker.LiveAllocations);
+
+        SceneManager.LoadScene("Empty");
+        scene.Host.Step();
+        Assert.Equal(before, NativeMemoryTracker.LiveAllocations);
     }
 
     [Fact]
