@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shatterbox.Engine.Diagnostics;
+using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Rendering;
@@ -190,7 +191,7 @@ public partial class VoxelObjBase : Component
         // A rebuild left running would poll a mesher that is about to be freed, or the next grid's.
         StopRoutine(meshRoutine);
         meshRoutine = null;
-        if (cMesh is not null && Engine.Hosting.Application.isPlaying) SceneObject.Destroy(cMesh, 10f);
+        if (cMesh is not null && Application.isPlaying) SceneObject.Destroy(cMesh, 10f);
         if (targetFilter is not null) targetFilter.mesh = null;
         ClearCollider();
         isCreated = false;
@@ -263,7 +264,12 @@ public partial class VoxelObjBase : Component
         return false;
     }
 
-    protected override void OnDestroy() => DisposeAll();
+    protected override void OnDestroy()
+    {
+        // Only this object knows its last mesh; left alone it would keep its GPU copy for the whole run.
+        if (cMesh is not null && Application.isPlaying) SceneObject.Destroy(cMesh, 10f);
+        DisposeAll();
+    }
 
     protected override void OnApplicationQuit() => DisposeAll();
 

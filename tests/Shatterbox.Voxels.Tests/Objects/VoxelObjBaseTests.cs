@@ -399,6 +399,22 @@ public sealed class VoxelObjBaseTests : NativeTestBase
     }
 
     [Fact]
+    public void TheLastMeshOfADestroyedObjectGoesTenSecondsLater()
+    {
+        using var scene = new ObjectScene();
+        var obj = Object(Settings());
+        obj.AssignVoxelData(Solid(1, 1, 1), false);
+        scene.Host.Step();
+        var mesh = obj.targetFilter!.mesh!;
+
+        SceneObject.Destroy(obj.gameObject);
+        scene.Host.StepFrames(39, 0.25f);
+        Assert.False(mesh.IsDestroyed);
+        scene.Host.StepFrames(2, 0.25f);
+        Assert.True(mesh.IsDestroyed);
+    }
+
+    [Fact]
     public void ATemplateCopyStartsWithoutTheOriginalsGridOrState()
     {
         using var scene = new ObjectScene();
