@@ -1,7 +1,11 @@
 using Shatterbox;
 using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Hosting;
+using Shatterbox.Engine.Audio;
+using Shatterbox.Engine.Audio.Raylib;
+using Shatterbox.Engine.Collections;
 using Shatterbox.Engine.Jobs;
+using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scenes;
 using Shatterbox.Scenes;
@@ -21,6 +25,7 @@ if (options.ShowHelp)
 }
 
 SceneManager.Register(SceneNames.Start, StartScene.Build);
+SceneManager.Register(SceneNames.Viewer, ViewerScene.Build);
 
 string scene = options.Scene ?? SceneNames.Start;
 if (!SceneManager.IsRegistered(scene))
@@ -31,20 +36,34 @@ if (!SceneManager.IsRegistered(scene))
 }
 
 var scheduler = new ThreadedJobScheduler(ThreadedJobScheduler.DefaultWorkerCount);
+long liveAtStart = NativeMemoryTracker.LiveAllocations;
 try
 {
     if (options.Headless)
     {
-        using var host = new HeadlessHost(scheduler);
-        host.AddModule(new RenderModule(new NullRenderBackend(options.Width, options.Height)));
-        SceneManager.LoadScene(scene);
-        // Headless runs are for tests and checks: without --frames they still end.
-        host.StepFrames(options.Frames ?? 600);
-        host.Quit();
+        using (var host = new HeadlessHost(scheduler))
+        {
+            host.AddModule(new PhysicsModule());
+            host.AddModule(new AudioModule());
+            host.AddModule(new RenderModule(new NullRenderBackend(options.Width, options.Height)));
+            SceneManager.LoadScene(scene);
+            // Headless runs are for tests and checks: without --frames they still end.
+            host.StepFrames(options.Frames ?? 600);
+            host.Quit();
+        }
+        long liveAtEnd = NativeMemoryTracker.LiveAllocations;
+        Console.WriteLine($"Native buffers live: {liveAtStart} at start, {liveAtEnd} after the scene was unloaded");
+        if (liveAtEnd != liveAtStart)
+        {
+            Console.Error.WriteLine($"Shatterbox: {liveAtEnd - liveAtStart} native buffers were not freed");
+            return 3;
+        }
     }
     else
     {
         using var host = new WindowedHost("Shatterbox", options.Width, options.Height, scheduler);
+        host.AddModule(new PhysicsModule());
+        host.AddModule(new AudioModule(new RaylibAudioBackend()));
         SceneManager.LoadScene(scene);
         int? frames = options.Frames ?? (options.ScreenshotPath != null ? LaunchOptions.DefaultScreenshotFrames : null);
         host.Run(frames, options.ScreenshotPath);

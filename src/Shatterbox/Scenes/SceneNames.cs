@@ -4,4 +4,5 @@ namespace Shatterbox.Scenes;
 internal static class SceneNames
 {
     public const string Start = "Start";
+    public const string Viewer = "Viewer";
 }
