@@ -14,6 +14,14 @@ public class ExecutableTests
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StandardError}");
     }
 
+    [Fact]
+    public void HeadlessViewerRunFreesEveryNativeBuffer()
+    {
+        var result = ExecutableRunner.Run(timeout, "--scene", "Viewer", "--headless", "--frames", "600");
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StandardError}");
+        Assert.Contains("Native buffers live: 0 at start, 0 after the scene was unloaded", result.StandardOutput);
+    }
+
     [Theory]
     [InlineData("--frames", "x")]
     [InlineData("--scene", "NoSuchScene", "--headless")]

@@ -31,6 +31,7 @@ internal static class ViewerScene
     public static void Build(StreamingAssetsArchive archive)
     {
         var manager = CreateManager();
+        manager.archive = archive;
         AddSun();
         AddCamera();
         AddGround();
