@@ -30,7 +30,8 @@ public sealed partial class PhysicsModule : IEngineModule, IPhysicsWorld
         world = new PhysicsWorld(threadCount);
         world.queriesHitTriggers = false;
         Physics.World = this;
-        MeshCollisionCache.Builder = static (mesh, _) => BuildMeshData(mesh, includeHull: true);
+        // The hull is the costly part; bodies that need one without asking for it build it on demand.
+        MeshCollisionCache.Builder = static (mesh, convex) => BuildMeshData(mesh, includeHull: convex);
     }
 
     /// <summary>The simulation, for tests and benchmarks.</summary>
