@@ -14,6 +14,8 @@ public sealed class FpsCounter : Component
     private float elapsed;
     private int frames;
     private string text = "FPS --";
+    private string shownSuffix = "";
+    private string line = "FPS --";
 
     public int x = 10;
     public int y = 10;
@@ -34,7 +36,16 @@ public sealed class FpsCounter : Component
             text = $"FPS {framesPerSecond:0}";
             elapsed = 0;
             frames = 0;
+            line = Compose();
         }
-        Overlay.AddText(suffix.Length == 0 ? text : $"{text}  {suffix}", x, y, fontSize, Color.White);
+        // The line is rebuilt only when a figure changes, so a steady frame allocates nothing.
+        if (!ReferenceEquals(shownSuffix, suffix)) line = Compose();
+        Overlay.AddText(line, x, y, fontSize, Color.White);
+    }
+
+    private string Compose()
+    {
+        shownSuffix = suffix;
+        return suffix.Length == 0 ? text : $"{text}  {suffix}";
     }
 }
