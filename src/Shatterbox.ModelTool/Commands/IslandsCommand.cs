@@ -1,0 +1,208 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Shatterbox.Engine.Diagnostics;
+using Shatterbox.Engine.Mathematics;
+using Shatterbox.Voxels.Data;
+using Shatterbox.Voxels.Jobs.Isolator;
+using Shatterbox.Voxels.Vox;
+using Origin = Shatterbox.Voxels.Data.IsoSettings.IsolationOrigin;
+
+namespace Shatterbox.ModelTool.Commands;
+
+/// <summary>Runs the game's isolation on one model as loaded and lists the parts that would fall off:
+/// per part, in cut-out order, its box in model cells and its filled voxels.</summary>
+internal sealed class IslandsCommand : ICommand
+{
+    public string Name => "islands";
+
+    public string Arguments => "FILE.vox [--model N] [--origin XPos|XNeg|YPos|YNeg|ZPos|ZNeg|None] [--json]";
+
+    public string Summary => "list the loose parts of one model (default 0) that lose contact with the origin face (default YNeg): box and voxel count per part; --json prints one JSON object";
+
+    private static readonly string[] columns = ["part", "min", "max", "voxels"];
+
+    private readonly record struct Part(Int3 min, Int3 max, int voxels);
+
+    public int Run(IReadOnlyList<string> arguments, TextWriter output, TextWriter error)
+    {
+        bool json = false;
+        int model = 0;
+        var origin = Origin.YNeg;
+        var positional = new List<string>();
+        for (int i = 0; i < arguments.Count; i++)
+        {
+            string argument = arguments[i];
+            if (argument == "--json")
+            {
+                json = true;
+            }
+            else if (argument == "--model")
+            {
+                if (++i == arguments.Count || !int.TryParse(arguments[i], NumberStyles.None, CultureInfo.InvariantCulture, out model))
+                    return CommandLine.Usage(error, "--model takes a model index (0 or more)", this);
+            }
+            else if (argument == "--origin")
+            {
+                if (++i == arguments.Count || !TryParseOrigin(arguments[i], out origin))
+                    return CommandLine.Usage(error, "--origin takes one of XPos, XNeg, YPos, YNeg, ZPos, ZNeg, None", this);
+            }
+            else if (argument.StartsWith('-'))
+            {
+                return CommandLine.Usage(error, $"unknown option '{argument}'", this);
+            }
+            else
+            {
+                positional.Add(argument);
+            }
+        }
+        if (positional.Count != 1) return CommandLine.Usage(error, $"islands takes one FILE.vox, got {positional.Count} paths", this);
+        string path = positional[0];
+
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"Shatterbox.ModelTool: {failure.Message}");
+            return CommandLine.Failure;
+        }
+        if (!VoxReader.TryRead(bytes, path, out var file, out string? problem))
+        {
+            error.WriteLine($"Shatterbox.ModelTool: {problem}");
+            return CommandLine.Failure;
+        }
+        if (model >= file.models.Count)
+        {
+            error.WriteLine($"Shatterbox.ModelTool: {path}: no model {model}, the file has {file.models.Count}");
+            return CommandLine.Failure;
+        }
+        if (!TryIsolate(file, model, origin, out int anchored, out var parts, out string? failed))
+        {
+            error.WriteLine($"Shatterbox.ModelTool: {path}: model {model}: {failed}");
+            return CommandLine.Failure;
+        }
+
+        if (json) WriteJson(output, path, model, origin, anchored, parts);
+        else WriteTable(output, path, model, origin, anchored, parts);
+        return CommandLine.Success;
+    }
+
+    private static bool TryParseOrigin(string text, out Origin origin)
+    {
+        foreach (var value in Enum.GetValues<Origin>())
+        {
+            if (value.ToString() == text)
+            {
+                origin = value;
+                return true;
+            }
+        }
+        origin = default;
+        return false;
+    }
+
+    private static bool TryIsolate(VoxFile file, int model, Origin origin, out int anchored, out List<Part> parts, out string? failure)
+    {
+        anchored = 0;
+        parts = [];
+        // The grid conversion also logs a voxel outside its box; this command prints the failure itself.
+        var sink = Log.Sink;
+        Log.Sink = null;
+        VoxelData data;
+        try
+        {
+            data = new VoxelData(file.models[model], file);
+        }
+        catch (VoxelOutsideModelException outside)
+        {
+            failure = outside.Message;
+            return false;
+        }
+        finally
+        {
+            Log.Sink = sink;
+        }
+
+        using (data)
+        using (var isolator = new CCL_Isolator(origin, data))
+        using (var processor = new IsolationProcessor(data))
+        {
+            isolator.Begin(data);
+            var labels = isolator.GetResults();
+            foreach (ushort label in labels.AsReadOnlySpan())
+            {
+                if (label == 1) anchored++;
+            }
+            processor.ProcessIsolationData(labels);
+            var grids = processor.CreateFragments(data, out var positions);
+            for (int i = 0; grids is not null && i < grids.Length; i++)
+            {
+                using var grid = grids[i];
+                var min = new Int3((int)positions![i].X, (int)positions[i].Y, (int)positions[i].Z);
+                parts.Add(new Part(min, min + grid.length, grid.GetActiveVoxelCount()));
+            }
+        }
+        failure = null;
+        return true;
+    }
+
+    private static void WriteJson(TextWriter output, string path, int model, Origin origin, int anchored, List<Part> parts)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            json.WriteStartObject();
+            json.WriteString("file", path);
+            json.WriteNumber("model", model);
+            json.WriteString("origin", origin.ToString());
+            json.WriteNumber("anchored", anchored);
+            json.WriteStartArray("parts");
+            foreach (var part in parts)
+            {
+                json.WriteStartObject();
+                WriteTriple(json, "min", part.min);
+                WriteTriple(json, "max", part.max);
+                json.WriteNumber("voxels", part.voxels);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        output.WriteLine(System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
+    }
+
+    private static void WriteTriple(Utf8JsonWriter json, string name, Int3 value)
+    {
+        json.WriteStartArray(name);
+        json.WriteNumberValue(value.x);
+        json.WriteNumberValue(value.y);
+        json.WriteNumberValue(value.z);
+        json.WriteEndArray();
+    }
+
+    private static void WriteTable(TextWriter output, string path, int model, Origin origin, int anchored, List<Part> parts)
+    {
+        output.WriteLine($"{path}: model {Number(model)}, origin {origin}: {Number(anchored)} anchored voxel(s), {Number(parts.Count)} loose part(s)");
+        if (parts.Count == 0) return;
+        var rows = new List<string[]>(parts.Count + 1) { columns };
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var p = parts[i];
+            rows.Add([Number(i), Triple(p.min), Triple(p.max), Number(p.voxels)]);
+        }
+        var widths = new int[columns.Length];
+        foreach (var row in rows)
+        {
+            for (int c = 0; c < row.Length; c++) widths[c] = Math.Max(widths[c], row[c].Length);
+        }
+        foreach (var row in rows)
+            output.WriteLine(string.Join("  ", row.Select((cell, c) => cell.PadLeft(widths[c]))));
+    }
+
+    private static string Triple(Int3 value) => $"{Number(value.x)},{Number(value.y)},{Number(value.z)}";
+
+    private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+}
