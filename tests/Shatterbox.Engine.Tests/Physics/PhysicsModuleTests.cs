@@ -54,7 +54,7 @@ public sealed class PhysicsModuleTests : IDisposable
         return box.AddComponent<Rigidbody>();
     }
 
-    [Fact(Skip = "mesh contacts let small boxes sink about 3 cm; being fixed in the mesh contact code")]
+    [Fact]
     public void ABoxDroppedOnAStaticMeshColliderComesToRestOnItAndBothSidesHearTheContact()
     {
         var slab = StaticSlab();

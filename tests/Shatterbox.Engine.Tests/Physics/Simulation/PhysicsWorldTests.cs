@@ -141,7 +141,7 @@ public sealed class PhysicsWorldTests : IDisposable
         Assert.Empty(world.Contacts.ToArray());
     }
 
-    [Fact(Skip = "Open: after data = null a resting box stays held by the old mesh arbiter")]
+    [Fact]
     public void SwappingMeshData_MovesTheCollisionSurface()
     {
         PhysicsScenes.StaticSlab(world, new Vector3(-5, -1, -5), new Vector3(5, 0, 5), out VoxelMeshCollider mesh);
