@@ -130,6 +130,7 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
         public readonly JQuaternion Orientation;
         public readonly JVector Position;
         public readonly JVector Velocity;
+        public readonly JVector AngularVelocity;
 
         public RelativePose(MeshProxy proxy, RigidBodyShape shape)
         {
@@ -138,6 +139,7 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
             Orientation = JQuaternion.ConjugateMultiply(meshOrientation, other.Orientation);
             Position = JVector.ConjugatedTransform(other.Position - meshPosition, meshOrientation);
             Velocity = JVector.ConjugatedTransform(other.Velocity - proxy.Body.Rigid.Velocity, meshOrientation);
+            AngularVelocity = JVector.ConjugatedTransform(other.AngularVelocity, meshOrientation);
             MeshOrientation = meshOrientation;
             MeshPosition = meshPosition;
         }
@@ -187,6 +189,13 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
         /// an edge or side approach, left to the faces the shape will actually meet.</summary>
         private const float SpeculativeCosine = 0.7f;
 
+        /// <summary>Above this cosine the gap is straight across the face, so the shape's whole near side faces it.</summary>
+        private const float FaceCosine = 0.95f;
+
+        /// <summary>Tilt of the extra support directions around the face normal: reaches the neighbouring
+        /// corners of a turned shape, so one step's contacts hold it level instead of pivoting on one corner.</summary>
+        private const float SupportTilt = 0.5f;
+
         /// <summary>How deep the solver lets resting contacts sink before it pushes back.</summary>
         private const float RestingDepth = ContactData.Contact.AllowedPenetration;
 
@@ -220,8 +229,10 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
             var support = new TriangleSupport { A = triangle.A.ToJ(), B = triangle.B.ToJ(), C = triangle.C.ToJ() };
             JVector n = JVector.Cross(support.B - support.A, support.C - support.A);
             n *= 1f / n.Length();
-            // Faces are one-sided: a shape whose centre is behind this face belongs to the faces in front of it.
-            if (JVector.Dot(center - support.A, n) < 0) return true;
+            // Faces are one-sided: a shape whose centre is behind this face belongs to the faces in front
+            // of it, unless it was in front a step ago and is crossing the face right now.
+            float side = JVector.Dot(center - support.A, n);
+            if (side < 0 && side - JVector.Dot(pose.Velocity, n) * dt < 0) return true;
 
             if (!NarrowPhase.Collision(support, shape, pose.Orientation, pose.Position,
                     out JVector pA, out JVector pB, out JVector normal, out float penetration))
@@ -239,6 +250,7 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
                 // stops the approach dead below it; a gap at least that wide keeps the fall going.
                 float seen = MathF.Max(gap, MinimumSpeculativeGap);
                 Manifold.Add(new MeshContact(pA, pA + normal * seen, normal, -seen));
+                if (JVector.Dot(normal, n) > FaceCosine) AddSpeculativeFace(support, n);
                 return true;
             }
 
@@ -253,5 +265,34 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
                 Manifold.Add(new MeshContact(ma[i], mb[i], n, JVector.Dot(ma[i] - mb[i], n)));
             return true;
         }
+
+        /// <summary>Speculative contacts for the shape's points nearest the face (its support points
+        /// around the inward normal) that would pass the face plane inside the triangle this step.</summary>
+        private void AddSpeculativeFace(in TriangleSupport triangle, JVector n)
+        {
+            JVector t1 = MathHelper.CreateOrthonormal(n);
+            JVector t2 = JVector.Cross(n, t1);
+            for (int k = 0; k < 6; k++)
+            {
+                float angle = k * (MathF.PI / 3);
+                JVector direction = -n + SupportTilt * (MathF.Cos(angle) * t1 + MathF.Sin(angle) * t2);
+                JVector local = JVector.ConjugatedTransform(direction, pose.Orientation);
+                shape.SupportMap(local, out JVector s);
+                JVector onShape = JVector.Transform(s, pose.Orientation) + pose.Position;
+                float gap = JVector.Dot(onShape - triangle.A, n);
+                if (gap < 0) continue;
+                JVector pointVelocity = pose.Velocity + JVector.Cross(pose.AngularVelocity, onShape - center);
+                if (-JVector.Dot(pointVelocity, n) * dt <= gap + RestingDepth) continue;
+                JVector onMesh = onShape - n * gap;
+                if (!Inside(triangle, onMesh, n)) continue;
+                float seen = MathF.Max(gap, MinimumSpeculativeGap);
+                Manifold.Add(new MeshContact(onMesh, onMesh + n * seen, n, -seen));
+            }
+        }
+
+        private static bool Inside(in TriangleSupport t, JVector p, JVector n) =>
+            JVector.Dot(JVector.Cross(t.B - t.A, p - t.A), n) >= 0 &&
+            JVector.Dot(JVector.Cross(t.C - t.B, p - t.B), n) >= 0 &&
+            JVector.Dot(JVector.Cross(t.A - t.C, p - t.C), n) >= 0;
     }
 }
