@@ -1,7 +1,14 @@
 using Shatterbox.Benchmarks.Objects;
+using Shatterbox.Benchmarks.Physics;
 
-// Frame-paced measurements run as plain commands; everything else goes to BenchmarkDotNet.
+// Measurements that need per-frame or per-step times run as plain commands; everything else goes
+// to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "build-latency") return BuildLatency.Run(args[1..]);
+if (args.Length > 0 && args[0] == "physics-steps")
+{
+    PhysicsStepBench.Run(args);
+    return 0;
+}
 
 BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

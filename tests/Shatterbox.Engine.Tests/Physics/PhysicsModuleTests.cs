@@ -54,7 +54,7 @@ public sealed class PhysicsModuleTests : IDisposable
         return box.AddComponent<Rigidbody>();
     }
 
-    [Fact(Skip = "mesh contacts let small boxes sink about 3 cm; being fixed in the mesh contact code")]
+    [Fact]
     public void ABoxDroppedOnAStaticMeshColliderComesToRestOnItAndBothSidesHearTheContact()
     {
         var slab = StaticSlab();
@@ -76,6 +76,29 @@ public sealed class PhysicsModuleTests : IDisposable
         var seen = Assert.Single(slabRecorder.Collisions);
         Assert.Same(body, seen.rigidbody);
         Assert.True(seen.GetContact(0).normal.Y < -0.9f);
+    }
+
+    [Theory]
+    [InlineData(false, 0.5f)]
+    [InlineData(true, 0.1f)]
+    [InlineData(true, 0.5f)]
+    [InlineData(true, 1f)]
+    public void BoxesRestOnMeshAsOnBoxesWithOneContactAndFallAsleep(bool mesh, float size)
+    {
+        var slab = new GameObject("Slab");
+        if (mesh) slab.AddComponent<MeshCollider>().sharedMesh = PrimitiveMeshes.CreateBox(new Vector3(10, 1, 10), Color.White);
+        else slab.AddComponent<BoxCollider>().size = new Vector3(10, 1, 10);
+        var body = DroppedBox(new Vector3(0.3f, 2, 0.2f));
+        body.GetComponent<BoxCollider>()!.size = new Vector3(size);
+        var recorder = body.gameObject.AddComponent<ContactRecorder>();
+
+        host.StepFrames(240);
+
+        // The solver lets resting contacts sink by up to a centimetre, whatever the shapes.
+        float sink = 0.5f + size / 2 - body.transform.position.Y;
+        Assert.InRange(sink, 0f, 0.012f);
+        Assert.Single(recorder.Collisions);
+        Assert.True(body.IsSleeping(), $"still awake at {body.velocity}");
     }
 
     [Fact]

@@ -15,6 +15,7 @@ public sealed class BoxCollider : Collider
         set
         {
             JitterMath.RequireFinite(value, nameof(center));
+            if (centerValue == value) return;
             centerValue = value;
             Rebuild();
         }
@@ -29,6 +30,7 @@ public sealed class BoxCollider : Collider
             JitterMath.RequireFinite(value, nameof(size));
             if (value.X < 0 || value.Y < 0 || value.Z < 0)
                 throw new ArgumentOutOfRangeException(nameof(size), value, "box size must not be negative");
+            if (sizeValue == value) return;
             sizeValue = value;
             Rebuild();
         }

@@ -17,6 +17,7 @@ public sealed class CapsuleCollider : Collider
         set
         {
             JitterMath.RequireFinite(value, nameof(center));
+            if (centerValue == value) return;
             centerValue = value;
             Rebuild();
         }
@@ -28,6 +29,7 @@ public sealed class CapsuleCollider : Collider
         set
         {
             if (!float.IsFinite(value) || value < 0) throw new ArgumentOutOfRangeException(nameof(radius), value, "radius must be finite and not negative");
+            if (radiusValue == value) return;
             radiusValue = value;
             Rebuild();
         }
@@ -39,6 +41,7 @@ public sealed class CapsuleCollider : Collider
         set
         {
             if (!float.IsFinite(value) || value < 0) throw new ArgumentOutOfRangeException(nameof(height), value, "height must be finite and not negative");
+            if (heightValue == value) return;
             heightValue = value;
             Rebuild();
         }

@@ -54,7 +54,9 @@ public abstract class Collider
     {
     }
 
-    /// <summary>Replaces the attached shape after a property change.</summary>
+    /// <summary>Replaces the attached shape after a property change. Setters skip unchanged values:
+    /// a new shape drops the body's contacts and wakes it, and the physics module re-applies every
+    /// property whenever a body moves.</summary>
     private protected void Rebuild()
     {
         if (body is not { } owner) return;

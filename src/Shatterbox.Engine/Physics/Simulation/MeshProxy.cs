@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -11,8 +12,8 @@ namespace Shatterbox.Engine.Physics.Simulation;
 /// worker thread; everything read there is immutable during a step.</summary>
 internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRayCastable
 {
-    /// <summary>Penetration above which MPR results are refined with EPA: deep overlaps only.</summary>
-    private const float EpaThreshold = 0.02f;
+    /// <summary>How far around the mesh bodies are handed to the filter: one fixed step at 30 m/s.</summary>
+    internal const float SpeculativeMargin = 30f * PhysicsWorld.FixedTimeStep;
 
     private JBoundingBox worldBox;
 
@@ -70,6 +71,9 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
             MathF.Abs(m.M11) * extents.X + MathF.Abs(m.M21) * extents.Y + MathF.Abs(m.M31) * extents.Z,
             MathF.Abs(m.M12) * extents.X + MathF.Abs(m.M22) * extents.Y + MathF.Abs(m.M32) * extents.Z,
             MathF.Abs(m.M13) * extents.X + MathF.Abs(m.M23) * extents.Y + MathF.Abs(m.M33) * extents.Z);
+        // Jitter hands a pair to the filter only while both world boxes overlap; the margin lets a fast
+        // body reach the filter one step before it arrives, so its speculative contact can stop it.
+        we += new Vector3(SpeculativeMargin);
         worldBox = new JBoundingBox((wc - we).ToJ(), (wc + we).ToJ());
     }
 
@@ -92,82 +96,203 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
     public bool Overlaps(RigidBodyShape shape)
     {
         if (Data is not { } data) return false;
-        var visitor = new ShapeVisitor(this, shape, registerContacts: false);
+        var visitor = new OverlapVisitor(this, shape);
         visitor.Run(data);
         return visitor.Found;
     }
 
-    public void Collide(RigidBodyShape shape)
+    /// <summary>Registers up to four contacts of <paramref name="shape"/> with the triangles under its
+    /// swept box: touching triangles push along their face normal, triangles the shape would reach
+    /// during the next step get a speculative contact, so small fast bodies cannot pass a face.</summary>
+    public void Collide(RigidBodyShape shape, float dt)
     {
         if (Data is not { } data) return;
-        var visitor = new ShapeVisitor(this, shape, registerContacts: true);
+        var visitor = new ContactVisitor(this, shape, dt);
         visitor.Run(data);
+        if (visitor.Manifold.Count == 0) return;
+        visitor.Manifold.Reduce();
+        GetFrame(out JVector meshPosition, out JQuaternion meshOrientation);
+        World jitter = Body.World.Jitter;
+        for (int i = 0; i < visitor.Manifold.Count; i++)
+        {
+            ref readonly MeshContact c = ref visitor.Manifold[i];
+            JVector wA = JVector.Transform(c.OnMesh, meshOrientation) + meshPosition;
+            JVector wB = JVector.Transform(c.OnShape, meshOrientation) + meshPosition;
+            JVector wn = JVector.Transform(c.Normal, meshOrientation);
+            // One arbiter per (mesh collider, shape); its persistent manifold keeps the points warm.
+            jitter.RegisterContact(Id, shape.ShapeId, Body.Rigid, shape.RigidBody, wA, wB, wn, ContactData.SolveMode.None);
+        }
     }
 
-    private struct ShapeVisitor : ITriangleVisitor
+    /// <summary>The other shape's pose in mesh space, where the narrow phase runs with each triangle at the origin.</summary>
+    private readonly struct RelativePose
     {
-        private readonly MeshProxy proxy;
-        private readonly RigidBodyShape shape;
-        private readonly bool register;
-        private readonly JQuaternion meshOrientation;
-        private readonly JVector meshPosition;
-        private readonly JQuaternion relativeOrientation;
-        private readonly JVector relativePosition;
-        public bool Found;
+        public readonly JQuaternion Orientation;
+        public readonly JVector Position;
+        public readonly JVector Velocity;
+        public readonly JVector AngularVelocity;
 
-        public ShapeVisitor(MeshProxy proxy, RigidBodyShape shape, bool registerContacts)
+        public RelativePose(MeshProxy proxy, RigidBodyShape shape)
         {
-            this.proxy = proxy;
-            this.shape = shape;
-            register = registerContacts;
             RigidBody other = shape.RigidBody;
-            proxy.GetFrame(out meshPosition, out meshOrientation);
-            // The other shape in mesh space: the narrow phase then runs with the triangle at the origin frame.
-            relativeOrientation = JQuaternion.ConjugateMultiply(meshOrientation, other.Orientation);
-            relativePosition = JVector.ConjugatedTransform(other.Position - meshPosition, meshOrientation);
-            Found = false;
+            proxy.GetFrame(out JVector meshPosition, out JQuaternion meshOrientation);
+            Orientation = JQuaternion.ConjugateMultiply(meshOrientation, other.Orientation);
+            Position = JVector.ConjugatedTransform(other.Position - meshPosition, meshOrientation);
+            Velocity = JVector.ConjugatedTransform(other.Velocity - proxy.Body.Rigid.Velocity, meshOrientation);
+            AngularVelocity = JVector.ConjugatedTransform(other.AngularVelocity, meshOrientation);
+            MeshOrientation = meshOrientation;
+            MeshPosition = meshPosition;
         }
 
-        public void Run(TriangleBvh data)
+        public readonly JQuaternion MeshOrientation;
+        public readonly JVector MeshPosition;
+
+        /// <summary>The shape's world box taken into mesh space (box of the rotated box), grown along
+        /// <paramref name="sweep"/> (mesh space).</summary>
+        public void QueryBox(RigidBodyShape shape, Vector3 sweep, out Vector3 min, out Vector3 max)
         {
-            // The shape's world box, taken into mesh space (box of the rotated box).
             JBoundingBox wb = shape.WorldBoundingBox;
             Vector3 c = ((wb.Min + wb.Max) * 0.5f).ToN(), e = ((wb.Max - wb.Min) * 0.5f).ToN();
-            Matrix4x4 inv = Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(meshOrientation.ToN()));
-            Vector3 lc = Vector3.Transform(c - meshPosition.ToN(), inv);
+            Matrix4x4 inv = Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(MeshOrientation.ToN()));
+            Vector3 lc = Vector3.Transform(c - MeshPosition.ToN(), inv);
             Vector3 le = new(
                 MathF.Abs(inv.M11) * e.X + MathF.Abs(inv.M21) * e.Y + MathF.Abs(inv.M31) * e.Z,
                 MathF.Abs(inv.M12) * e.X + MathF.Abs(inv.M22) * e.Y + MathF.Abs(inv.M32) * e.Z,
                 MathF.Abs(inv.M13) * e.X + MathF.Abs(inv.M23) * e.Y + MathF.Abs(inv.M33) * e.Z);
-            data.Overlap(lc - le, lc + le, ref this);
+            min = Vector3.Min(lc - le, lc - le + sweep);
+            max = Vector3.Max(lc + le, lc + le + sweep);
+        }
+    }
+
+    private struct OverlapVisitor(MeshProxy proxy, RigidBodyShape shape) : ITriangleVisitor
+    {
+        private readonly RelativePose pose = new(proxy, shape);
+        public bool Found;
+
+        public void Run(TriangleBvh data)
+        {
+            pose.QueryBox(shape, Vector3.Zero, out Vector3 min, out Vector3 max);
+            data.Overlap(min, max, ref this);
         }
 
         public bool Visit(int index, in TriangleBvh.Triangle triangle)
         {
             var support = new TriangleSupport { A = triangle.A.ToJ(), B = triangle.B.ToJ(), C = triangle.C.ToJ() };
-            if (!register)
-            {
-                Found = NarrowPhase.Overlap(support, shape, relativeOrientation, relativePosition);
-                return !Found;
-            }
+            Found = NarrowPhase.Overlap(support, shape, pose.Orientation, pose.Position);
+            return !Found;
+        }
+    }
 
-            if (!NarrowPhase.MprEpa(support, shape, relativeOrientation, relativePosition,
-                    out JVector pA, out JVector pB, out JVector normal, out _, EpaThreshold))
+    private struct ContactVisitor : ITriangleVisitor
+    {
+        /// <summary>Below this cosine between the closest-feature direction and the face normal a gap is
+        /// an edge or side approach, left to the faces the shape will actually meet.</summary>
+        private const float SpeculativeCosine = 0.7f;
+
+        /// <summary>Above this cosine the gap is straight across the face, so the shape's whole near side faces it.</summary>
+        private const float FaceCosine = 0.95f;
+
+        /// <summary>Tilt of the extra support directions around the face normal: reaches the neighbouring
+        /// corners of a turned shape, so one step's contacts hold it level instead of pivoting on one corner.</summary>
+        private const float SupportTilt = 0.5f;
+
+        /// <summary>How deep the solver lets resting contacts sink before it pushes back.</summary>
+        private const float RestingDepth = ContactData.Contact.AllowedPenetration;
+
+        /// <summary>Jitter closes a speculative gap only when it is wider than this; narrower gaps act as touching.</summary>
+        private const float MinimumSpeculativeGap = 0.0201f;
+
+        private readonly RigidBodyShape shape;
+        private readonly RelativePose pose;
+        private readonly JVector center;
+        private readonly float dt;
+        public MeshManifold Manifold;
+
+        public ContactVisitor(MeshProxy proxy, RigidBodyShape shape, float dt)
+        {
+            this.shape = shape;
+            this.dt = dt;
+            pose = new RelativePose(proxy, shape);
+            shape.GetCenter(out JVector local);
+            center = JVector.Transform(local, pose.Orientation) + pose.Position;
+            Manifold = default;
+        }
+
+        public void Run(TriangleBvh data)
+        {
+            pose.QueryBox(shape, (pose.Velocity * dt).ToN(), out Vector3 min, out Vector3 max);
+            data.Overlap(min, max, ref this);
+        }
+
+        public bool Visit(int index, in TriangleBvh.Triangle triangle)
+        {
+            var support = new TriangleSupport { A = triangle.A.ToJ(), B = triangle.B.ToJ(), C = triangle.C.ToJ() };
+            JVector n = JVector.Cross(support.B - support.A, support.C - support.A);
+            n *= 1f / n.Length();
+            // Faces are one-sided: a shape whose centre is behind this face belongs to the faces in front
+            // of it, unless it was in front a step ago and is crossing the face right now.
+            float side = JVector.Dot(center - support.A, n);
+            if (side < 0 && side - JVector.Dot(pose.Velocity, n) * dt < 0) return true;
+
+            if (!NarrowPhase.Collision(support, shape, pose.Orientation, pose.Position,
+                    out JVector pA, out JVector pB, out JVector normal, out float penetration))
                 return true;
 
-            // A shape behind a triangle is handled by the triangles facing it; pushing it through
-            // this one would drag it into the mesh.
-            JVector faceNormal = JVector.Cross(support.B - support.A, support.C - support.A);
-            if (JVector.Dot(normal, faceNormal) < 0) return true;
+            if (penetration < 0)
+            {
+                // Separated: a speculative contact only when this step's motion would carry the shape
+                // deeper than a resting contact sinks; slower approaches land and are caught next step.
+                if (JVector.Dot(normal, n) < SpeculativeCosine) return true;
+                float gap = -penetration;
+                float approach = -JVector.Dot(pose.Velocity, normal) * dt;
+                if (approach <= gap + RestingDepth) return true;
+                // The solver lets a speculative contact close its gap only beyond a minimum gap and
+                // stops the approach dead below it; a gap at least that wide keeps the fall going.
+                float seen = MathF.Max(gap, MinimumSpeculativeGap);
+                Manifold.Add(new MeshContact(pA, pA + normal * seen, normal, -seen));
+                if (JVector.Dot(normal, n) > FaceCosine) AddSpeculativeFace(support, n);
+                return true;
+            }
 
-            Found = true;
-            JVector wA = JVector.Transform(pA, meshOrientation) + meshPosition;
-            JVector wB = JVector.Transform(pB, meshOrientation) + meshPosition;
-            JVector wn = JVector.Transform(normal, meshOrientation);
-            // One arbiter per (mesh collider, shape): the arbiter keeps the best four points across triangles.
-            proxy.Body.World.Jitter.RegisterContact(proxy.Id, shape.ShapeId, proxy.Body.Rigid, shape.RigidBody,
-                wA, wB, wn, ContactData.SolveMode.None);
+            // Touching: push along the face normal, never along an edge between neighbouring faces
+            // (that would catch sliding bodies on internal edges). The point on the mesh is the shape's
+            // deepest point projected onto the face plane.
+            JVector onMesh = pB - n * JVector.Dot(pB - support.A, n);
+            CollisionManifold clipped = default;
+            clipped.BuildManifold(support, shape, JQuaternion.Identity, pose.Orientation, JVector.Zero, pose.Position, onMesh, pB, n);
+            ReadOnlySpan<JVector> ma = clipped.ManifoldA, mb = clipped.ManifoldB;
+            for (int i = 0; i < clipped.Count; i++)
+                Manifold.Add(new MeshContact(ma[i], mb[i], n, JVector.Dot(ma[i] - mb[i], n)));
             return true;
         }
+
+        /// <summary>Speculative contacts for the shape's points nearest the face (its support points
+        /// around the inward normal) that would pass the face plane inside the triangle this step.</summary>
+        private void AddSpeculativeFace(in TriangleSupport triangle, JVector n)
+        {
+            JVector t1 = MathHelper.CreateOrthonormal(n);
+            JVector t2 = JVector.Cross(n, t1);
+            for (int k = 0; k < 6; k++)
+            {
+                float angle = k * (MathF.PI / 3);
+                JVector direction = -n + SupportTilt * (MathF.Cos(angle) * t1 + MathF.Sin(angle) * t2);
+                JVector local = JVector.ConjugatedTransform(direction, pose.Orientation);
+                shape.SupportMap(local, out JVector s);
+                JVector onShape = JVector.Transform(s, pose.Orientation) + pose.Position;
+                float gap = JVector.Dot(onShape - triangle.A, n);
+                if (gap < 0) continue;
+                JVector pointVelocity = pose.Velocity + JVector.Cross(pose.AngularVelocity, onShape - center);
+                if (-JVector.Dot(pointVelocity, n) * dt <= gap + RestingDepth) continue;
+                JVector onMesh = onShape - n * gap;
+                if (!Inside(triangle, onMesh, n)) continue;
+                float seen = MathF.Max(gap, MinimumSpeculativeGap);
+                Manifold.Add(new MeshContact(onMesh, onMesh + n * seen, n, -seen));
+            }
+        }
+
+        private static bool Inside(in TriangleSupport t, JVector p, JVector n) =>
+            JVector.Dot(JVector.Cross(t.B - t.A, p - t.A), n) >= 0 &&
+            JVector.Dot(JVector.Cross(t.C - t.B, p - t.B), n) >= 0 &&
+            JVector.Dot(JVector.Cross(t.A - t.C, p - t.C), n) >= 0;
     }
 }

@@ -50,6 +50,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public int ThreadCount => threadCount;
 
+    /// <summary>The step being taken; mesh contacts look this far ahead.</summary>
+    internal float StepDt { get; private set; } = FixedTimeStep;
+
     internal World Jitter { get; }
 
     public Vector3 gravity
@@ -126,6 +129,7 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (PhysicsBody body in movers) BeginMove(body, dt);
         foreach (MeshProxy proxy in movingMeshes) proxy.Refresh();
 
+        StepDt = dt;
         Jitter.Step(dt, threadCount > 1);
 
         foreach (PhysicsBody body in movers) EndMove(body);

@@ -15,6 +15,7 @@ public sealed class SphereCollider : Collider
         set
         {
             JitterMath.RequireFinite(value, nameof(center));
+            if (centerValue == value) return;
             centerValue = value;
             Rebuild();
         }
@@ -26,6 +27,7 @@ public sealed class SphereCollider : Collider
         set
         {
             if (!float.IsFinite(value) || value < 0) throw new ArgumentOutOfRangeException(nameof(radius), value, "radius must be finite and not negative");
+            if (radiusValue == value) return;
             radiusValue = value;
             Rebuild();
         }

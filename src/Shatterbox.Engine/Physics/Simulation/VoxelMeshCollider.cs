@@ -27,8 +27,9 @@ public sealed class VoxelMeshCollider : Collider
             mesh = value;
             if (proxy != null && body is { } owner && !UsesHull(owner))
             {
+                // The old surface's contacts go with it; the next step finds the new surface's own.
+                ReleaseContacts(owner);
                 proxy.Data = value;
-                WakeTouching(owner);
                 proxy.Refresh();
                 owner.World.Jitter.DynamicTree.Update(proxy);
                 return;
@@ -112,19 +113,19 @@ public sealed class VoxelMeshCollider : Collider
         }
         owner.World.Jitter.DynamicTree.RemoveProxy(proxy);
         owner.World.UnregisterMeshProxy(proxy);
-        // Contacts of the old proxy would otherwise keep pushing until they break by themselves.
-        WakeTouching(owner);
-        foreach (Arbiter arbiter in owner.World.ArbitersOf(proxy)) owner.World.Jitter.Remove(arbiter);
+        ReleaseContacts(owner);
         proxy = null;
     }
 
-    /// <summary>Bodies resting on the old surface must notice that it changed.</summary>
-    private void WakeTouching(PhysicsBody owner)
+    /// <summary>Wakes the bodies touching the proxy and drops its arbiters: persistent contacts would
+    /// otherwise keep holding bodies on a surface that is gone until they break by themselves.</summary>
+    private void ReleaseContacts(PhysicsBody owner)
     {
         foreach (Arbiter arbiter in owner.World.ArbitersOf(proxy!))
         {
             RigidBody other = arbiter.Body1 == owner.Rigid ? arbiter.Body2 : arbiter.Body1;
             if (other.MotionType != MotionType.Static) other.SetActivationState(true);
+            owner.World.Jitter.Remove(arbiter);
         }
     }
 

@@ -27,6 +27,29 @@ public sealed class PhysicsWorldTests : IDisposable
         Assert.InRange(box.position.X, 0.2f, 0.4f);
     }
 
+    [Theory]
+    [InlineData(0.05f, 30f, 1f)]
+    [InlineData(0.05f, 30f, 0.1f)]
+    [InlineData(0.1f, 10f, 0.1f)]
+    [InlineData(0.1f, 30f, 0.1f)]
+    [InlineData(0.3f, 30f, 0.1f)]
+    public void FastSmallBox_StopsOnThinMeshSlab(float size, float speed, float thickness)
+    {
+        PhysicsScenes.StaticSlab(world, new Vector3(-5, -thickness, -5), new Vector3(5, 0, 5), out _);
+        PhysicsBody box = PhysicsScenes.DynamicBox(world, new Vector3(0.3f, 2, 0.1f), size);
+        box.rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.5f, 0.2f);
+        box.velocity = new Vector3(1, -speed, 0.5f);
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 180; i++)
+        {
+            world.Step(PhysicsWorld.FixedTimeStep);
+            lowest = MathF.Min(lowest, box.position.Y);
+        }
+        Assert.True(lowest > 0, $"centre went {lowest} below the surface");
+        Assert.InRange(box.position.Y, size / 2 - 0.015f, size / 2 + 0.005f);
+        Assert.True(box.velocity.Length() < 0.05f, $"velocity {box.velocity}");
+    }
+
     [Fact]
     public void ContactWithMesh_ReportedOnceWithUpNormalAndApproachVelocity()
     {
@@ -141,7 +164,7 @@ public sealed class PhysicsWorldTests : IDisposable
         Assert.Empty(world.Contacts.ToArray());
     }
 
-    [Fact(Skip = "Open: after data = null a resting box stays held by the old mesh arbiter")]
+    [Fact]
     public void SwappingMeshData_MovesTheCollisionSurface()
     {
         PhysicsScenes.StaticSlab(world, new Vector3(-5, -1, -5), new Vector3(5, 0, 5), out VoxelMeshCollider mesh);
