@@ -73,6 +73,19 @@ internal static partial class UiSystem
         return new RaycastResult(null, null, point);
     }
 
+    private static GameObject? RaycastExcluding(Vector2 point, Transform excluded)
+    {
+        for (int i = elements.Count - 1; i >= 0; i--)
+        {
+            var e = elements[i];
+            if (!e.Drawable.BlocksPointer || !e.Rect.Contains(point) || !e.Component.isActiveAndEnabled) continue;
+            if (e.Component.transform.IsChildOf(excluded)) continue;
+            if (e.Canvas.GetComponent<GraphicRaycaster>() is { enabled: false }) continue;
+            return e.Component.gameObject;
+        }
+        return null;
+    }
+
     private static void Press(PointerEventData data, RaycastResult hit, int popupItem)
     {
         data.eligibleForClick = true;
@@ -157,7 +170,9 @@ internal static partial class UiSystem
         }
         if (data.dragging)
         {
-            Send<IDropHandler>(go, static (h, d) => h.OnDrop(d));
+            // The dragged element usually sits under the pointer; the drop goes to what is below it.
+            var below = data.pointerDrag is { isDestroyed: false } dragged ? RaycastExcluding(data.position, dragged.transform) : go;
+            Send<IDropHandler>(below, static (h, d) => h.OnDrop(d));
             if (data.pointerDrag is { isDestroyed: false } drag) SendTo<IEndDragHandler>(drag, static (h, d) => h.OnEndDrag(d));
         }
         data.dragging = false;
