@@ -175,7 +175,10 @@ public sealed class RaylibUiRenderer : IUiRenderer
             fontFiles[font] = file;
         }
         if (file is null) return RL.GetFontDefault();
+        // raylib warns about every tall glyph (combining marks, a few Cyrillic capitals); those are expected.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         var face = RL.LoadFontEx(file, pixels, Codepoints, Codepoints.Length);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!RL.IsFontValid(face) || face.Texture.Id == 0 || face.GlyphCount == 0)
         {
             Log.Warning($"UI font '{file}' could not be loaded; using the built-in font.");
