@@ -29,6 +29,8 @@ public static class EngineState
         Physics.Physics.Reset();
         Physics.MeshCollisionCache.Clear();
         AudioSystem.Reset();
+        UI.UiSystem.Reset();
+        UI.Canvas.Enabled.Clear();
     }
 
     internal static void DestroyEverything()

@@ -4,11 +4,13 @@ using Shatterbox.Engine.Inputs.Raylib;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Rendering.Raylib;
+using Shatterbox.Engine.UI;
+using Shatterbox.Engine.UI.Raylib;
 
 namespace Shatterbox.Engine.Hosting;
 
 /// <summary>Runs the frame loop in a resizable raylib window with vsync, reading the keyboard and
-/// mouse and drawing the scene every frame.</summary>
+/// mouse, drawing the scene and then the interface every frame.</summary>
 public sealed class WindowedHost : EngineHost
 {
     private readonly RaylibWindow window;
@@ -19,6 +21,7 @@ public sealed class WindowedHost : EngineHost
         window = new RaylibWindow(title, width, height);
         AddModule(new InputModule(new RaylibInputSource()));
         AddModule(new RenderModule(new RaylibRenderBackend(window)));
+        AddModule(new UiModule(new RaylibUiRenderer()));
     }
 
     public RaylibWindow Window => window;

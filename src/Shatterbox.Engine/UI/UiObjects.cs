@@ -1,0 +1,9 @@
+using Shatterbox.Engine.Scene;
+
+namespace Shatterbox.Engine.UI;
+
+internal static class UiObjects
+{
+    /// <summary>The element's rectangle, added on first use: interface components need one.</summary>
+    public static UIRect RectOf(GameObject go) => go.GetComponent<UIRect>() ?? go.AddComponent<UIRect>();
+}
