@@ -8,6 +8,7 @@ using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scenes;
+using Shatterbox.Engine.Storage;
 using Shatterbox.Scenes;
 
 var sceneFlags = new HashSet<string>();
@@ -34,6 +35,10 @@ if (!SceneManager.IsRegistered(scene))
     Console.Error.WriteLine(LaunchOptions.Usage);
     return 2;
 }
+
+// Headless runs are checks and must not change the player's stored points and purchases.
+if (options.Headless) Preferences.Use(PreferenceStore.InMemory());
+else Preferences.Open();
 
 var scheduler = new ThreadedJobScheduler(ThreadedJobScheduler.DefaultWorkerCount);
 long liveAtStart = NativeMemoryTracker.LiveAllocations;
@@ -75,5 +80,9 @@ catch (Exception e) when (e is not OutOfMemoryException)
     Log.Error($"Shatterbox stopped: {e.Message}");
     Console.Error.WriteLine(e);
     return 1;
+}
+finally
+{
+    Preferences.Close();
 }
 return 0;
