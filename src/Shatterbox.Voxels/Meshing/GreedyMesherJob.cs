@@ -15,7 +15,10 @@ namespace Shatterbox.Voxels.Meshing;
 /// are appended as quads (four vertices, six indices) to the output lists.
 /// <para>Activity is first packed into bit rows (one bit per cell, rows running along the plane's
 /// u axis), so a plane's faces are the XOR of two layers and empty rows and planes cost one word test.
-/// The face mask then only holds colour and direction for cells whose face bit is set.</para></summary>
+/// The face mask then only holds colour and direction for cells whose face bit is set.</para>
+/// <para>The flat bits and the x rows (<see cref="rows"/>) serve every axis. Unless <see cref="rowsBuilt"/>
+/// says a <see cref="BitRowsJob"/> already made them, the job builds them first; several jobs may then
+/// share one read-only set.</para></summary>
 public unsafe struct GreedyMesherJob : IJob
 {
     /// <summary>Index of the next vertex to append; starts at 0 in every run.</summary>
@@ -43,19 +46,46 @@ public unsafe struct GreedyMesherJob : IJob
     public int startD;
     public int endD;
 
-    /// <summary>Bit-row scratch, <see cref="GetOccupancyLength"/> words; owned by the mesher like the mask.</summary>
+    /// <summary>Per-axis bit-row scratch, <see cref="GetOccupancyLength"/> words; owned by the mesher like the mask.</summary>
     public NativeArray<ulong> occupancy;
+
+    /// <summary>Flat activity bits and rows along x, <see cref="GetRowsLength"/> words; owned by the mesher.</summary>
+    public NativeArray<ulong> rows;
+
+    /// <summary>True when <see cref="rows"/> already holds this grid's bits; the job then only reads them.</summary>
+    public bool rowsBuilt;
 
     private const byte NegativeFace = 1, PositiveFace = 2;
 
-    /// <summary>Scratch words needed for a grid of <paramref name="size"/>: the flat activity bits, rows
-    /// along x, rows along y or z (rebuilt per axis), one plane of face bits and one zero layer.</summary>
-    public static int GetOccupancyLength(Int3 size)
+    /// <summary>Per-axis scratch words for a grid of <paramref name="size"/>: rows along y or z (rebuilt
+    /// per axis), one plane of face bits and one zero layer.</summary>
+    public static int GetOccupancyLength(Int3 size) => Words(new Layout(size).AxisWords, size);
+
+    /// <summary>Words of <see cref="rows"/> for a grid of <paramref name="size"/>: the flat activity bits
+    /// and the rows along x.</summary>
+    public static int GetRowsLength(Int3 size) => Words(new Layout(size).RowsWords, size);
+
+    private static int Words(long words, Int3 size) =>
+        words <= int.MaxValue ? (int)words : throw new ArgumentOutOfRangeException(nameof(size), $"grid {size} is too large to mesh");
+
+    /// <summary>Fills <paramref name="rows"/> with the flat bits and x rows of <paramref name="voxels"/>.</summary>
+    public static void BuildRows(NativeArray<Voxel> voxels, Int3 size, NativeArray<ulong> rows)
     {
-        var l = new Layout(size);
-        long total = l.TotalWords;
-        if (total > int.MaxValue) throw new ArgumentOutOfRangeException(nameof(size), $"grid {size} is too large to mesh");
-        return (int)total;
+        var layout = CheckGrid(voxels, size);
+        if (rows.Length < layout.RowsWords)
+            throw new InvalidOperationException($"the bit rows of {rows.Length} words are too small for grid {size}");
+        if (voxels.Length == 0) return;
+        ulong* r = rows.GetUnsafePointer();
+        BuildFlatBits((byte*)voxels.GetUnsafePointer(), voxels.Length, r + layout.FlatOffset);
+        BuildRowsX(r + layout.FlatOffset, r + layout.RowsXOffset, size, layout.WX);
+    }
+
+    private static Layout CheckGrid(NativeArray<Voxel> voxels, Int3 size)
+    {
+        if (size.x < 0 || size.y < 0 || size.z < 0) throw new InvalidOperationException($"grid size {size} is negative");
+        if ((long)size.x * size.y * size.z != voxels.Length)
+            throw new InvalidOperationException($"grid size {size} does not match {voxels.Length} voxels");
+        return new Layout(size);
     }
 
     public void Execute()
@@ -67,22 +97,21 @@ public unsafe struct GreedyMesherJob : IJob
         vertIndex = 0;
 
         var size = inputSize;
-        if (size.x < 0 || size.y < 0 || size.z < 0) throw new InvalidOperationException($"grid size {size} is negative");
-        if ((long)size.x * size.y * size.z != inputVoxels.Length)
-            throw new InvalidOperationException($"grid size {size} does not match {inputVoxels.Length} voxels");
+        var layout = CheckGrid(inputVoxels, size);
         if (mask.Length < MesherBase.GetMaskLength(size))
             throw new InvalidOperationException($"the face mask of {mask.Length} entries is too small for grid {size}");
-        var layout = new Layout(size);
-        if (occupancy.Length < layout.TotalWords)
+        if (occupancy.Length < layout.AxisWords)
             throw new InvalidOperationException($"the occupancy scratch of {occupancy.Length} words is too small for grid {size}");
+        if (rows.Length < layout.RowsWords)
+            throw new InvalidOperationException($"the bit rows of {rows.Length} words are too small for grid {size}");
         if (startD < 0 || endD > 3) throw new InvalidOperationException($"sweep axes {startD}…{endD} are outside 0…3");
         if (inputVoxels.Length == 0 || startD >= endD) return;
 
+        if (!rowsBuilt) BuildRows(inputVoxels, size, rows);
         ulong* scratch = occupancy.GetUnsafePointer();
+        ulong* rowsX = rows.GetUnsafePointer() + layout.RowsXOffset;
         var voxels = inputVoxels.GetUnsafePointer();
         new Span<ulong>(scratch + layout.ZeroOffset, layout.ZeroWords).Clear();
-        BuildFlatBits((byte*)voxels, inputVoxels.Length, scratch + layout.FlatOffset);
-        BuildRowsX(scratch + layout.FlatOffset, scratch + layout.RowsXOffset, size, layout.WX);
 
         for (int d = startD; d < endD; d++)
         {
@@ -90,18 +119,18 @@ public unsafe struct GreedyMesherJob : IJob
             if (d == 0)
             {
                 layers = scratch + layout.RowsOtherOffset;
-                TransposeToRowsY(scratch + layout.RowsXOffset, layers, size, layout.WX, layout.WY);
+                TransposeToRowsY(rowsX, layers, size, layout.WX, layout.WY);
             }
             else if (d == 1)
             {
                 layers = scratch + layout.RowsOtherOffset;
-                TransposeToRowsZ(scratch + layout.RowsXOffset, layers, size, layout.WX, layout.WZ);
+                TransposeToRowsZ(rowsX, layers, size, layout.WX, layout.WZ);
             }
             else
             {
-                layers = scratch + layout.RowsXOffset;
+                layers = rowsX;
             }
-            Sweep(d, layers, scratch + layout.RowsXOffset, scratch + layout.PlaneOffset, scratch + layout.ZeroOffset, voxels, layout);
+            Sweep(d, layers, rowsX, scratch + layout.PlaneOffset, scratch + layout.ZeroOffset, voxels, layout);
         }
     }
 
@@ -340,13 +369,14 @@ public unsafe struct GreedyMesherJob : IJob
             throw new InvalidOperationException($"colour index {color} is outside the palette of {length} colours");
     }
 
-    /// <summary>Word offsets of the scratch regions.</summary>
+    /// <summary>Word offsets of the regions: flat bits and x rows in <see cref="rows"/>; the other
+    /// rows, the face plane and the zero layer in <see cref="occupancy"/>.</summary>
     private readonly struct Layout
     {
         public readonly int WX, WY, WZ;
-        public readonly long FlatOffset, RowsXOffset, RowsOtherOffset, PlaneOffset, ZeroOffset;
+        public readonly long FlatOffset, RowsXOffset, RowsWords;
+        public readonly long RowsOtherOffset, PlaneOffset, ZeroOffset, AxisWords;
         public readonly int ZeroWords;
-        public readonly long TotalWords;
 
         public Layout(Int3 size)
         {
@@ -358,12 +388,13 @@ public unsafe struct GreedyMesherJob : IJob
             FlatOffset = 0;
             // Two spare words so unaligned 64-bit reads at the end stay inside the region.
             RowsXOffset = FlatOffset + (volume >> 6) + 2;
-            RowsOtherOffset = RowsXOffset + Z * Y * WX;
+            RowsWords = RowsXOffset + Z * Y * WX;
+            RowsOtherOffset = 0;
             PlaneOffset = RowsOtherOffset + Math.Max(X * Z * WY, Y * X * WZ);
             long planeWords = Math.Max(Z * WY, Math.Max(X * WZ, Y * WX));
             ZeroOffset = PlaneOffset + planeWords;
             ZeroWords = (int)planeWords;
-            TotalWords = ZeroOffset + planeWords;
+            AxisWords = ZeroOffset + planeWords;
         }
     }
 

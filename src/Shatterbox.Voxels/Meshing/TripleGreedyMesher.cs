@@ -8,10 +8,13 @@ using Shatterbox.Voxels.Data;
 namespace Shatterbox.Voxels.Meshing;
 
 /// <summary>Greedy mesher with one job per sweep axis, free to run on three workers at once, joined by
-/// one packing job. Produces exactly the arrays of <see cref="GreedyMesher"/>. Bound to the grid size
-/// it was built for. Main thread only; the jobs own the buffers while they run.</summary>
+/// one packing job. A bit-row job runs first and the three axis jobs share its rows, which would
+/// otherwise be built three times. Produces exactly the arrays of <see cref="GreedyMesher"/>. Bound
+/// to the grid size it was built for. Main thread only; the jobs own the buffers while they run.</summary>
 public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
 {
+    private JobHandle rowsHandle;
+    private BitRowsJob rowsJob;
     private JobHandle handleD0, handleD1, handleD2;
     private GreedyMesherJob greedyJobD0, greedyJobD1, greedyJobD2;
     private JobHandle meshJobHandle;
@@ -24,6 +27,7 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
     private readonly NativeArray<Voxel> voxels;
     private readonly NativeArray<Vector3> boundValues;
     private readonly NativeArray<ulong> occupancy1, occupancy2, occupancy3;
+    private readonly NativeArray<ulong> rows;
     private readonly MeshUpdateFlags noUpdateFlags;
 
     public TripleGreedyMesher(float objScale, VoxelData data)
@@ -35,6 +39,8 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
         int occupancyLength = GreedyMesherJob.GetOccupancyLength(length);
         voxels = new NativeArray<Voxel>(data.voxels.Length, Allocator.LongLived, clear: false);
         boundValues = new NativeArray<Vector3>(2, Allocator.LongLived, clear: false);
+        rows = new NativeArray<ulong>(GreedyMesherJob.GetRowsLength(length), Allocator.LongLived, clear: false);
+        rowsJob = new BitRowsJob { inputVoxels = voxels, inputSize = length, rows = rows };
         (vertices1, triangles1, colors1, normals1, mask1, occupancy1) = CreateSet(maskLength, occupancyLength);
         (vertices2, triangles2, colors2, normals2, mask2, occupancy2) = CreateSet(maskLength, occupancyLength);
         (vertices3, triangles3, colors3, normals3, mask3, occupancy3) = CreateSet(maskLength, occupancyLength);
@@ -75,9 +81,11 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
         greedyJobD0.inputPalette = data.palette;
         greedyJobD1.inputPalette = data.palette;
         greedyJobD2.inputPalette = data.palette;
-        handleD0 = greedyJobD0.Schedule();
-        handleD1 = greedyJobD1.Schedule();
-        handleD2 = greedyJobD2.Schedule();
+        // The axis jobs have no order among themselves; each only needs the shared rows.
+        rowsHandle = rowsJob.Schedule();
+        handleD0 = greedyJobD0.Schedule(rowsHandle);
+        handleD1 = greedyJobD1.Schedule(rowsHandle);
+        handleD2 = greedyJobD2.Schedule(rowsHandle);
     }
 
     protected override Mesh GetMeshFromJob()
@@ -102,11 +110,13 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
             vertices2.Dispose(); triangles2.Dispose(); colors2.Dispose(); normals2.Dispose();
             vertices3.Dispose(); triangles3.Dispose(); colors3.Dispose(); normals3.Dispose();
             boundValues.Dispose();
+            rows.Dispose();
         }
     }
 
     private void CompleteGreedyJobs()
     {
+        rowsHandle.Complete();
         handleD0.Complete();
         handleD1.Complete();
         handleD2.Complete();
@@ -133,5 +143,7 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
         startD = axis,
         endD = axis + 1,
         occupancy = occupancy,
+        rows = rows,
+        rowsBuilt = true,
     };
 }
