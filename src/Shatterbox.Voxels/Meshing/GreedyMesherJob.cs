@@ -209,13 +209,15 @@ public unsafe struct GreedyMesherJob : IJob
     private readonly void FillMaskAlongX(ulong* rowsX, ulong* zeroRow, Voxel* voxels, Voxel* maskPtr, int p, int WX)
     {
         int X = inputSize.x, Y = inputSize.y, Z = inputSize.z;
-        for (int z = 0; z < Z; z++)
+        // Word outer, z inner: the mask rows of a word's 64 x values fill front to back together,
+        // where z outer would scatter every entry to a new cache line.
+        for (int w = 0; w < WX; w++)
         {
-            ulong* cur = p >= 0 ? rowsX + ((long)z * Y + p) * WX : zeroRow;
-            ulong* next = p + 1 < Y ? rowsX + ((long)z * Y + p + 1) * WX : zeroRow;
-            long curBase = ((long)p + (long)z * Y) * X, nextBase = curBase + X;
-            for (int w = 0; w < WX; w++)
+            for (int z = 0; z < Z; z++)
             {
+                ulong* cur = p >= 0 ? rowsX + ((long)z * Y + p) * WX : zeroRow;
+                ulong* next = p + 1 < Y ? rowsX + ((long)z * Y + p + 1) * WX : zeroRow;
+                long curBase = ((long)p + (long)z * Y) * X, nextBase = curBase + X;
                 ulong c = cur[w];
                 ulong f = c ^ next[w];
                 while (f != 0)
@@ -244,11 +246,13 @@ public unsafe struct GreedyMesherJob : IJob
                     Voxel* start = maskPtr + (long)j * U + i;
                     byte color = start->color, normal = start->normal;
 
+                    // The face bits bound the run; within it only colour and direction can stop it.
+                    int run = SetRun(row, i, U);
                     int width = 1;
-                    while (i + width < U && TestBit(row, i + width) && start[width].color == color && start[width].normal == normal) width++;
+                    while (width < run && start[width].color == color && start[width].normal == normal) width++;
 
                     int height = 1;
-                    while (j + height < V && RowMatches(plane + (long)(j + height) * WU, start + (long)height * U, i, width, color, normal)) height++;
+                    while (j + height < V && RowMatches(plane + (long)(j + height) * WU, start + (long)height * U, start, i, width)) height++;
 
                     for (int l = 0; l < height; l++) ClearRange(plane + (long)(j + l) * WU, i, width);
                     emit.Quad(i, j, width, height, color, normal);
@@ -257,10 +261,29 @@ public unsafe struct GreedyMesherJob : IJob
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool TestBit(ulong* row, int i) => ((row[i >> 6] >> (i & 63)) & 1) != 0;
+    /// <summary>Length of the run of set bits starting at set bit <paramref name="i"/>, at most to <paramref name="U"/>.</summary>
+    private static int SetRun(ulong* row, int i, int U)
+    {
+        int w = i >> 6, b = i & 63;
+        int run = BitOperations.TrailingZeroCount(~(row[w] >> b));
+        if (run == 64 - b)
+        {
+            // Bits past U are clear, so a run reaching a word end below U continues in the next word.
+            while (i + run < U)
+            {
+                int more = BitOperations.TrailingZeroCount(~row[++w]);
+                run += more;
+                if (more < 64) break;
+            }
+        }
+        return Math.Min(run, U - i);
+    }
 
-    private static bool RowMatches(ulong* row, Voxel* maskRow, int i, int width, byte color, byte normal)
+    /// <summary>True when row <paramref name="row"/> has faces over the whole run and its mask entries
+    /// equal those of the run's first row <paramref name="firstRow"/>. Every entry with a face bit holds
+    /// (colour, 0, direction), and the first row's run holds one colour and direction, so comparing
+    /// bytes is comparing colour and direction.</summary>
+    private static bool RowMatches(ulong* row, Voxel* maskRow, Voxel* firstRow, int i, int width)
     {
         // Word test first: most failures are missing faces, not other colours.
         int end = i + width;
@@ -271,11 +294,7 @@ public unsafe struct GreedyMesherJob : IJob
             if ((row[k >> 6] & m) != m) return false;
             k += n;
         }
-        for (int k = 0; k < width; k++)
-        {
-            if (maskRow[k].color != color || maskRow[k].normal != normal) return false;
-        }
-        return true;
+        return new ReadOnlySpan<byte>(maskRow, width * sizeof(Voxel)).SequenceEqual(new ReadOnlySpan<byte>(firstRow, width * sizeof(Voxel)));
     }
 
     private static void ClearRange(ulong* row, int i, int width)
