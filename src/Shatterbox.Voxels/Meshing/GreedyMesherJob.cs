@@ -171,6 +171,12 @@ public unsafe struct GreedyMesherJob : IJob
                     if (f == 0) continue;
                     faces += BitOperations.PopCount(f);
                     if (d == 1) continue;
+                    if (f == ulong.MaxValue && (c == ulong.MaxValue || c == 0))
+                    {
+                        // A whole word of faces in one direction (floors, walls): no bit scan needed.
+                        FillWord(maskRow + (w << 6), 1, voxels + (c != 0 ? curBase : nextBase) + cellBase + (long)(w << 6) * strideU, strideU, c != 0 ? PositiveFace : NegativeFace);
+                        continue;
+                    }
                     do
                     {
                         int b = BitOperations.TrailingZeroCount(f);
@@ -209,17 +215,20 @@ public unsafe struct GreedyMesherJob : IJob
     private readonly void FillMaskAlongX(ulong* rowsX, ulong* zeroRow, Voxel* voxels, Voxel* maskPtr, int p, int WX)
     {
         int X = inputSize.x, Y = inputSize.y, Z = inputSize.z;
-        // Word outer, z inner: the mask rows of a word's 64 x values fill front to back together,
-        // where z outer would scatter every entry to a new cache line.
-        for (int w = 0; w < WX; w++)
+        for (int z = 0; z < Z; z++)
         {
-            for (int z = 0; z < Z; z++)
+            ulong* cur = p >= 0 ? rowsX + ((long)z * Y + p) * WX : zeroRow;
+            ulong* next = p + 1 < Y ? rowsX + ((long)z * Y + p + 1) * WX : zeroRow;
+            long curBase = ((long)p + (long)z * Y) * X, nextBase = curBase + X;
+            for (int w = 0; w < WX; w++)
             {
-                ulong* cur = p >= 0 ? rowsX + ((long)z * Y + p) * WX : zeroRow;
-                ulong* next = p + 1 < Y ? rowsX + ((long)z * Y + p + 1) * WX : zeroRow;
-                long curBase = ((long)p + (long)z * Y) * X, nextBase = curBase + X;
                 ulong c = cur[w];
                 ulong f = c ^ next[w];
+                if (f == ulong.MaxValue && (c == ulong.MaxValue || c == 0))
+                {
+                    FillWord(maskPtr + (long)(w << 6) * Z + z, Z, voxels + (c != 0 ? curBase : nextBase) + (w << 6), 1, c != 0 ? PositiveFace : NegativeFace);
+                    continue;
+                }
                 while (f != 0)
                 {
                     int b = BitOperations.TrailingZeroCount(f);
@@ -231,6 +240,13 @@ public unsafe struct GreedyMesherJob : IJob
                 }
             }
         }
+    }
+
+    /// <summary>Mask entries for 64 consecutive faces of one direction: entry k at
+    /// <paramref name="mask"/>[k · maskStride] takes the colour of <paramref name="source"/>[k · sourceStride].</summary>
+    private static void FillWord(Voxel* mask, long maskStride, Voxel* source, long sourceStride, byte normal)
+    {
+        for (int k = 0; k < 64; k++) mask[k * maskStride] = new Voxel(source[k * sourceStride].color, 0, normal);
     }
 
     private static void Merge(ulong* plane, Voxel* maskPtr, int U, int V, int WU, ref Emitter emit)

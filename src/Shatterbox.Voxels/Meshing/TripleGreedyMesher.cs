@@ -9,7 +9,8 @@ namespace Shatterbox.Voxels.Meshing;
 
 /// <summary>Greedy mesher with one job per sweep axis, free to run on three workers at once, joined by
 /// one packing job. A bit-row job runs first and the three axis jobs share its rows, which would
-/// otherwise be built three times. Produces exactly the arrays of <see cref="GreedyMesher"/>. Bound
+/// otherwise be built three times; the packing copies the three outputs at the same time too.
+/// Produces exactly the arrays of <see cref="GreedyMesher"/>. Bound
 /// to the grid size it was built for. Main thread only; the jobs own the buffers while they run.</summary>
 public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
 {
@@ -26,6 +27,7 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
     private readonly NativeArray<Voxel> mask1, mask2, mask3;
     private readonly NativeArray<Voxel> voxels;
     private readonly NativeArray<Vector3> boundValues;
+    private readonly NativeArray<Vector3> setExtremes;
     private readonly NativeArray<ulong> occupancy1, occupancy2, occupancy3;
     private readonly NativeArray<ulong> rows;
     private readonly MeshUpdateFlags noUpdateFlags;
@@ -39,6 +41,7 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
         int occupancyLength = GreedyMesherJob.GetOccupancyLength(length);
         voxels = new NativeArray<Voxel>(data.voxels.Length, Allocator.LongLived, clear: false);
         boundValues = new NativeArray<Vector3>(2, Allocator.LongLived, clear: false);
+        setExtremes = new NativeArray<Vector3>(6, Allocator.LongLived, clear: false);
         rows = new NativeArray<ulong>(GreedyMesherJob.GetRowsLength(length), Allocator.LongLived, clear: false);
         rowsJob = new BitRowsJob { inputVoxels = voxels, inputSize = length, rows = rows };
         (vertices1, triangles1, colors1, normals1, mask1, occupancy1) = CreateSet(maskLength, occupancyLength);
@@ -53,21 +56,18 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
             vert2 = vertices2, tris2 = triangles2, colors2 = colors2, normals2 = normals2,
             vert3 = vertices3, tris3 = triangles3, colors3 = colors3, normals3 = normals3,
             boundsValues = boundValues,
+            setExtremes = setExtremes,
         };
     }
 
-    public void StartBuildMesh()
-    {
-        CompleteGreedyJobs();
-        meshJob.dataArray = new WritableMeshData();
-        meshJobHandle = meshJob.Schedule();
-    }
+    public void StartBuildMesh() => SchedulePacking();
 
+    /// <summary>Schedules the packing and waits for it; the calling thread takes on any part no worker
+    /// has started.</summary>
     public Mesh CreateMeshInstantly()
     {
-        CompleteGreedyJobs();
-        meshJob.dataArray = new WritableMeshData();
-        meshJob.Run();
+        SchedulePacking();
+        meshJobHandle.Complete();
         return CreateMesh(meshJob.dataArray, boundValues, noUpdateFlags);
     }
 
@@ -110,8 +110,21 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
             vertices2.Dispose(); triangles2.Dispose(); colors2.Dispose(); normals2.Dispose();
             vertices3.Dispose(); triangles3.Dispose(); colors3.Dispose(); normals3.Dispose();
             boundValues.Dispose();
+            setExtremes.Dispose();
             rows.Dispose();
         }
+    }
+
+    /// <summary>Waits for the greedy jobs, sizes fresh mesh data here and schedules the three set
+    /// copies and, after them, the packing job.</summary>
+    private void SchedulePacking()
+    {
+        CompleteGreedyJobs();
+        var data = new WritableMeshData();
+        meshJob.dataArray = data;
+        var (set1, set2, set3) = meshJob.BeginSets(data);
+        var copies = JobHandle.CombineDependencies(set1.Schedule(), set2.Schedule(), set3.Schedule());
+        meshJobHandle = meshJob.Schedule(copies);
     }
 
     private void CompleteGreedyJobs()

@@ -41,7 +41,11 @@ public sealed class TripleGreedyMesherTests : NativeTestBase
         manual.RunAll();
         mesher.StartBuildMesh();
 
-        Assert.Equal(1, manual.PendingCount);
+        // Three set copies, then the packing job that joins them.
+        Assert.Equal(3, manual.PendingCount);
+        manual.RunNext();
+        manual.RunNext();
+        manual.RunNext();
         Assert.False(mesher.IsMeshJobFinished());
         manual.RunAll();
         var mesh = mesher.CompleteMeshBuilding();
