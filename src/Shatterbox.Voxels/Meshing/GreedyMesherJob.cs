@@ -310,6 +310,15 @@ public unsafe struct GreedyMesherJob : IJob
             if ((row[k >> 6] & m) != m) return false;
             k += n;
         }
+        if (width <= 4)
+        {
+            // Short runs (noisy grids) are cheaper entry by entry than through a call.
+            for (int k = 0; k < width; k++)
+            {
+                if (maskRow[k].color != firstRow[k].color || maskRow[k].normal != firstRow[k].normal) return false;
+            }
+            return true;
+        }
         return new ReadOnlySpan<byte>(maskRow, width * sizeof(Voxel)).SequenceEqual(new ReadOnlySpan<byte>(firstRow, width * sizeof(Voxel)));
     }
 
