@@ -60,14 +60,27 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
         };
     }
 
-    public void StartBuildMesh() => SchedulePacking();
+    /// <summary>Waits for the greedy jobs, sizes fresh mesh data here and schedules the three set
+    /// copies and, after them, the packing job.</summary>
+    public void StartBuildMesh()
+    {
+        var (set1, set2, set3) = BeginPacking();
+        var copies = JobHandle.CombineDependencies(set1.Schedule(), set2.Schedule(), set3.Schedule());
+        meshJobHandle = meshJob.Schedule(copies);
+    }
 
-    /// <summary>Schedules the packing and waits for it; the calling thread takes on any part no worker
-    /// has started.</summary>
+    /// <summary>Packs with the calling thread copying the first set and the workers the other two, then
+    /// joins them here: the caller waits anyway, and each hand-over between threads costs a wake-up.</summary>
     public Mesh CreateMeshInstantly()
     {
-        SchedulePacking();
-        meshJobHandle.Complete();
+        var (set1, set2, set3) = BeginPacking();
+        var copy2 = set2.Schedule();
+        var copy3 = set3.Schedule();
+        set1.Run();
+        copy2.Complete();
+        copy3.Complete();
+        meshJob.Run();
+        meshJobHandle = default;
         return CreateMesh(meshJob.dataArray, boundValues, noUpdateFlags);
     }
 
@@ -115,16 +128,13 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
         }
     }
 
-    /// <summary>Waits for the greedy jobs, sizes fresh mesh data here and schedules the three set
-    /// copies and, after them, the packing job.</summary>
-    private void SchedulePacking()
+    private (MeshSetJob, MeshSetJob, MeshSetJob) BeginPacking()
     {
         CompleteGreedyJobs();
+        meshJobHandle.Complete();
         var data = new WritableMeshData();
         meshJob.dataArray = data;
-        var (set1, set2, set3) = meshJob.BeginSets(data);
-        var copies = JobHandle.CombineDependencies(set1.Schedule(), set2.Schedule(), set3.Schedule());
-        meshJobHandle = meshJob.Schedule(copies);
+        return meshJob.BeginSets(data);
     }
 
     private void CompleteGreedyJobs()
