@@ -1,9 +1,11 @@
+using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Voxels.Data;
+using Shatterbox.Voxels.Vox;
 
 namespace Shatterbox.Benchmarks.Meshing;
 
-/// <summary>Grids that stand in for the shipped models until those exist.</summary>
+/// <summary>Synthetic grids with known properties, and the shipped models.</summary>
 internal static class BenchmarkGrids
 {
     private static readonly Color[] palette =
@@ -50,5 +52,14 @@ internal static class BenchmarkGrids
             if (random.NextDouble() < density) voxels[i] = new Voxel((byte)random.Next(colors), 1);
         }
         return new VoxelData(voxels, palette, new Int3(side, side, side));
+    }
+
+    /// <summary>The first model of a shipped .vox file under the streaming assets folder.</summary>
+    public static VoxelData Shipped(string relativePath)
+    {
+        string path = Path.Combine(Application.streamingAssetsPath, relativePath);
+        if (!VoxReader.TryRead(File.ReadAllBytes(path), path, out var file, out var error))
+            throw new InvalidDataException(error);
+        return new VoxelData(file.models[0], file);
     }
 }

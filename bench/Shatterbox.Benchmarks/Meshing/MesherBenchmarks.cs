@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Shatterbox.Engine.Jobs;
+using Shatterbox.Engine.Rendering;
 using Shatterbox.Voxels.Data;
 using Shatterbox.Voxels.Meshing;
 
@@ -7,7 +8,8 @@ namespace Shatterbox.Benchmarks.Meshing;
 
 /// <summary>One full rebuild (copy of the grid, greedy work, packing, mesh creation) on a reused
 /// mesher, as a voxel object does after every hit. The single mesher runs on the calling thread; the
-/// triple mesher runs its three greedy jobs on a threaded scheduler.</summary>
+/// triple mesher runs its three greedy jobs on a threaded scheduler. The finished mesh is destroyed,
+/// as the object does with the mesh it replaces, so its arrays go back to the pool.</summary>
 [MemoryDiagnoser]
 public class MesherBenchmarks
 {
@@ -17,7 +19,7 @@ public class MesherBenchmarks
     private JobScheduler previous = null!;
     private ThreadedJobScheduler threaded = null!;
 
-    [Params("Cube32", "Building128", "Noise128")]
+    [Params("Cube32", "Building128", "Flats", "Noise128")]
     public string Grid { get; set; } = "";
 
     [GlobalSetup]
@@ -27,6 +29,7 @@ public class MesherBenchmarks
         {
             "Cube32" => BenchmarkGrids.SolidCube(32),
             "Building128" => BenchmarkGrids.Building(128),
+            "Flats" => BenchmarkGrids.Shipped("buildings/flats.vox"),
             _ => BenchmarkGrids.Noise(128, 0.5, 8),
         };
         greedy = new GreedyMesher(1f, data);
@@ -50,7 +53,7 @@ public class MesherBenchmarks
     {
         JobScheduler.Current = InlineScheduler;
         greedy.Prepare(data);
-        return greedy.CreateMeshInstantly().vertexCount;
+        return Consume(greedy.CreateMeshInstantly());
     }
 
     [Benchmark]
@@ -58,7 +61,14 @@ public class MesherBenchmarks
     {
         JobScheduler.Current = threaded;
         triple.Prepare(data);
-        return triple.CreateMeshInstantly().vertexCount;
+        return Consume(triple.CreateMeshInstantly());
+    }
+
+    private static int Consume(Mesh mesh)
+    {
+        int count = mesh.vertexCount;
+        mesh.Destroy();
+        return count;
     }
 
     private static readonly InlineJobScheduler InlineScheduler = new();

@@ -5,7 +5,9 @@ namespace Shatterbox.Engine.Rendering;
 
 /// <summary>A triangle mesh: positions, normals, RGBA colours, 16- or 32-bit indices, one triangle
 /// sub-mesh and explicit bounds. Lives in managed memory; a render backend keeps its own GPU copy,
-/// refreshed when <see cref="Version"/> changes and released by <see cref="Destroy"/>. Main thread only.</summary>
+/// refreshed when <see cref="Version"/> changes and released by <see cref="Destroy"/>. Main thread only.
+/// The arrays come from <see cref="MeshArrayPool"/> and go back to it when the geometry is replaced
+/// or the mesh destroyed; they may be longer than the counts, so every view is sliced to them.</summary>
 public sealed class Mesh
 {
     private Vector3[] positions = [];
@@ -83,27 +85,38 @@ public sealed class Mesh
         int n = newPositions.Length;
         if (newNormals.Length != n || (newColors.Length != 0 && newColors.Length != n))
             throw new ArgumentException("positions, normals and colours must have the same length");
-        positions = newPositions.ToArray();
-        normals = newNormals.ToArray();
-        colors = newColors.Length == 0 ? Enumerable.Repeat(Color.White, n).ToArray() : newColors.ToArray();
-        vertexCount = n;
         foreach (int index in indices)
         {
             if ((uint)index >= (uint)n) throw new ArgumentOutOfRangeException(nameof(indices), $"index {index} is outside the {n} vertices");
         }
+        // Rented before the old arrays go back: the sources may be this mesh's own views.
+        var newPositionArray = MeshArrayPool.Rent<Vector3>(n);
+        var newNormalArray = MeshArrayPool.Rent<Vector3>(n);
+        var newColorArray = MeshArrayPool.Rent<Color>(n);
+        newPositions.CopyTo(newPositionArray);
+        newNormals.CopyTo(newNormalArray);
+        if (newColors.Length == 0) newColorArray.AsSpan(0, n).Fill(Color.White);
+        else newColors.CopyTo(newColorArray);
+        ushort[]? newIndices16 = null;
+        int[]? newIndices32 = null;
         if (n <= ushort.MaxValue + 1)
         {
-            indexFormat = IndexFormat.UInt16;
-            indices16 = new ushort[indices.Length];
-            for (int i = 0; i < indices.Length; i++) indices16[i] = (ushort)indices[i];
-            indices32 = null;
+            newIndices16 = MeshArrayPool.Rent<ushort>(indices.Length);
+            for (int i = 0; i < indices.Length; i++) newIndices16[i] = (ushort)indices[i];
         }
         else
         {
-            indexFormat = IndexFormat.UInt32;
-            indices32 = indices.ToArray();
-            indices16 = null;
+            newIndices32 = MeshArrayPool.Rent<int>(indices.Length);
+            indices.CopyTo(newIndices32);
         }
+        ReturnArrays();
+        positions = newPositionArray;
+        normals = newNormalArray;
+        colors = newColorArray;
+        indices16 = newIndices16;
+        indices32 = newIndices32;
+        indexFormat = newIndices16 is null ? IndexFormat.UInt32 : IndexFormat.UInt16;
+        vertexCount = n;
         indexCount = indices.Length;
         RecalculateBounds();
         Version++;
@@ -115,7 +128,7 @@ public sealed class Mesh
     {
         ThrowIfDestroyed();
         if (data.IsApplied) throw new InvalidOperationException("the mesh data was already applied to a mesh");
-        data.IsApplied = true;
+        ReturnArrays();
         positions = data.positions;
         normals = data.normals;
         colors = data.colors;
@@ -124,6 +137,7 @@ public sealed class Mesh
         indices16 = data.indices16;
         indices32 = data.indices32;
         indexCount = data.SubMeshStart + data.SubMeshIndexCount;
+        data.MarkApplied();
         if ((flags & MeshUpdateFlags.DontValidateIndices) == 0)
         {
             for (int i = 0; i < indexCount; i++)
@@ -152,7 +166,8 @@ public sealed class Mesh
         bounds = Bounds.FromMinMax(min, max);
     }
 
-    /// <summary>Releases the GPU copy; the mesh can no longer be changed or drawn.</summary>
+    /// <summary>Releases the GPU copy and hands the arrays back for reuse; the mesh is left without
+    /// geometry and can no longer be changed or drawn.</summary>
     public void Destroy()
     {
         if (IsDestroyed) return;
@@ -160,6 +175,24 @@ public sealed class Mesh
         byInstanceId.TryRemove(instanceId, out _);
         GpuResource?.Dispose();
         GpuResource = null;
+        ReturnArrays();
+    }
+
+    /// <summary>Gives the arrays back to the pool and leaves the mesh empty.</summary>
+    private void ReturnArrays()
+    {
+        MeshArrayPool.Return(positions);
+        MeshArrayPool.Return(normals);
+        MeshArrayPool.Return(colors);
+        MeshArrayPool.Return(indices16);
+        MeshArrayPool.Return(indices32);
+        positions = [];
+        normals = [];
+        colors = [];
+        indices16 = null;
+        indices32 = null;
+        vertexCount = 0;
+        indexCount = 0;
     }
 
     private void ThrowIfDestroyed()

@@ -24,6 +24,7 @@ public sealed class GreedyMesher : MesherBase, IVoxMesher
     private readonly NativeArray<Voxel> inputVoxels;
     private readonly NativeArray<Vector3> boundValues;
     private readonly NativeArray<ulong> occupancy;
+    private readonly NativeArray<ulong> rows;
     private readonly MeshUpdateFlags noUpdateFlags;
 
     public GreedyMesher(float objScale, VoxelData data)
@@ -38,6 +39,7 @@ public sealed class GreedyMesher : MesherBase, IVoxMesher
         inputVoxels = new NativeArray<Voxel>(data.voxels.Length, Allocator.LongLived, clear: false);
         boundValues = new NativeArray<Vector3>(2, Allocator.LongLived, clear: false);
         occupancy = new NativeArray<ulong>(GreedyMesherJob.GetOccupancyLength(data.length), Allocator.LongLived, clear: false);
+        rows = new NativeArray<ulong>(GreedyMesherJob.GetRowsLength(data.length), Allocator.LongLived, clear: false);
         greedyJob = new GreedyMesherJob
         {
             vertIndex = 0,
@@ -51,6 +53,7 @@ public sealed class GreedyMesher : MesherBase, IVoxMesher
             startD = 0,
             endD = 3,
             occupancy = occupancy,
+            rows = rows,
         };
         meshJob = new MeshJob { vert = vertices, tris = triangles, colors = colors, normals = normals, boundsValues = boundValues };
     }
@@ -131,6 +134,7 @@ public sealed class GreedyMesher : MesherBase, IVoxMesher
             normals.Dispose();
             boundValues.Dispose();
             occupancy.Dispose();
+            rows.Dispose();
         }
     }
 }

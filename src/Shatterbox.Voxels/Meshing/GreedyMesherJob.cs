@@ -15,7 +15,10 @@ namespace Shatterbox.Voxels.Meshing;
 /// are appended as quads (four vertices, six indices) to the output lists.
 /// <para>Activity is first packed into bit rows (one bit per cell, rows running along the plane's
 /// u axis), so a plane's faces are the XOR of two layers and empty rows and planes cost one word test.
-/// The face mask then only holds colour and direction for cells whose face bit is set.</para></summary>
+/// The face mask then only holds colour and direction for cells whose face bit is set.</para>
+/// <para>The flat bits and the x rows (<see cref="rows"/>) serve every axis. Unless <see cref="rowsBuilt"/>
+/// says a <see cref="BitRowsJob"/> already made them, the job builds them first; several jobs may then
+/// share one read-only set.</para></summary>
 public unsafe struct GreedyMesherJob : IJob
 {
     /// <summary>Index of the next vertex to append; starts at 0 in every run.</summary>
@@ -43,19 +46,46 @@ public unsafe struct GreedyMesherJob : IJob
     public int startD;
     public int endD;
 
-    /// <summary>Bit-row scratch, <see cref="GetOccupancyLength"/> words; owned by the mesher like the mask.</summary>
+    /// <summary>Per-axis bit-row scratch, <see cref="GetOccupancyLength"/> words; owned by the mesher like the mask.</summary>
     public NativeArray<ulong> occupancy;
+
+    /// <summary>Flat activity bits and rows along x, <see cref="GetRowsLength"/> words; owned by the mesher.</summary>
+    public NativeArray<ulong> rows;
+
+    /// <summary>True when <see cref="rows"/> already holds this grid's bits; the job then only reads them.</summary>
+    public bool rowsBuilt;
 
     private const byte NegativeFace = 1, PositiveFace = 2;
 
-    /// <summary>Scratch words needed for a grid of <paramref name="size"/>: the flat activity bits, rows
-    /// along x, rows along y or z (rebuilt per axis), one plane of face bits and one zero layer.</summary>
-    public static int GetOccupancyLength(Int3 size)
+    /// <summary>Per-axis scratch words for a grid of <paramref name="size"/>: rows along y or z (rebuilt
+    /// per axis), one plane of face bits and one zero layer.</summary>
+    public static int GetOccupancyLength(Int3 size) => Words(new Layout(size).AxisWords, size);
+
+    /// <summary>Words of <see cref="rows"/> for a grid of <paramref name="size"/>: the flat activity bits
+    /// and the rows along x.</summary>
+    public static int GetRowsLength(Int3 size) => Words(new Layout(size).RowsWords, size);
+
+    private static int Words(long words, Int3 size) =>
+        words <= int.MaxValue ? (int)words : throw new ArgumentOutOfRangeException(nameof(size), $"grid {size} is too large to mesh");
+
+    /// <summary>Fills <paramref name="rows"/> with the flat bits and x rows of <paramref name="voxels"/>.</summary>
+    public static void BuildRows(NativeArray<Voxel> voxels, Int3 size, NativeArray<ulong> rows)
     {
-        var l = new Layout(size);
-        long total = l.TotalWords;
-        if (total > int.MaxValue) throw new ArgumentOutOfRangeException(nameof(size), $"grid {size} is too large to mesh");
-        return (int)total;
+        var layout = CheckGrid(voxels, size);
+        if (rows.Length < layout.RowsWords)
+            throw new InvalidOperationException($"the bit rows of {rows.Length} words are too small for grid {size}");
+        if (voxels.Length == 0) return;
+        ulong* r = rows.GetUnsafePointer();
+        BuildFlatBits((byte*)voxels.GetUnsafePointer(), voxels.Length, r + layout.FlatOffset);
+        BuildRowsX(r + layout.FlatOffset, r + layout.RowsXOffset, size, layout.WX);
+    }
+
+    private static Layout CheckGrid(NativeArray<Voxel> voxels, Int3 size)
+    {
+        if (size.x < 0 || size.y < 0 || size.z < 0) throw new InvalidOperationException($"grid size {size} is negative");
+        if ((long)size.x * size.y * size.z != voxels.Length)
+            throw new InvalidOperationException($"grid size {size} does not match {voxels.Length} voxels");
+        return new Layout(size);
     }
 
     public void Execute()
@@ -67,22 +97,21 @@ public unsafe struct GreedyMesherJob : IJob
         vertIndex = 0;
 
         var size = inputSize;
-        if (size.x < 0 || size.y < 0 || size.z < 0) throw new InvalidOperationException($"grid size {size} is negative");
-        if ((long)size.x * size.y * size.z != inputVoxels.Length)
-            throw new InvalidOperationException($"grid size {size} does not match {inputVoxels.Length} voxels");
+        var layout = CheckGrid(inputVoxels, size);
         if (mask.Length < MesherBase.GetMaskLength(size))
             throw new InvalidOperationException($"the face mask of {mask.Length} entries is too small for grid {size}");
-        var layout = new Layout(size);
-        if (occupancy.Length < layout.TotalWords)
+        if (occupancy.Length < layout.AxisWords)
             throw new InvalidOperationException($"the occupancy scratch of {occupancy.Length} words is too small for grid {size}");
+        if (rows.Length < layout.RowsWords)
+            throw new InvalidOperationException($"the bit rows of {rows.Length} words are too small for grid {size}");
         if (startD < 0 || endD > 3) throw new InvalidOperationException($"sweep axes {startD}…{endD} are outside 0…3");
         if (inputVoxels.Length == 0 || startD >= endD) return;
 
+        if (!rowsBuilt) BuildRows(inputVoxels, size, rows);
         ulong* scratch = occupancy.GetUnsafePointer();
+        ulong* rowsX = rows.GetUnsafePointer() + layout.RowsXOffset;
         var voxels = inputVoxels.GetUnsafePointer();
         new Span<ulong>(scratch + layout.ZeroOffset, layout.ZeroWords).Clear();
-        BuildFlatBits((byte*)voxels, inputVoxels.Length, scratch + layout.FlatOffset);
-        BuildRowsX(scratch + layout.FlatOffset, scratch + layout.RowsXOffset, size, layout.WX);
 
         for (int d = startD; d < endD; d++)
         {
@@ -90,18 +119,18 @@ public unsafe struct GreedyMesherJob : IJob
             if (d == 0)
             {
                 layers = scratch + layout.RowsOtherOffset;
-                TransposeToRowsY(scratch + layout.RowsXOffset, layers, size, layout.WX, layout.WY);
+                TransposeToRowsY(rowsX, layers, size, layout.WX, layout.WY);
             }
             else if (d == 1)
             {
                 layers = scratch + layout.RowsOtherOffset;
-                TransposeToRowsZ(scratch + layout.RowsXOffset, layers, size, layout.WX, layout.WZ);
+                TransposeToRowsZ(rowsX, layers, size, layout.WX, layout.WZ);
             }
             else
             {
-                layers = scratch + layout.RowsXOffset;
+                layers = rowsX;
             }
-            Sweep(d, layers, scratch + layout.RowsXOffset, scratch + layout.PlaneOffset, scratch + layout.ZeroOffset, voxels, layout);
+            Sweep(d, layers, rowsX, scratch + layout.PlaneOffset, scratch + layout.ZeroOffset, voxels, layout);
         }
     }
 
@@ -142,6 +171,12 @@ public unsafe struct GreedyMesherJob : IJob
                     if (f == 0) continue;
                     faces += BitOperations.PopCount(f);
                     if (d == 1) continue;
+                    if (f == ulong.MaxValue && (c == ulong.MaxValue || c == 0))
+                    {
+                        // A whole word of faces in one direction (floors, walls): no bit scan needed.
+                        FillWord(maskRow + (w << 6), 1, voxels + (c != 0 ? curBase : nextBase) + cellBase + (long)(w << 6) * strideU, strideU, c != 0 ? PositiveFace : NegativeFace);
+                        continue;
+                    }
                     do
                     {
                         int b = BitOperations.TrailingZeroCount(f);
@@ -189,6 +224,11 @@ public unsafe struct GreedyMesherJob : IJob
             {
                 ulong c = cur[w];
                 ulong f = c ^ next[w];
+                if (f == ulong.MaxValue && (c == ulong.MaxValue || c == 0))
+                {
+                    FillWord(maskPtr + (long)(w << 6) * Z + z, Z, voxels + (c != 0 ? curBase : nextBase) + (w << 6), 1, c != 0 ? PositiveFace : NegativeFace);
+                    continue;
+                }
                 while (f != 0)
                 {
                     int b = BitOperations.TrailingZeroCount(f);
@@ -200,6 +240,13 @@ public unsafe struct GreedyMesherJob : IJob
                 }
             }
         }
+    }
+
+    /// <summary>Mask entries for 64 consecutive faces of one direction: entry k at
+    /// <paramref name="mask"/>[k · maskStride] takes the colour of <paramref name="source"/>[k · sourceStride].</summary>
+    private static void FillWord(Voxel* mask, long maskStride, Voxel* source, long sourceStride, byte normal)
+    {
+        for (int k = 0; k < 64; k++) mask[k * maskStride] = new Voxel(source[k * sourceStride].color, 0, normal);
     }
 
     private static void Merge(ulong* plane, Voxel* maskPtr, int U, int V, int WU, ref Emitter emit)
@@ -215,11 +262,13 @@ public unsafe struct GreedyMesherJob : IJob
                     Voxel* start = maskPtr + (long)j * U + i;
                     byte color = start->color, normal = start->normal;
 
+                    // The face bits bound the run; within it only colour and direction can stop it.
+                    int run = SetRun(row, i, U);
                     int width = 1;
-                    while (i + width < U && TestBit(row, i + width) && start[width].color == color && start[width].normal == normal) width++;
+                    while (width < run && start[width].color == color && start[width].normal == normal) width++;
 
                     int height = 1;
-                    while (j + height < V && RowMatches(plane + (long)(j + height) * WU, start + (long)height * U, i, width, color, normal)) height++;
+                    while (j + height < V && RowMatches(plane + (long)(j + height) * WU, start + (long)height * U, start, i, width)) height++;
 
                     for (int l = 0; l < height; l++) ClearRange(plane + (long)(j + l) * WU, i, width);
                     emit.Quad(i, j, width, height, color, normal);
@@ -228,10 +277,29 @@ public unsafe struct GreedyMesherJob : IJob
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool TestBit(ulong* row, int i) => ((row[i >> 6] >> (i & 63)) & 1) != 0;
+    /// <summary>Length of the run of set bits starting at set bit <paramref name="i"/>, at most to <paramref name="U"/>.</summary>
+    private static int SetRun(ulong* row, int i, int U)
+    {
+        int w = i >> 6, b = i & 63;
+        int run = BitOperations.TrailingZeroCount(~(row[w] >> b));
+        if (run == 64 - b)
+        {
+            // Bits past U are clear, so a run reaching a word end below U continues in the next word.
+            while (i + run < U)
+            {
+                int more = BitOperations.TrailingZeroCount(~row[++w]);
+                run += more;
+                if (more < 64) break;
+            }
+        }
+        return Math.Min(run, U - i);
+    }
 
-    private static bool RowMatches(ulong* row, Voxel* maskRow, int i, int width, byte color, byte normal)
+    /// <summary>True when row <paramref name="row"/> has faces over the whole run and its mask entries
+    /// equal those of the run's first row <paramref name="firstRow"/>. Every entry with a face bit holds
+    /// (colour, 0, direction), and the first row's run holds one colour and direction, so comparing
+    /// bytes is comparing colour and direction.</summary>
+    private static bool RowMatches(ulong* row, Voxel* maskRow, Voxel* firstRow, int i, int width)
     {
         // Word test first: most failures are missing faces, not other colours.
         int end = i + width;
@@ -242,11 +310,16 @@ public unsafe struct GreedyMesherJob : IJob
             if ((row[k >> 6] & m) != m) return false;
             k += n;
         }
-        for (int k = 0; k < width; k++)
+        if (width <= 4)
         {
-            if (maskRow[k].color != color || maskRow[k].normal != normal) return false;
+            // Short runs (noisy grids) are cheaper entry by entry than through a call.
+            for (int k = 0; k < width; k++)
+            {
+                if (maskRow[k].color != firstRow[k].color || maskRow[k].normal != firstRow[k].normal) return false;
+            }
+            return true;
         }
-        return true;
+        return new ReadOnlySpan<byte>(maskRow, width * sizeof(Voxel)).SequenceEqual(new ReadOnlySpan<byte>(firstRow, width * sizeof(Voxel)));
     }
 
     private static void ClearRange(ulong* row, int i, int width)
@@ -340,13 +413,14 @@ public unsafe struct GreedyMesherJob : IJob
             throw new InvalidOperationException($"colour index {color} is outside the palette of {length} colours");
     }
 
-    /// <summary>Word offsets of the scratch regions.</summary>
+    /// <summary>Word offsets of the regions: flat bits and x rows in <see cref="rows"/>; the other
+    /// rows, the face plane and the zero layer in <see cref="occupancy"/>.</summary>
     private readonly struct Layout
     {
         public readonly int WX, WY, WZ;
-        public readonly long FlatOffset, RowsXOffset, RowsOtherOffset, PlaneOffset, ZeroOffset;
+        public readonly long FlatOffset, RowsXOffset, RowsWords;
+        public readonly long RowsOtherOffset, PlaneOffset, ZeroOffset, AxisWords;
         public readonly int ZeroWords;
-        public readonly long TotalWords;
 
         public Layout(Int3 size)
         {
@@ -358,12 +432,13 @@ public unsafe struct GreedyMesherJob : IJob
             FlatOffset = 0;
             // Two spare words so unaligned 64-bit reads at the end stay inside the region.
             RowsXOffset = FlatOffset + (volume >> 6) + 2;
-            RowsOtherOffset = RowsXOffset + Z * Y * WX;
+            RowsWords = RowsXOffset + Z * Y * WX;
+            RowsOtherOffset = 0;
             PlaneOffset = RowsOtherOffset + Math.Max(X * Z * WY, Y * X * WZ);
             long planeWords = Math.Max(Z * WY, Math.Max(X * WZ, Y * WX));
             ZeroOffset = PlaneOffset + planeWords;
             ZeroWords = (int)planeWords;
-            TotalWords = ZeroOffset + planeWords;
+            AxisWords = ZeroOffset + planeWords;
         }
     }
 

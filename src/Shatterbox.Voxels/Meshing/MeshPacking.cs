@@ -13,10 +13,11 @@ internal static unsafe class MeshPacking
     /// <summary>Below this many vertices indices are 16-bit (deliberately not 65536).</summary>
     public const int MaxVerticesFor16BitIndices = 65000;
 
+    /// <summary>Sizes the streams without clearing them: the copies that follow fill every element.</summary>
     public static void Begin(WritableMeshData data, int vertexCount, int indexCount)
     {
-        data.SetVertexBufferParams(vertexCount);
-        data.SetIndexBufferParams(indexCount, vertexCount < MaxVerticesFor16BitIndices ? IndexFormat.UInt16 : IndexFormat.UInt32);
+        data.SetVertexBufferParams(vertexCount, clear: false);
+        data.SetIndexBufferParams(indexCount, vertexCount < MaxVerticesFor16BitIndices ? IndexFormat.UInt16 : IndexFormat.UInt32, clear: false);
     }
 
     /// <summary>Copies one set of greedy output to the given vertex and index offsets, adding

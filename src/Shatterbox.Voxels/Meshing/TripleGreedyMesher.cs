@@ -8,10 +8,14 @@ using Shatterbox.Voxels.Data;
 namespace Shatterbox.Voxels.Meshing;
 
 /// <summary>Greedy mesher with one job per sweep axis, free to run on three workers at once, joined by
-/// one packing job. Produces exactly the arrays of <see cref="GreedyMesher"/>. Bound to the grid size
-/// it was built for. Main thread only; the jobs own the buffers while they run.</summary>
+/// one packing job. A bit-row job runs first and the three axis jobs share its rows, which would
+/// otherwise be built three times; the packing copies the three outputs at the same time too.
+/// Produces exactly the arrays of <see cref="GreedyMesher"/>. Bound
+/// to the grid size it was built for. Main thread only; the jobs own the buffers while they run.</summary>
 public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
 {
+    private JobHandle rowsHandle;
+    private BitRowsJob rowsJob;
     private JobHandle handleD0, handleD1, handleD2;
     private GreedyMesherJob greedyJobD0, greedyJobD1, greedyJobD2;
     private JobHandle meshJobHandle;
@@ -23,7 +27,9 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
     private readonly NativeArray<Voxel> mask1, mask2, mask3;
     private readonly NativeArray<Voxel> voxels;
     private readonly NativeArray<Vector3> boundValues;
+    private readonly NativeArray<Vector3> setExtremes;
     private readonly NativeArray<ulong> occupancy1, occupancy2, occupancy3;
+    private readonly NativeArray<ulong> rows;
     private readonly MeshUpdateFlags noUpdateFlags;
 
     public TripleGreedyMesher(float objScale, VoxelData data)
@@ -35,6 +41,9 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
         int occupancyLength = GreedyMesherJob.GetOccupancyLength(length);
         voxels = new NativeArray<Voxel>(data.voxels.Length, Allocator.LongLived, clear: false);
         boundValues = new NativeArray<Vector3>(2, Allocator.LongLived, clear: false);
+        setExtremes = new NativeArray<Vector3>(6, Allocator.LongLived, clear: false);
+        rows = new NativeArray<ulong>(GreedyMesherJob.GetRowsLength(length), Allocator.LongLived, clear: false);
+        rowsJob = new BitRowsJob { inputVoxels = voxels, inputSize = length, rows = rows };
         (vertices1, triangles1, colors1, normals1, mask1, occupancy1) = CreateSet(maskLength, occupancyLength);
         (vertices2, triangles2, colors2, normals2, mask2, occupancy2) = CreateSet(maskLength, occupancyLength);
         (vertices3, triangles3, colors3, normals3, mask3, occupancy3) = CreateSet(maskLength, occupancyLength);
@@ -47,21 +56,31 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
             vert2 = vertices2, tris2 = triangles2, colors2 = colors2, normals2 = normals2,
             vert3 = vertices3, tris3 = triangles3, colors3 = colors3, normals3 = normals3,
             boundsValues = boundValues,
+            setExtremes = setExtremes,
         };
     }
 
+    /// <summary>Waits for the greedy jobs, sizes fresh mesh data here and schedules the three set
+    /// copies and, after them, the packing job.</summary>
     public void StartBuildMesh()
     {
-        CompleteGreedyJobs();
-        meshJob.dataArray = new WritableMeshData();
-        meshJobHandle = meshJob.Schedule();
+        var (set1, set2, set3) = BeginPacking();
+        var copies = JobHandle.CombineDependencies(set1.Schedule(), set2.Schedule(), set3.Schedule());
+        meshJobHandle = meshJob.Schedule(copies);
     }
 
+    /// <summary>Packs with the calling thread copying the first set and the workers the other two, then
+    /// joins them here: the caller waits anyway, and each hand-over between threads costs a wake-up.</summary>
     public Mesh CreateMeshInstantly()
     {
-        CompleteGreedyJobs();
-        meshJob.dataArray = new WritableMeshData();
+        var (set1, set2, set3) = BeginPacking();
+        var copy2 = set2.Schedule();
+        var copy3 = set3.Schedule();
+        set1.Run();
+        copy2.Complete();
+        copy3.Complete();
         meshJob.Run();
+        meshJobHandle = default;
         return CreateMesh(meshJob.dataArray, boundValues, noUpdateFlags);
     }
 
@@ -75,9 +94,11 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
         greedyJobD0.inputPalette = data.palette;
         greedyJobD1.inputPalette = data.palette;
         greedyJobD2.inputPalette = data.palette;
-        handleD0 = greedyJobD0.Schedule();
-        handleD1 = greedyJobD1.Schedule();
-        handleD2 = greedyJobD2.Schedule();
+        // The axis jobs have no order among themselves; each only needs the shared rows.
+        rowsHandle = rowsJob.Schedule();
+        handleD0 = greedyJobD0.Schedule(rowsHandle);
+        handleD1 = greedyJobD1.Schedule(rowsHandle);
+        handleD2 = greedyJobD2.Schedule(rowsHandle);
     }
 
     protected override Mesh GetMeshFromJob()
@@ -102,11 +123,23 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
             vertices2.Dispose(); triangles2.Dispose(); colors2.Dispose(); normals2.Dispose();
             vertices3.Dispose(); triangles3.Dispose(); colors3.Dispose(); normals3.Dispose();
             boundValues.Dispose();
+            setExtremes.Dispose();
+            rows.Dispose();
         }
+    }
+
+    private (MeshSetJob, MeshSetJob, MeshSetJob) BeginPacking()
+    {
+        CompleteGreedyJobs();
+        meshJobHandle.Complete();
+        var data = new WritableMeshData();
+        meshJob.dataArray = data;
+        return meshJob.BeginSets(data);
     }
 
     private void CompleteGreedyJobs()
     {
+        rowsHandle.Complete();
         handleD0.Complete();
         handleD1.Complete();
         handleD2.Complete();
@@ -133,5 +166,7 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
         startD = axis,
         endD = axis + 1,
         occupancy = occupancy,
+        rows = rows,
+        rowsBuilt = true,
     };
 }

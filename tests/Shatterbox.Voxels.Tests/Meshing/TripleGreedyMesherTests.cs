@@ -7,7 +7,7 @@ namespace Shatterbox.Voxels.Tests.Meshing;
 public sealed class TripleGreedyMesherTests : NativeTestBase
 {
     [Fact]
-    public void GreedyWorkIsUnfinishedUntilTheLastOfTheThreeJobsRan()
+    public void GreedyWorkIsUnfinishedUntilTheRowsAndTheLastOfTheThreeAxisJobsRan()
     {
         var grid = TestGrid.Random(new Random(5), new Int3(5, 5, 5), 0.5, 3);
         using var data = grid.ToVoxelData();
@@ -16,6 +16,10 @@ public sealed class TripleGreedyMesherTests : NativeTestBase
 
         mesher.Prepare(data);
 
+        // The shared bit-row job first; it releases the three axis jobs at once.
+        Assert.Equal(1, manual.PendingCount);
+        Assert.True(manual.RunNext());
+        Assert.False(mesher.IsGreedyJobFinished());
         Assert.Equal(3, manual.PendingCount);
         for (int pending = 3; pending > 0; pending--)
         {
@@ -37,7 +41,11 @@ public sealed class TripleGreedyMesherTests : NativeTestBase
         manual.RunAll();
         mesher.StartBuildMesh();
 
-        Assert.Equal(1, manual.PendingCount);
+        // Three set copies, then the packing job that joins them.
+        Assert.Equal(3, manual.PendingCount);
+        manual.RunNext();
+        manual.RunNext();
+        manual.RunNext();
         Assert.False(mesher.IsMeshJobFinished());
         manual.RunAll();
         var mesh = mesher.CompleteMeshBuilding();
