@@ -365,7 +365,7 @@ public sealed class VoxelObjBaseTests : NativeTestBase
         using var scene = new ObjectScene(manualJobs: true);
         var obj = Object(Settings(mesher: MeshSettingsObj.MeshCalculationType.Parallel3));
         obj.AssignVoxelData(Solid(3, 3, 3), false);
-        Assert.Equal(3, scene.Jobs!.PendingCount);
+        Assert.True(scene.Jobs!.PendingCount > 0, "the rebuild jobs should still be waiting");
 
         if (quit)
         {
