@@ -149,4 +149,28 @@ public sealed class IsolatedVoxelObjTests : NativeTestBase
         Assert.False(obj.isValidObject);
         Assert.Equal(message, Assert.Single(Log.Entries, e => e.Level == LogLevel.Error).Message);
     }
+
+    [Fact]
+    public void ANewGridForgetsTheLabellingOfTheOldOne()
+    {
+        using var scene = new ObjectScene(manualJobs: true);
+        var obj = Object<IsolatedVoxelObj>(Iso(IsoSettings.IsolationMode.Remove));
+        obj.AssignVoxelData(FloatingParts(), false);
+        for (int i = 0; i < 20 && (obj.meshRegenerationActive || obj.meshRegenerationRequested || obj.isolatorActive || obj.isolatorRequested); i++)
+        {
+            scene.Jobs!.RunAll();
+            scene.Host.Step();
+        }
+        Assert.False(obj.meshRegenerationActive || obj.meshRegenerationRequested);
+
+        obj.isolatorRequested = true;
+        scene.Host.Step();
+        Assert.True(obj.isolatorActive);
+        obj.AssignVoxelData(FloatingParts(), false);
+
+        // The fresh labeller has labelled nothing: the new grid must not be cut by stale labels.
+        Assert.False(obj.isolatorActive);
+        Assert.Equal(11, obj.ActiveVoxelCount);
+        scene.Jobs!.RunAll();
+    }
 }
