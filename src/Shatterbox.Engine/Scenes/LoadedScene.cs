@@ -14,6 +14,8 @@ public readonly struct LoadedScene : IEquatable<LoadedScene>
         this.record = record;
     }
 
+    internal SceneRecord? Record => record;
+
     public string name => record?.Name ?? "";
 
     /// <summary>Unique per load; 0 for the default value.</summary>

@@ -25,6 +25,26 @@ public static class SceneManager
 
     public static LoadedScene GetActiveScene() => new(SceneRuntime.ActiveScene);
 
+    /// <summary>Moves a root object, with everything below it, into <paramref name="scene"/>, so that it
+    /// is removed when that scene is replaced. Objects parked under a survivor (pools) and then detached
+    /// are still survivors until moved here. Moving into the survivor scene is what
+    /// <see cref="SceneObject.DontDestroyOnLoad(GameObject)"/> does.</summary>
+    /// <exception cref="ArgumentException">The object has been removed, or the scene is not loaded.</exception>
+    /// <exception cref="InvalidOperationException">The object has a parent (move its root instead).</exception>
+    public static void MoveGameObjectToScene(GameObject gameObject, LoadedScene scene)
+    {
+        ArgumentNullException.ThrowIfNull(gameObject);
+        if (gameObject.isDestroyed) throw new ArgumentException($"'{gameObject.name}' has been removed.", nameof(gameObject));
+        if (scene.Record is not { IsLoaded: true } target)
+            throw new ArgumentException($"The scene '{scene.name}' is not loaded.", nameof(scene));
+        if (gameObject.transform.parent is not null)
+            throw new InvalidOperationException($"Only root objects can change scenes; '{gameObject.name}' has a parent.");
+        if (gameObject.sceneRecord == target) return;
+        gameObject.sceneRecord.RemoveRoot(gameObject);
+        target.AddRoot(gameObject);
+        gameObject.SetSceneRecursive(target);
+    }
+
     /// <summary>Binds <paramref name="name"/> to <paramref name="build"/>; a second registration of
     /// the same name replaces the first.</summary>
     public static void Register(string name, Action build)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Scene;
+using Shatterbox.Engine.Scenes;
 using Shatterbox.Voxels.Data;
 
 namespace Shatterbox.Voxels.Management;
@@ -23,7 +24,7 @@ public sealed partial class VoxelManager
     [NonCopied]
     internal Dictionary<GameObject, Queue<GameObject>>? objectPool;
 
-    /// <summary>An active copy of <paramref name="template"/> without a parent: a pooled one when its
+    /// <summary>An active copy of <paramref name="template"/>, a root of the active scene: a pooled one when its
     /// pool holds a live copy, else a plain new copy.</summary>
     public GameObject InstantiatePooled(GameObject template)
     {
@@ -91,6 +92,8 @@ public sealed partial class VoxelManager
         poolChanged = true;
         pooled.SetActive(true);
         pooled.transform.SetParent(null);
+        // Detached from the surviving manager it would still survive scene loads; it belongs to the level.
+        SceneManager.MoveGameObjectToScene(pooled, SceneManager.GetActiveScene());
         return pooled;
     }
 

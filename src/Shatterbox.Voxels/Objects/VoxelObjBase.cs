@@ -273,6 +273,6 @@ public partial class VoxelObjBase : Component
 
     protected override void OnApplicationQuit() => DisposeAll();
 
-    private VoxelData RequireGrid() =>
+    private protected VoxelData RequireGrid() =>
         voxelData ?? throw new InvalidOperationException($"The voxel object '{name}' has no voxel data.");
 }

@@ -44,6 +44,38 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
+    public void ObjectDetachedFromASurvivorStaysUntilMovedIntoTheActiveScene()
+    {
+        SceneManager.LoadScene("Menu");
+        var pool = new GameObject("pool");
+        SceneObject.DontDestroyOnLoad(pool);
+        var kept = new GameObject("kept");
+        var taken = new GameObject("taken");
+        var takenChild = new GameObject("takenChild");
+        kept.transform.SetParent(pool.transform);
+        taken.transform.SetParent(pool.transform);
+        takenChild.transform.SetParent(taken.transform);
+        var menu = SceneManager.GetActiveScene();
+
+        Assert.Throws<InvalidOperationException>(() => SceneManager.MoveGameObjectToScene(taken, menu));
+        kept.transform.SetParent(null);
+        taken.transform.SetParent(null);
+        Assert.Equal(LoadedScene.SurvivorsSceneName, taken.scene.name);
+        SceneManager.MoveGameObjectToScene(taken, menu);
+
+        Assert.Equal(menu, taken.scene);
+        Assert.Equal(menu, takenChild.scene);
+        Assert.Equal(1 + 1, menu.rootCount); // menuObject and taken
+        SceneManager.LoadScene("Level1");
+        Assert.True(taken.isDestroyed);
+        Assert.True(takenChild.isDestroyed);
+        Assert.False(kept.isDestroyed);
+        Assert.False(menu.isLoaded);
+        Assert.Throws<ArgumentException>(() => SceneManager.MoveGameObjectToScene(kept, menu));
+        Assert.Throws<ArgumentException>(() => SceneManager.MoveGameObjectToScene(taken, SceneManager.GetActiveScene()));
+    }
+
+    [Fact]
     public void LoadRequestedDuringAFrameHappensAtItsEnd()
     {
         SceneManager.LoadScene("Menu");

@@ -2,6 +2,7 @@ using System.Numerics;
 using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Scene;
+using Shatterbox.Engine.Scenes;
 using Shatterbox.Voxels.Data;
 using Shatterbox.Voxels.Management;
 using Shatterbox.Voxels.Objects;
@@ -134,5 +135,27 @@ public sealed class FragmentPoolTests : NativeTestBase
         var waiting = manager.objectPool![template].Peek();
         Assert.Same(waiting, VoxelObjBase.InstantiateVox(template));
         Assert.True(waiting.activeSelf);
+    }
+
+    [Fact]
+    public void APooledObjectPlacedInTheLevelGoesWithTheLevel()
+    {
+        using var host = new HeadlessHost();
+        SceneManager.Register("Level1", static () => { });
+        SceneManager.Register("Level2", static () => { });
+        SceneManager.LoadScene("Level1");
+        var template = Template("Fragment");
+        SceneObject.DontDestroyOnLoad(template);
+        var manager = Manager((template, 2));
+        var waiting = manager.objectPool![template].Last();
+
+        var taken = manager.InstantiatePooled(template, new Vector3(1f, 2f, 3f), Quaternion.Identity);
+        Assert.Equal("Level1", taken.scene.name);
+        Assert.Equal(new Vector3(1f, 2f, 3f), taken.transform.position);
+
+        SceneManager.LoadScene("Level2");
+        Assert.True(taken.isDestroyed);
+        Assert.False(waiting.isDestroyed);
+        Assert.False(manager.isDestroyed);
     }
 }
