@@ -13,6 +13,7 @@ internal sealed record LaunchOptions
           --screenshot FILE   write a PNG of the last frame to FILE, then quit
                               (after --frames frames, or after 60 frames)
           --size WxH          window size in pixels (default 1280x720)
+          --demo-destruction  in the Viewer: run a scripted round of destruction and print each request
           --help              show this text
         """;
 

@@ -11,7 +11,7 @@ using Shatterbox.Engine.Scenes;
 using Shatterbox.Engine.Storage;
 using Shatterbox.Scenes;
 
-var sceneFlags = new HashSet<string>();
+var sceneFlags = new HashSet<string> { "--demo-destruction" };
 var options = LaunchOptions.TryParse(args, sceneFlags, out string? error);
 if (options is null)
 {
@@ -26,7 +26,7 @@ if (options.ShowHelp)
 }
 
 SceneManager.Register(SceneNames.Start, StartScene.Build);
-SceneManager.Register(SceneNames.Viewer, ViewerScene.Build);
+SceneManager.Register(SceneNames.Viewer, options.SceneFlags.Contains("--demo-destruction") ? ViewerScene.BuildWithDestructionDemo : ViewerScene.Build);
 
 string scene = options.Scene ?? SceneNames.Start;
 if (!SceneManager.IsRegistered(scene))

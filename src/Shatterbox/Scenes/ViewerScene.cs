@@ -26,12 +26,13 @@ internal static class ViewerScene
     /// <summary>Models dropped as dynamic bodies instead of standing still.</summary>
     private static readonly HashSet<string> dropped = ["vehicles/car", "props/barrel", "props/crates"];
 
-    public static void Build() => Build(StreamingAssetsArchive.Default);
+    public static void Build() => Build(StreamingAssetsArchive.Default, demoDestruction: false);
 
-    public static void Build(StreamingAssetsArchive archive)
+    public static void BuildWithDestructionDemo() => Build(StreamingAssetsArchive.Default, demoDestruction: true);
+
+    public static void Build(StreamingAssetsArchive archive, bool demoDestruction = false)
     {
-        var manager = CreateManager();
-        manager.archive = archive;
+        var manager = CreateManager(archive);
         AddSun();
         AddCamera();
         AddGround();
@@ -72,6 +73,8 @@ internal static class ViewerScene
                 cube.cubeColor = color;
             });
         }
+
+        if (demoDestruction) new GameObject("Destruction Demo").AddComponent<DestructionDemo>();
     }
 
     /// <summary>(path without extension, model index, size) of every model outside the demo folder.</summary>
@@ -87,12 +90,17 @@ internal static class ViewerScene
         }
     }
 
-    private static VoxelManager CreateManager()
+    private static VoxelManager CreateManager(StreamingAssetsArchive archive)
     {
-        var manager = new GameObject("Voxel Manager").AddComponent<VoxelManager>();
+        var managerObject = new GameObject("Voxel Manager");
+        managerObject.SetActive(false);
+        var manager = managerObject.AddComponent<VoxelManager>();
+        manager.archive = archive;
         manager.standardMaterial = new Material("Voxels");
         manager.standardCollider = VoxelManager.ColliderType.Standard;
         manager.standardMeshSettings = new MeshSettingsObj { mesherType = MeshSettingsObj.MeshCalculationType.Parallel3 };
+        DebrisTemplates.Configure(manager);
+        managerObject.SetActive(true);
         return manager;
     }
 
@@ -100,7 +108,7 @@ internal static class ViewerScene
     {
         var root = new GameObject(name);
         root.transform.position = position;
-        var voxels = root.AddComponent<VoxelObjBase>();
+        var voxels = root.AddComponent<DynamicVoxelObj>();
         voxels.objectScale = VoxelSize;
         voxels.pivotPlacement = new Vector3(0.5f, 0f, 0.5f);
         voxels.calculateVoxelCount = true;
