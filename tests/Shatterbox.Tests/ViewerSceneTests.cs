@@ -57,6 +57,38 @@ public sealed class ViewerSceneTests : IDisposable
         Assert.Equal(liveAtStart, NativeMemoryTracker.LiveAllocations);
     }
 
+    [Fact]
+    public void TheScriptedDestructionCarvesModelsAndSeversTheTopOfTheTower()
+    {
+        long liveAtStart = NativeMemoryTracker.LiveAllocations;
+        var archive = new StreamingAssetsArchive(zip);
+        var output = new StringWriter();
+        var console = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            using var host = new HeadlessHost(new InlineJobScheduler());
+            host.AddModule(new PhysicsModule());
+            SceneManager.Register("DestructionUnderTest", () => ViewerScene.Build(archive, demoDestruction: true));
+            SceneManager.LoadScene("DestructionUnderTest");
+            host.StepFrames(720);
+        }
+        finally
+        {
+            Console.SetOut(console);
+        }
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var towerCuts = lines.Where(l => l.Contains("on buildings/tower #0: accepted")).ToArray();
+        Assert.Equal(4, towerCuts.Length);
+        Assert.Contains(towerCuts, l => !l.Contains(" 0 loose parts"));
+        Assert.True(lines.Count(l => l.Contains(": accepted, ")) >= 10, string.Join('\n', lines));
+        foreach (var line in lines.Where(l => l.Contains(": accepted, ")))
+        {
+            Assert.DoesNotContain(" 0 cells removed", line);
+        }
+        Assert.Equal(liveAtStart, NativeMemoryTracker.LiveAllocations);
+    }
+
     internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)

@@ -14,6 +14,10 @@ internal sealed class DestructionDemo : Component
     /// <summary>Game seconds between a request and the line that reports it.</summary>
     private const float reportDelay = 3f;
 
+    /// <summary>How long a request waits for its target to finish an earlier one (a slow machine
+    /// spreads the same work over fewer, longer frames) before it is sent anyway.</summary>
+    private const float patience = 3f;
+
     private enum Shape { Sphere, Cube, Line }
 
     /// <summary>A request in the cells of the target's grid; lines run from A to B.</summary>
@@ -50,11 +54,18 @@ internal sealed class DestructionDemo : Component
 
     private readonly List<Outcome> outcomes = [];
     private readonly Dictionary<DynamicVoxelObj, Outcome> current = [];
+    private readonly HashSet<DynamicVoxelObj> listened = [];
     private int next;
 
     protected override void Update()
     {
-        while (next < script.Length && GameTime.time >= script[next].Time) Send(script[next++]);
+        while (next < script.Length && GameTime.time >= script[next].Time)
+        {
+            var step = script[next];
+            if (Target(step) is { } busy && IsBusy(busy) && GameTime.time < step.Time + patience) break;
+            Send(step);
+            next++;
+        }
         foreach (var outcome in outcomes)
         {
             if (outcome.Reported || GameTime.time < outcome.ReportAt) continue;
@@ -67,7 +78,7 @@ internal sealed class DestructionDemo : Component
     {
         var outcome = new Outcome { Step = step, ReportAt = GameTime.time + reportDelay };
         outcomes.Add(outcome);
-        var target = GameObject.Find(step.Target)?.GetComponent<DynamicVoxelObj>();
+        var target = Target(step);
         if (target is null || target.targetFilter is null)
         {
             Console.WriteLine($"[{GameTime.time,5:0.0}s] {step.Shape} on {step.Target}: no such model");
@@ -78,19 +89,30 @@ internal sealed class DestructionDemo : Component
         float size = target.GetSingleVoxelSize();
         var mesh = target.targetFilter.transform;
         Vector3 World(Vector3 cell) => mesh.TransformPoint(cell * size);
+        // Cells may be cleared inside the call when jobs run inline, so the outcome listens first.
+        current.TryGetValue(target, out var previous);
+        current[target] = outcome;
         outcome.Accepted = step.Shape switch
         {
             Shape.Sphere => target.AddDestruction_Sphere(World(step.A), step.Range),
             Shape.Cube => target.AddDestruction_Cube(World(step.A), step.Range),
             _ => target.AddDestruction_Line(World(step.A), World(step.B), step.Range),
         };
-        if (outcome.Accepted) current[target] = outcome;
+        if (!outcome.Accepted)
+        {
+            if (previous is null) current.Remove(target);
+            else current[target] = previous;
+        }
     }
+
+    private static DynamicVoxelObj? Target(Step step) => GameObject.Find(step.Target)?.GetComponent<DynamicVoxelObj>();
+
+    private static bool IsBusy(DynamicVoxelObj target) =>
+        target.destructionActive || target.fragmenterActive || target.fragmentProcessingActive;
 
     private void Listen(DynamicVoxelObj target)
     {
-        if (current.ContainsKey(target)) return;
-        current[target] = null!;
+        if (!listened.Add(target)) return;
         target.onVoxelsRemoved += removed => Count(target, o => o.Cells += removed.Length);
         target.onFragmentSpawned += _ => Count(target, o => o.Fragments++);
         target.onIsolationFragmentCreated += _ => Count(target, o => o.LooseParts++);
@@ -98,7 +120,7 @@ internal sealed class DestructionDemo : Component
 
     private void Count(DynamicVoxelObj target, Action<Outcome> add)
     {
-        if (current.TryGetValue(target, out var outcome) && outcome != null) add(outcome);
+        if (current.TryGetValue(target, out var outcome)) add(outcome);
     }
 
     private static string Describe(Outcome outcome)
