@@ -99,7 +99,8 @@ internal static class ViewerScene
         manager.standardMaterial = new Material("Voxels");
         manager.standardCollider = VoxelManager.ColliderType.Standard;
         manager.standardMeshSettings = new MeshSettingsObj { mesherType = MeshSettingsObj.MeshCalculationType.Parallel3 };
-        DebrisTemplates.Configure(manager);
+        // A showcase: debris stays long enough to be looked at.
+        DebrisTemplates.Configure(manager, debrisLifetime: 120f, loosePartLifetime: 600f);
         managerObject.SetActive(true);
         return manager;
     }
