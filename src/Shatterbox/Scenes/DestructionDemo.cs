@@ -16,7 +16,7 @@ internal sealed class DestructionDemo : Component
 
     /// <summary>How long a request waits for its target to finish an earlier one (a slow machine
     /// spreads the same work over fewer, longer frames) before it is sent anyway.</summary>
-    private const float patience = 3f;
+    private const float patience = 8f;
 
     private enum Shape { Sphere, Cube, Line }
 
