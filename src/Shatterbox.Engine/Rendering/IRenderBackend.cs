@@ -10,6 +10,7 @@ public interface IRenderBackend : IDisposable
     /// <summary>Size of the drawing area in screen pixels, as used for screen-point conversions.</summary>
     Vector2 ViewportSize { get; }
 
-    /// <summary>Draws the 3D view, the debug lines and then the overlay texts of the frame.</summary>
+    /// <summary>Draws the 3D view, the debug lines, the blended wide lines and particles, and then the
+    /// overlay texts of the frame.</summary>
     void Render(RenderFrame frame);
 }

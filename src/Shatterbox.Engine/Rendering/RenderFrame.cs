@@ -11,6 +11,8 @@ public sealed class RenderFrame
     private DrawItem[] items;
     private DebugLine[] lines;
     private OverlayText[] texts;
+    private ParticleVertex[] particles = new ParticleVertex[256];
+    private WideLine[] wideLines = new WideLine[16];
 
     public RenderFrame(int itemCapacity = 1024, int lineCapacity = 256, int textCapacity = 16)
     {
@@ -35,12 +37,21 @@ public sealed class RenderFrame
 
     public int TextCount { get; private set; }
 
+    public int ParticleCount { get; private set; }
+
+    public int WideLineCount { get; private set; }
+
     /// <summary>Valid until the next <see cref="Clear"/> or Add call.</summary>
     public ReadOnlySpan<DrawItem> Items => items.AsSpan(0, ItemCount);
 
     public ReadOnlySpan<DebugLine> Lines => lines.AsSpan(0, LineCount);
 
     public ReadOnlySpan<OverlayText> Texts => texts.AsSpan(0, TextCount);
+
+    /// <summary>Particles of every system, drawn after the opaque meshes and lines.</summary>
+    public ReadOnlySpan<ParticleVertex> Particles => particles.AsSpan(0, ParticleCount);
+
+    public ReadOnlySpan<WideLine> WideLines => wideLines.AsSpan(0, WideLineCount);
 
     /// <summary>Empties the lists (camera, light and clear colour stay) and drops the references
     /// they held, so meshes of the last frame are not kept alive.</summary>
@@ -51,6 +62,8 @@ public sealed class RenderFrame
         ItemCount = 0;
         LineCount = 0;
         TextCount = 0;
+        ParticleCount = 0;
+        WideLineCount = 0;
     }
 
     public void AddMesh(Mesh mesh, in Matrix4x4 world) => AddMesh(mesh, world, Color.White, castShadows: true);
@@ -74,6 +87,21 @@ public sealed class RenderFrame
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(size);
         if (TextCount == texts.Length) Grow(ref texts);
         texts[TextCount++] = new OverlayText(text, x, y, size, color);
+    }
+
+    /// <summary>Appends a batch of particles; the span is copied.</summary>
+    public void AddParticles(ReadOnlySpan<ParticleVertex> batch)
+    {
+        int needed = ParticleCount + batch.Length;
+        if (needed > particles.Length) Array.Resize(ref particles, Math.Max(needed, particles.Length * 2));
+        batch.CopyTo(particles.AsSpan(ParticleCount));
+        ParticleCount = needed;
+    }
+
+    public void AddWideLine(in WideLine line)
+    {
+        if (WideLineCount == wideLines.Length) Grow(ref wideLines);
+        wideLines[WideLineCount++] = line;
     }
 
     private static void Grow<T>(ref T[] array) => Array.Resize(ref array, Math.Max(4, array.Length * 2));

@@ -2,8 +2,8 @@ using Shatterbox.Engine.Hosting;
 
 namespace Shatterbox.Engine.Rendering;
 
-/// <summary>Fills one reusable <see cref="RenderFrame"/> from the scene's camera, sun and enabled
-/// renderers and hands it to the backend. Without a camera only the sky colour is drawn.</summary>
+/// <summary>Fills one reusable <see cref="RenderFrame"/> from the scene's camera, sun, enabled
+/// renderers, particle systems and line renderers and hands it to the backend. Without a camera only the sky colour is drawn.</summary>
 public sealed class RenderModule(IRenderBackend backend) : IEngineModule
 {
     private readonly RenderFrame frame = new();
@@ -57,6 +57,10 @@ public sealed class RenderModule(IRenderBackend backend) : IEngineModule
                 frame.AddMesh(mesh, renderer.transform.localToWorldMatrix, tint, renderer.shadowCastingMode != ShadowCastingMode.Off);
                 drawn++;
             }
+            var particleSystems = Effects.ParticleSystem.Enabled;
+            for (int i = 0; i < particleSystems.Count; i++) particleSystems[i].AddTo(frame);
+            var lineRenderers = Effects.LineRenderer.Enabled;
+            for (int i = 0; i < lineRenderers.Count; i++) lineRenderers[i].AddTo(frame);
         }
         DrawnLastFrame = drawn;
         foreach (var line in Overlay.Lines) frame.AddLine(line.Start, line.End, line.Color);

@@ -8,7 +8,7 @@ using RL = Raylib_cs.Raylib;
 namespace Shatterbox.Engine.Rendering.Raylib;
 
 /// <summary>Draws frames into a <see cref="RaylibWindow"/>: an optional sun shadow-map pass, the
-/// lit vertex-colour meshes, debug lines, then overlay texts. Call <see cref="Render"/> between the
+/// lit vertex-colour meshes, debug lines, blended wide lines and particles, then overlay texts. Call <see cref="Render"/> between the
 /// window's BeginFrame and EndFrame. Dispose it before closing the window: that frees every GPU
 /// mesh it still holds. Main thread only.</summary>
 public sealed class RaylibRenderBackend : IRenderBackend
@@ -17,6 +17,10 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     private const int cullFront = 0;
     private const int cullBack = 1;
+    private const int particleTextureSize = 32;
+
+    // Below this many pixels a wide line is drawn as a plain line, which never drops out.
+    private const float thinLinePixels = 1.5f;
 
     private readonly RaylibWindow window;
     private readonly MeshChunker chunker = new();
@@ -27,6 +31,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     private Shader depthShader;
     private uint shadowFramebuffer;
     private uint shadowTexture;
+    private Texture2D particleTexture;
     private bool shadowMapUsable;
     private GpuMesh.Vertex[] scratch = new GpuMesh.Vertex[4096];
     private bool disposed;
@@ -41,6 +46,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         lit = new LitLocations(litShader);
         depthMvp = RL.GetShaderLocation(depthShader, "mvp");
         CreateShadowMap();
+        particleTexture = CreateParticleTexture();
     }
 
     public Vector2 ViewportSize => window.Size;
@@ -80,6 +86,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         DrawLit(frame, viewProjection, lightViewProjection, worldTexel, shadows);
         foreach (ref readonly DebugLine line in frame.Lines) RL.DrawLine3D(line.Start, line.End, ToRaylib(line.Color));
+        DrawBlended(frame, viewport.Y);
         RL.EndMode3D();
 
         foreach (ref readonly OverlayText text in frame.Texts) DrawText(text);
@@ -92,6 +99,8 @@ public sealed class RaylibRenderBackend : IRenderBackend
         foreach (GpuMesh gpu in live.ToArray()) gpu.Dispose();
         if (shadowFramebuffer != 0) Rlgl.UnloadFramebuffer(shadowFramebuffer);
         if (shadowTexture != 0) Rlgl.UnloadTexture(shadowTexture);
+        if (particleTexture.Id != 0) RL.UnloadTexture(particleTexture);
+        particleTexture = default;
         RL.UnloadShader(litShader);
         RL.UnloadShader(depthShader);
         litShader = default;
@@ -196,6 +205,130 @@ public sealed class RaylibRenderBackend : IRenderBackend
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableShader();
+    }
+
+    /// <summary>Wide lines and particles, after every opaque draw: depth-tested against the scene but
+    /// writing no depth, so overlapping particles do not cut holes into each other. Both go through
+    /// rlgl's vertex batch, which flushes itself when full: a few draw calls for thousands of quads.</summary>
+    private void DrawBlended(RenderFrame frame, float viewportHeight)
+    {
+        if (frame.WideLineCount == 0 && frame.ParticleCount == 0) return;
+        CameraView camera = frame.Camera;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        if (frame.WideLineCount > 0) DrawWideLines(frame.WideLines, camera, viewportHeight);
+        if (frame.ParticleCount > 0) DrawParticles(frame.Particles, camera);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void DrawWideLines(ReadOnlySpan<WideLine> lines, in CameraView camera, float viewportHeight)
+    {
+        Vector3 eye = camera.Position;
+        float pixelsAtUnitDepth = viewportHeight / (2f * MathF.Tan(camera.FieldOfView * (MathF.PI / 360f)));
+        int thin = 0;
+        Rlgl.Begin((int)DrawMode.Quads);
+        foreach (ref readonly WideLine line in lines)
+        {
+            if (IsThin(line, camera, pixelsAtUnitDepth))
+            {
+                thin++;
+                continue;
+            }
+            Vector3 along = line.End - line.Start;
+            Vector3 startSide = Side(along, eye - line.Start, camera.Up) * (line.StartWidth * 0.5f);
+            Vector3 endSide = Side(along, eye - line.End, camera.Up) * (line.EndWidth * 0.5f);
+            Rlgl.CheckRenderBatchLimit(4);
+            SetColor(line.StartColor);
+            Vertex(line.Start - startSide);
+            Vertex(line.Start + startSide);
+            SetColor(line.EndColor);
+            Vertex(line.End + endSide);
+            Vertex(line.End - endSide);
+        }
+        Rlgl.End();
+        if (thin == 0) return;
+        Rlgl.Begin((int)DrawMode.Lines);
+        foreach (ref readonly WideLine line in lines)
+        {
+            if (!IsThin(line, camera, pixelsAtUnitDepth)) continue;
+            Rlgl.CheckRenderBatchLimit(2);
+            SetColor(line.StartColor);
+            Vertex(line.Start);
+            SetColor(line.EndColor);
+            Vertex(line.End);
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>Both ends lie in front of the camera and would be narrower than a pixel or so.</summary>
+    private static bool IsThin(in WideLine line, in CameraView camera, float pixelsAtUnitDepth)
+    {
+        Vector3 forward = camera.Forward;
+        float startDepth = Vector3.Dot(line.Start - camera.Position, forward);
+        float endDepth = Vector3.Dot(line.End - camera.Position, forward);
+        return startDepth > camera.NearClip && endDepth > camera.NearClip
+            && line.StartWidth * pixelsAtUnitDepth < thinLinePixels * startDepth
+            && line.EndWidth * pixelsAtUnitDepth < thinLinePixels * endDepth;
+    }
+
+    /// <summary>Unit vector across the line as seen from the eye; any perpendicular when the eye
+    /// looks straight along it.</summary>
+    private static Vector3 Side(Vector3 along, Vector3 toEye, Vector3 cameraUp)
+    {
+        Vector3 side = Vector3.Cross(along, toEye);
+        if (side.LengthSquared() < 1e-12f) side = Vector3.Cross(along, cameraUp);
+        if (side.LengthSquared() < 1e-12f) side = cameraUp;
+        return Vector3.Normalize(side);
+    }
+
+    private void DrawParticles(ReadOnlySpan<ParticleVertex> particles, in CameraView camera)
+    {
+        Vector3 right = camera.Right * 0.5f;
+        Vector3 up = camera.Up * 0.5f;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(particleTexture.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        foreach (ref readonly ParticleVertex p in particles)
+        {
+            Vector3 r = right * p.Size;
+            Vector3 u = up * p.Size;
+            Rlgl.CheckRenderBatchLimit(4);
+            SetColor(p.Color);
+            Rlgl.TexCoord2f(0f, 0f);
+            Vertex(p.Position - r + u);
+            Rlgl.TexCoord2f(0f, 1f);
+            Vertex(p.Position - r - u);
+            Rlgl.TexCoord2f(1f, 1f);
+            Vertex(p.Position + r - u);
+            Rlgl.TexCoord2f(1f, 0f);
+            Vertex(p.Position + r + u);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void SetColor(Color c)
+    {
+        Raylib_cs.Color rgba = ToRaylib(c);
+        Rlgl.Color4ub(rgba.R, rgba.G, rgba.B, rgba.A);
+    }
+
+    private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    /// <summary>A soft round spot, white with alpha falling to 0 at the rim, so particles read as
+    /// puffs and sparks rather than squares.</summary>
+    private static Texture2D CreateParticleTexture()
+    {
+        Image image = RL.GenImageGradientRadial(particleTextureSize, particleTextureSize, 0f,
+            new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        Texture2D texture = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        if (texture.Id == 0) Log.Warning("Particle texture could not be created; particles draw as squares");
+        return texture;
     }
 
     private static unsafe void DrawText(in OverlayText text)
