@@ -1,6 +1,7 @@
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Scenes;
 using Shatterbox.Engine.UI;
+using Shatterbox.Game.Tools;
 using Shatterbox.Voxels.Data;
 using Shatterbox.Voxels.Management;
 using Shatterbox.Voxels.Objects;
@@ -33,8 +34,8 @@ public sealed class UIControl : Component
     /// selected entry of <see cref="voxInput"/> with the selected entry of <see cref="dynSettings"/>.</summary>
     public void ReloadB()
     {
-        // MERGE-PENDING DemoCleanup.RemoveObjects<VoxCollider>(static _ => true);
-        // MERGE-PENDING DemoCleanup.RemoveObjects<Explosive>(static _ => true);
+        DemoCleanup.RemoveObjects<VoxCollider>(static _ => true);
+        DemoCleanup.RemoveObjects<Explosive>(static _ => true);
         DemoCleanup.RemoveObjects<DynamicVoxelObj>(static go =>
             go.GetComponent<VoxFileDataProvider>() is null && go.transform.parent?.gameObject.GetComponent<VoxelManager>() is null);
         if (targetProvider is null) return;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shatterbox.Engine.Assets;
 using Shatterbox.Engine.Audio;
+using Shatterbox.Engine.Effects;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Rendering;
@@ -8,10 +9,12 @@ using Shatterbox.Engine.Scene;
 using Shatterbox.Game.Audio;
 using Shatterbox.Game.Cleanup;
 using Shatterbox.Game.Demo;
+using Shatterbox.Game.Modifications;
 using Shatterbox.Game.Score;
 using Shatterbox.Voxels.Data;
 using Shatterbox.Voxels.Management;
 using Shatterbox.Voxels.Meshing;
+using Shatterbox.Voxels.Modifications;
 using Shatterbox.Voxels.Objects;
 using Shatterbox.Voxels.Providers;
 
@@ -35,7 +38,8 @@ internal static class DemoParts
     public const float LoosePartLifetime = 15f;
 
     /// <summary>The destruction settings the panel offers, with their names, in drop-down order.</summary>
-    internal sealed record Settings(DynSettings[] All, string[] Names);
+    /// <param name="Puff">The effect of a piece vanishing; <paramref name="Voxel"/> the single-voxel debris.</param>
+    internal sealed record Settings(DynSettings[] All, string[] Names, GameObject Puff, GameObject Voxel);
 
     /// <summary>An inactive holder for the scene's templates, so none of them is drawn or simulated.</summary>
     public static Transform Templates()
@@ -47,8 +51,9 @@ internal static class DemoParts
 
     public static Settings DestructionSettings(Transform templates, Material material)
     {
-        var fragment = FragmentTemplate(templates, "Fragment", material, FragmentLifetime);
+        var puff = EffectTemplates.CreateDestroyedObject(templates);
         var voxel = VoxelTemplate(templates, material);
+        var fragment = FragmentTemplate(templates, "Fragment", material, FragmentLifetime, puff, voxel);
         DynSettings Make(DynSettings.DestructionMode mode) => new()
         {
             destructionMode = mode,
@@ -60,7 +65,7 @@ internal static class DemoParts
         return new Settings(
             [Make(DynSettings.DestructionMode.SphereBasedFragments), Make(DynSettings.DestructionMode.VoxelFragment),
              Make(DynSettings.DestructionMode.SingleFragment), Make(DynSettings.DestructionMode.Remove)],
-            ["Sphere fragments", "Voxel fragments", "Single fragment", "Remove only"]);
+            ["Sphere fragments", "Voxel fragments", "Single fragment", "Remove only"], puff, voxel);
     }
 
     /// <summary>A manager whose standard settings are the first of <paramref name="settings"/>, pooling
@@ -75,7 +80,7 @@ internal static class DemoParts
         manager.standardCollider = VoxelManager.ColliderType.Standard;
         manager.standardMeshSettings = new MeshSettingsObj { mesherType = MeshSettingsObj.MeshCalculationType.Parallel3 };
         manager.standardDynamicSettings = settings.All[0];
-        var loosePart = FragmentTemplate(templates, "Loose Part", material, LoosePartLifetime);
+        var loosePart = FragmentTemplate(templates, "Loose Part", material, LoosePartLifetime, settings.Puff, settings.Voxel);
         manager.standardIsolationSettings = new IsoSettings
         {
             isolationMode = IsoSettings.IsolationMode.Fragment,
@@ -86,7 +91,7 @@ internal static class DemoParts
         manager.fragmentPools =
         [
             new PooledFragments { prefab = fragment, instanceCount = 80 },
-            new PooledFragments { prefab = settings.All[0].voxelPrefab, instanceCount = 80 },
+            new PooledFragments { prefab = settings.Voxel, instanceCount = 80 },
         ];
         go.SetActive(true);
         return manager;
@@ -102,6 +107,8 @@ internal static class DemoParts
         voxels.pivotPlacement = new Vector3(0.5f, 0f, 0.5f);
         voxels.calculateVoxelCount = true;
         voxels.QuickSetup(manager);
+        // Pushes every fragment away from the hit and scores it.
+        root.AddComponent<Mod_DestructionForce>();
         var provider = root.AddComponent<VoxFileDataProvider>();
         provider.modelPath = modelPath;
         return provider;
@@ -155,8 +162,10 @@ internal static class DemoParts
     }
 
     /// <summary>A piece of debris with its own grid: a dynamic voxel object on a rigid body, its mesh on a
-    /// child with a convex collider, removed <paramref name="lifetime"/> seconds after it starts.</summary>
-    private static GameObject FragmentTemplate(Transform templates, string name, Material material, float lifetime)
+    /// child with a convex collider, removed <paramref name="lifetime"/> seconds after it starts. It weighs
+    /// by its voxels; hit again, a small piece vanishes in a puff of its colours or bounces off, and a large
+    /// one breaks into pieces of its own that fly off and score.</summary>
+    private static GameObject FragmentTemplate(Transform templates, string name, Material material, float lifetime, GameObject puff, GameObject voxel)
     {
         var template = new GameObject(name);
         template.transform.SetParent(templates, worldPositionStays: false);
@@ -171,8 +180,18 @@ internal static class DemoParts
         obj.targetCollider = collider;
         obj.meshSettings = new MeshSettingsObj();
         obj.isoSettings = new IsoSettings { isolationMode = IsoSettings.IsolationMode.None };
-        // Hit again, a piece just loses the voxels in the shape.
-        obj.dynamicSettings = new DynSettings { destructionMode = DynSettings.DestructionMode.Remove };
+        obj.dynamicSettings = new DynSettings
+        {
+            destructionMode = DynSettings.DestructionMode.SphereBasedFragments,
+            fragmentPrefab = template,
+            voxelPrefab = voxel,
+        };
+        template.AddComponent<Mod_DestructionForce>().destructionForce = 4f;
+        template.AddComponent<Mod_VoxelMass>();
+        template.AddComponent<Mod_SmallFragment>();
+        var effect = template.AddComponent<Mod_DestroyParticleEffect>();
+        effect.particleEffect = puff;
+        effect.setParticleColor = true;
         template.AddComponent<DestroyThis>().timeToDestroy = lifetime;
         return template;
     }
