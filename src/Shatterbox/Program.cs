@@ -30,6 +30,7 @@ SceneManager.Register(SceneNames.Start, StartScene.Build);
 SceneManager.Register(SceneNames.Viewer, ViewerScene.Build);
 bool demoClickCheck = options.SceneFlags.Contains(DemoScene.ClickCheckFlag);
 SceneManager.Register(SceneNames.Demo, () => DemoScene.Build(StreamingAssetsArchive.Default, demoClickCheck));
+SceneManager.Register(SceneNames.DemoItems, DemoItemsScene.Build);
 
 // The demo opens by default until the menu exists.
 string scene = options.Scene ?? SceneNames.Demo;

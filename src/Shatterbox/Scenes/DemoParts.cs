@@ -208,4 +208,34 @@ internal static class DemoParts
         template.AddComponent<DestroyThis>().timeToDestroy = FragmentLifetime;
         return template;
     }
+
+    /// <summary>The panel at the top-left with the model and destruction drop-downs and the reload and
+    /// reset buttons; callers add their own rows below.</summary>
+    public static Transform ModelPanel(Transform canvas, VoxFileDataProvider provider, Settings settings, float height)
+    {
+        var panel = DemoUi.Panel(canvas, "Demo Panel", new Vector2(12f, 44f), new Vector2(290f, height));
+        DemoUi.Label(panel, "Model");
+        var models = DemoUi.Dropdown(panel);
+        DemoUi.Label(panel, "Destruction");
+        var modes = DemoUi.Dropdown(panel);
+        modes.AddOptions(settings.Names);
+        var control = panel.gameObject.AddComponent<UIControl>();
+        control.targetProvider = provider;
+        control.voxInput = models;
+        control.destInput = modes;
+        control.dynSettings = settings.All;
+        var buttons = DemoUi.Row(panel);
+        DemoUi.Button(buttons, "Reload", control.ReloadB);
+        DemoUi.Button(buttons, "Reset", control.ResetB);
+        return panel;
+    }
+
+    /// <summary>The points total at the top-right corner.</summary>
+    public static void PointsLabel(Transform canvas, ScoreControl score)
+    {
+        var points = DemoUi.Label(canvas, "Points 0", 28f, 20);
+        points.rectTransform.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-16f, 40f), new Vector2(240f, 28f));
+        points.alignment = Engine.UI.TextAnchor.MiddleRight;
+        score.onScoreChanged += value => points.text = $"Points {value}";
+    }
 }

@@ -38,21 +38,7 @@ internal static class DemoScene
         camera.gameObject.AddComponent<VoxelStatsDisplay>();
 
         var canvas = DemoUi.Canvas();
-        var panel = DemoUi.Panel(canvas.transform, "Demo Panel", new Vector2(12f, 44f), new Vector2(290f, 408f));
-        DemoUi.Label(panel, "Model");
-        var models = DemoUi.Dropdown(panel);
-        DemoUi.Label(panel, "Destruction");
-        var modes = DemoUi.Dropdown(panel);
-        modes.AddOptions(settings.Names);
-
-        var control = panel.gameObject.AddComponent<UIControl>();
-        control.targetProvider = provider;
-        control.voxInput = models;
-        control.destInput = modes;
-        control.dynSettings = settings.All;
-        var buttons = DemoUi.Row(panel);
-        DemoUi.Button(buttons, "Reload", control.ReloadB);
-        DemoUi.Button(buttons, "Reset", control.ResetB);
+        var panel = DemoParts.ModelPanel(canvas.transform, provider, settings, 408f);
 
         var radiusRow = DemoUi.Row(panel, 22f);
         DemoUi.Label(radiusRow, "Radius (cells)");
@@ -71,12 +57,7 @@ internal static class DemoScene
         DemoUi.Button(panel, "Load path", demo.ResetB);
         DemoUi.Button(panel, "Start scene", carving.SwitchToMovement);
 
-        var points = DemoUi.Label(canvas.transform, "Points 0", 28f, 20);
-        var rect = points.rectTransform;
-        rect.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-16f, 40f), new Vector2(240f, 28f));
-        points.alignment = TextAnchor.MiddleRight;
-        score.onScoreChanged += value => points.text = $"Points {value}";
-
+        DemoParts.PointsLabel(canvas.transform, score);
         DemoUi.HelpLine(canvas.transform, HelpText);
 
         if (clickCheck) new GameObject("Demo Click Check").AddComponent<DemoClickCheck>().target = provider;
