@@ -20,11 +20,11 @@ public static class EffectTemplates
     public static GameObject CreateHit(Transform? holder = null)
     {
         var root = CreateTemplate("Hit", holder);
-        var dust = AddOneShot(root, burst: 8, lifetime: new(0.6f, 1.1f), speed: new(0.3f, 1.2f), size: new(0.12f, 0.25f));
+        var dust = AddOneShot(root, burst: 10, lifetime: new(0.6f, 1.1f), speed: new(0.3f, 1.2f), size: new(0.2f, 0.4f));
         dust.startColor = new MinMaxColor(new Color(0.55f, 0.52f, 0.48f, 0.6f), new Color(0.7f, 0.68f, 0.64f, 0.5f));
         dust.sizeOverLifetime = new SizeOverLifetime(true, 2f);
 
-        var sparks = AddOneShot(CreateChild(root, "Sparks"), burst: 14, lifetime: new(0.2f, 0.5f), speed: new(2f, 6f), size: new(0.03f, 0.07f));
+        var sparks = AddOneShot(CreateChild(root, "Sparks"), burst: 16, lifetime: new(0.2f, 0.5f), speed: new(2f, 6f), size: new(0.06f, 0.12f));
         sparks.startColor = new MinMaxColor(new Color(1f, 0.9f, 0.6f), new Color(1f, 0.6f, 0.2f));
         sparks.gravityModifier = 1f;
         sparks.stopAction = ParticleSystemStopAction.None;
@@ -62,7 +62,7 @@ public static class EffectTemplates
     public static GameObject CreateDestroyedObject(Transform? holder = null)
     {
         var root = CreateTemplate("Destroyed object", holder);
-        var debris = AddOneShot(root, burst: 30, lifetime: new(0.6f, 1.4f), speed: new(1.5f, 5f), size: new(0.15f, 0.35f));
+        var debris = AddOneShot(root, burst: 30, lifetime: new(0.6f, 1.4f), speed: new(1.5f, 5f), size: new(0.25f, 0.5f));
         debris.gravityModifier = 0.6f;
         debris.shape = new ParticleShape(ParticleSystemShapeType.Sphere, radius: 0.5f);
         debris.sizeOverLifetime = new SizeOverLifetime(true, 0.2f);
