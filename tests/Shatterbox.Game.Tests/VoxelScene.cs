@@ -87,6 +87,16 @@ internal sealed class VoxelScene : IDisposable
         return new VoxelData(voxels, [new Color(0.2f, 0.4f, 0.6f, 1f)], length);
     }
 
+    /// <summary>Copies of the requests <paramref name="target"/> hears of, as they were when raised
+    /// (world coordinates; the object converts the originals in place afterwards).</summary>
+    public static List<DestructionData> Requests(DynamicVoxelObj target)
+    {
+        var heard = new List<DestructionData>();
+        target.onVoxelDestruction += (_, args) => heard.Add(new DestructionData(args.DestructionDate.destructionType,
+            args.DestructionDate.start, args.DestructionDate.end, args.DestructionDate.range));
+        return heard;
+    }
+
     /// <summary>A row of <paramref name="length"/> filled cells along x.</summary>
     public static VoxelData Row(int length) =>
         Grid(new Int3(length, 1, 1), Enumerable.Range(0, length).Select(x => (x, 0, 0)));

@@ -32,7 +32,10 @@ public sealed class VoxCollider : Component
 
     protected override void Start() => soundPlay = SoundDistructive.Instance;
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision) => OnContact(collision);
+
+    /// <summary>One contact of this object's body, seen from it.</summary>
+    internal void OnContact(Collision collision)
     {
         if (collision.gameObject.GetComponentInParent<DynamicVoxelObj>() is not { } target) return;
         float speed = collision.relativeVelocity.Length();
