@@ -7,7 +7,7 @@ internal sealed record LaunchOptions
 {
     public const string Usage = """
         Usage: Shatterbox [options]
-          --scene NAME        start in the named scene (default: the start scene)
+          --scene NAME        start in the named scene (default: Demo)
           --headless          run without a window or drawing
           --frames N          quit after N frames
           --screenshot FILE   write a PNG of the last frame to FILE, then quit

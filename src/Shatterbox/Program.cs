@@ -1,4 +1,5 @@
 using Shatterbox;
+using Shatterbox.Engine.Assets;
 using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Audio;
@@ -11,7 +12,7 @@ using Shatterbox.Engine.Scenes;
 using Shatterbox.Engine.Storage;
 using Shatterbox.Scenes;
 
-var sceneFlags = new HashSet<string> { "--demo-destruction" };
+var sceneFlags = new HashSet<string> { "--demo-destruction", DemoScene.ClickCheckFlag };
 var options = LaunchOptions.TryParse(args, sceneFlags, out string? error);
 if (options is null)
 {
@@ -27,8 +28,12 @@ if (options.ShowHelp)
 
 SceneManager.Register(SceneNames.Start, StartScene.Build);
 SceneManager.Register(SceneNames.Viewer, options.SceneFlags.Contains("--demo-destruction") ? ViewerScene.BuildWithDestructionDemo : ViewerScene.Build);
+bool demoClickCheck = options.SceneFlags.Contains(DemoScene.ClickCheckFlag);
+SceneManager.Register(SceneNames.Demo, () => DemoScene.Build(StreamingAssetsArchive.Default, demoClickCheck));
+SceneManager.Register(SceneNames.DemoItems, DemoItemsScene.Build);
 
-string scene = options.Scene ?? SceneNames.Start;
+// The demo opens by default until the menu exists.
+string scene = options.Scene ?? SceneNames.Demo;
 if (!SceneManager.IsRegistered(scene))
 {
     Console.Error.WriteLine($"Shatterbox: unknown scene '{scene}'");

@@ -10,14 +10,17 @@ public class ExecutableTests
     [Fact]
     public void HeadlessRunOfTheStartSceneExitsCleanly()
     {
-        var result = ExecutableRunner.Run(timeout, "--headless", "--frames", "300");
+        var result = ExecutableRunner.Run(timeout, "--scene", "Start", "--headless", "--frames", "300");
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StandardError}");
     }
 
-    [Fact]
-    public void HeadlessViewerRunFreesEveryNativeBuffer()
+    [Theory]
+    [InlineData("Viewer")]
+    [InlineData("Demo")]
+    [InlineData("DemoItems")]
+    public void HeadlessRunFreesEveryNativeBuffer(string scene)
     {
-        var result = ExecutableRunner.Run(timeout, "--scene", "Viewer", "--headless", "--frames", "600");
+        var result = ExecutableRunner.Run(timeout, "--scene", scene, "--headless", "--frames", "600");
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StandardError}");
         Assert.Contains("Native buffers live: 0 at start, 0 after the scene was unloaded", result.StandardOutput);
     }
@@ -34,11 +37,21 @@ public class ExecutableTests
     }
 
     [Fact]
+    public void ClickOnTheDemoModelRemovesVoxels()
+    {
+        RequireDisplay();
+        var result = ExecutableRunner.Run(timeout, "--scene", "Demo", "--demo-click", "--frames", "1200", "--size", "640x360");
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StandardError}");
+        var match = System.Text.RegularExpressions.Regex.Match(result.StandardOutput, @"Demo click: (\d+) active voxels before, (\d+) after");
+        Assert.True(match.Success, $"the demo printed no click result: {result.StandardOutput}");
+        int before = int.Parse(match.Groups[1].Value), after = int.Parse(match.Groups[2].Value);
+        Assert.True(before > 0 && after < before, $"active voxels {before} before the click, {after} after");
+    }
+
+    [Fact]
     public void WindowedRunWritesAScreenshotThatIsNotOneFlatColour()
     {
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        Assert.False(string.IsNullOrEmpty(display),
-            "No display: this test opens the game's window. Run ./test.sh (it starts a virtual screen) or set DISPLAY.");
+        RequireDisplay();
 
         string path = Path.Combine(Path.GetTempPath(), $"shatterbox-smoke-{Guid.NewGuid():N}.png");
         try
@@ -73,5 +86,12 @@ public class ExecutableTests
         {
             File.Delete(path);
         }
+    }
+
+    private static void RequireDisplay()
+    {
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        Assert.False(string.IsNullOrEmpty(display),
+            "No display: this test opens the game's window. Run ./test.sh (it starts a virtual screen) or set DISPLAY.");
     }
 }

@@ -13,6 +13,8 @@ namespace Shatterbox.Engine.Scenes;
 public static class SceneManager
 {
     private static readonly Dictionary<string, Action> builders = new(StringComparer.Ordinal);
+    // Registration order stands for the build order: index 0 is the first scene registered.
+    private static readonly List<string> buildOrder = [];
     private static readonly List<SceneLoadOperation> backgroundLoads = [];
     private static string? pendingLoad;
     private static bool activating;
@@ -51,6 +53,7 @@ public static class SceneManager
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(build);
+        if (!builders.ContainsKey(name)) buildOrder.Add(name);
         builders[name] = build;
     }
 
@@ -66,6 +69,19 @@ public static class SceneManager
         if (!CheckRegistered(name)) return;
         if (Hosting.EngineHost.InFrame || activating) pendingLoad = name;
         else Activate(name);
+    }
+
+    /// <summary>Loads the scene registered <paramref name="sceneBuildIndex"/>-th (0 is the first one, the
+    /// start scene), as <see cref="LoadScene(string)"/>. An index outside the registrations logs an error
+    /// and changes nothing.</summary>
+    public static void LoadScene(int sceneBuildIndex)
+    {
+        if (sceneBuildIndex < 0 || sceneBuildIndex >= buildOrder.Count)
+        {
+            Log.Error($"Scene build index {sceneBuildIndex} is not registered ({buildOrder.Count} scenes).");
+            return;
+        }
+        LoadScene(buildOrder[sceneBuildIndex]);
     }
 
     /// <summary>Starts a background load of <paramref name="name"/>; see <see cref="SceneLoadOperation"/>
@@ -131,6 +147,7 @@ public static class SceneManager
         if (!keepRegistry)
         {
             builders.Clear();
+            buildOrder.Clear();
             sceneLoaded = null;
         }
         backgroundLoads.Clear();

@@ -5,4 +5,6 @@ internal static class SceneNames
 {
     public const string Start = "Start";
     public const string Viewer = "Viewer";
+    public const string Demo = "Demo";
+    public const string DemoItems = "DemoItems";
 }

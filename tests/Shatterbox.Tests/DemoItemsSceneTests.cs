@@ -1,0 +1,95 @@
+using System.IO.Compression;
+using System.Numerics;
+using Shatterbox.Engine.Assets;
+using Shatterbox.Engine.Collections;
+using Shatterbox.Engine.Hosting;
+using Shatterbox.Engine.Inputs;
+using Shatterbox.Engine.Jobs;
+using Shatterbox.Engine.Physics;
+using Shatterbox.Engine.Rendering;
+using Shatterbox.Engine.Scene;
+using Shatterbox.Engine.Scenes;
+using Shatterbox.Engine.Storage;
+using Shatterbox.Game.Demo;
+using Shatterbox.Game.Score;
+using Shatterbox.Game.Tools;
+using Shatterbox.Scenes;
+using Shatterbox.Voxels.Management;
+using Shatterbox.Voxels.Objects;
+using Shatterbox.Voxels.Providers;
+using Xunit;
+
+namespace Shatterbox.Tests;
+
+public sealed class DemoItemsSceneTests : IDisposable
+{
+    private readonly string zip = Path.Combine(Path.GetTempPath(), $"shatterbox-demo-{Guid.NewGuid():N}.zip");
+
+    public DemoItemsSceneTests()
+    {
+        ZipFile.CreateFromDirectory(Path.Combine(ViewerSceneTests.RepositoryRoot(), "assets", "StreamingAssets"), zip);
+        Preferences.Use(PreferenceStore.InMemory());
+    }
+
+    public void Dispose()
+    {
+        Preferences.Close();
+        File.Delete(zip);
+    }
+
+    [Fact]
+    public void ThrownBallsAndBombsCarveAndScoreAndADropDownChangeClearsThemButKeepsThePool()
+    {
+        long liveAtStart = NativeMemoryTracker.LiveAllocations;
+        var archive = new StreamingAssetsArchive(zip);
+        var input = new SimulatedInput();
+        using (var host = new HeadlessHost(new InlineJobScheduler()))
+        {
+            host.AddModule(new InputModule(input));
+            host.AddModule(new PhysicsModule());
+            host.AddModule(new RenderModule(new NullRenderBackend(1280, 720)));
+            SceneManager.Register("DemoItemsUnderTest", () => DemoItemsScene.Build(archive));
+            SceneManager.LoadScene("DemoItemsUnderTest");
+            host.StepFrames(30);
+
+            var model = SceneObject.FindObjectOfType<VoxFileDataProvider>()!.GetComponent<DynamicVoxelObj>()!;
+            var thrower = SceneObject.FindObjectOfType<SphereHit>()!;
+            var control = SceneObject.FindObjectOfType<UIControl>()!;
+            int full = model.ActiveVoxelCount;
+            input.MoveMouseTo(new Vector2(640f, 360f));
+            foreach (int item in new[] { 0, 1 })
+            {
+                thrower.SelectItem(item);
+                input.PressMouseButton(0);
+                host.Step();
+                input.ReleaseMouseButton(0);
+                host.StepFrames(60);
+            }
+            host.StepFrames(180);
+
+            Assert.True(model.ActiveVoxelCount < full, $"{model.ActiveVoxelCount} of {full} voxels left after a ball and a bomb");
+            Assert.True(ScoreControl.Instance!.score > 0, "no fragment scored");
+            Assert.Contains(SceneObject.FindObjectsOfType<VoxCollider>(), c => c.name.EndsWith("(Clone)", StringComparison.Ordinal));
+            int pooled = PooledCopies();
+            Assert.True(pooled > 0, "the fragment pools are empty");
+
+            control.destInput!.value = 3;
+            host.StepFrames(5);
+
+            Assert.DoesNotContain(SceneObject.FindObjectsOfType<VoxCollider>(true), c => c.name.EndsWith("(Clone)", StringComparison.Ordinal));
+            Assert.DoesNotContain(SceneObject.FindObjectsOfType<DynamicVoxelObj>(true),
+                o => o != model && o.transform.parent?.GetComponent<VoxelManager>() is null && o.name.EndsWith("(Clone)", StringComparison.Ordinal));
+            Assert.True(PooledCopies() >= pooled, $"{PooledCopies()} pooled copies after the reload, {pooled} before");
+            Assert.Same(control.dynSettings[3], model.dynamicSettings);
+            Assert.Equal(full, model.ActiveVoxelCount);
+
+            SceneManager.Register("Empty", static () => { });
+            SceneManager.LoadScene("Empty");
+            host.Step();
+        }
+        Assert.Equal(liveAtStart, NativeMemoryTracker.LiveAllocations);
+    }
+
+    private static int PooledCopies() =>
+        SceneObject.FindObjectsOfType<VoxelObjBase>(true).Count(o => o.transform.parent?.GetComponent<VoxelManager>() is not null);
+}
