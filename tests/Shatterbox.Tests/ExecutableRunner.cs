@@ -7,6 +7,8 @@ internal static class ExecutableRunner
 {
     public sealed record Result(int ExitCode, string StandardOutput, string StandardError);
 
+    private static readonly string DataFolder = Path.Combine(Path.GetTempPath(), $"shatterbox-test-data-{Environment.ProcessId}");
+
     public static Result Run(TimeSpan timeout, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Shatterbox.dll");
@@ -14,6 +16,8 @@ internal static class ExecutableRunner
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(dll);
         foreach (string arg in args) start.ArgumentList.Add(arg);
+        // The game stores points and purchases in the user's data folder; runs from tests use their own.
+        start.Environment["XDG_DATA_HOME"] = DataFolder;
         using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started");
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

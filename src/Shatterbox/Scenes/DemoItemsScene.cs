@@ -91,8 +91,8 @@ internal static class DemoItemsScene
         bomb.AddComponent<Rigidbody>().mass = 3f;
         var charge = bomb.AddComponent<Explosive>();
         charge.explosionDelay = 2f;
-        charge.explosionRadius = 2.5f;
-        charge.explosionForce = 14f;
+        charge.explosionRadius = 4f;
+        charge.explosionForce = 36f;
         charge.fxExplosion = explosion;
         return bomb;
     }
