@@ -1,14 +1,16 @@
+using Shatterbox.Benchmarks.Destruction;
 using Shatterbox.Benchmarks.Objects;
 using Shatterbox.Benchmarks.Physics;
 
 // Measurements that need per-frame or per-step times run as plain commands; everything else goes
 // to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "build-latency") return BuildLatency.Run(args[1..]);
+if (args.Length > 0 && args[0] == "destruction-latency") return DestructionLatency.Run(args[1..]);
 if (args.Length > 0 && args[0] == "physics-steps")
 {
     PhysicsStepBench.Run(args);
     return 0;
 }
 
-BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(BuildLatency).Assembly).Run(args);
 return 0;

@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Numerics;
+using Shatterbox.Engine.Hosting;
+using Shatterbox.Engine.Jobs;
+using Shatterbox.Engine.Physics;
+using Shatterbox.Engine.Rendering;
+using Shatterbox.Engine.Scene;
+using Shatterbox.Scenes;
+using Shatterbox.Voxels.Data;
+using Shatterbox.Voxels.Management;
+using Shatterbox.Voxels.Meshing;
+using Shatterbox.Voxels.Objects;
+using Shatterbox.Voxels.Vox;
+
+namespace Shatterbox.Benchmarks.Destruction;
+
+/// <summary>Frames from a destruction request to its results on the largest shipped building, at a
+/// paced 60 frames per second on the threaded job scheduler, and the longest main-thread frame
+/// during a burst of one accepted request per frame.</summary>
+internal static class DestructionLatency
+{
+    private const float frameTime = 1f / 60f;
+
+    public static int Run(string[] args)
+    {
+        string model = args.Length > 0 ? args[0] : "buildings/flats";
+        float burstSeconds = args.Length > 1 && float.TryParse(args[1], out float s) ? s : 10f;
+        args = args.Where(a => a != "--no-physics").Append(args.Contains("--no-physics") ? "--no-physics" : "").ToArray();
+        string path = Path.Combine(RepositoryRoot(), "assets", "StreamingAssets", model + ".vox");
+        if (!VoxReader.TryRead(File.ReadAllBytes(path), model, out var file, out string? error))
+        {
+            Console.Error.WriteLine(error);
+            return 1;
+        }
+
+        bool physics = !args.Contains("--no-physics");
+        using var host = new HeadlessHost(new ThreadedJobScheduler(ThreadedJobScheduler.DefaultWorkerCount));
+        // Without physics the figures show what the destruction itself costs the main thread.
+        if (physics) host.AddModule(new PhysicsModule());
+        var managerObject = new GameObject("Voxel Manager");
+        managerObject.SetActive(false);
+        var manager = managerObject.AddComponent<VoxelManager>();
+        manager.standardMaterial = new Material("Voxels");
+        manager.standardCollider = VoxelManager.ColliderType.Standard;
+        manager.standardMeshSettings = new MeshSettingsObj { mesherType = MeshSettingsObj.MeshCalculationType.Parallel3 };
+        DebrisTemplates.Configure(manager);
+        managerObject.SetActive(true);
+
+        var root = new GameObject(model);
+        var target = root.AddComponent<DynamicVoxelObj>();
+        target.objectScale = 0.1f;
+        target.pivotPlacement = new Vector3(0.5f, 0f, 0.5f);
+        target.QuickSetup(manager);
+        int fragments = 0, looseParts = 0;
+        target.onFragmentSpawned += _ => fragments++;
+        target.onIsolationFragmentCreated += _ => looseParts++;
+        target.AssignVoxelData(new VoxelData(file!.models[0], file), false);
+        for (int i = 0; i < 120; i++) Paced(host);
+
+        var size = file.models[0].size;
+        var latencies = new List<(int mesh, int fragments, int isolation)>();
+        var random = new Random(7);
+        for (int round = 0; round < 12; round++)
+        {
+            while (Busy(target)) Paced(host);
+            var before = target.cMesh;
+            fragments = 0;
+            var cell = SurfaceCell(random, size);
+            if (!target.AddDestruction_Sphere(World(target, cell), 10f)) continue;
+            int frames = 0, meshAt = -1, fragmentsAt = -1, isolationAt = -1;
+            while (frames < 600 && (meshAt < 0 || fragmentsAt < 0 || isolationAt < 0))
+            {
+                Paced(host);
+                frames++;
+                if (meshAt < 0 && target.cMesh != before && target.targetFilter!.mesh == target.cMesh) meshAt = frames;
+                if (fragmentsAt < 0 && !target.destructionActive && !target.fragmenterActive && !target.fragmentProcessingActive) fragmentsAt = frames;
+                if (isolationAt < 0 && !target.destructionActive && !target.isolatorRequested && !target.isolatorActive && !target.isolationProcessorActive) isolationAt = frames;
+            }
+            latencies.Add((meshAt, fragmentsAt, isolationAt));
+        }
+        Console.WriteLine($"{model} {size}: radius-10 sphere, frames until rebuilt mesh shown: median {Median(latencies.Select(l => l.mesh))} (max {latencies.Max(l => l.mesh)}), " +
+                          $"fragments all spawned: median {Median(latencies.Select(l => l.fragments))}, isolation checked and loose parts spawned: median {Median(latencies.Select(l => l.isolation))}");
+
+        int accepted = 0;
+        var frameTimes = new List<double>();
+        looseParts = 0;
+        for (int frame = 0; frame < burstSeconds * 60; frame++)
+        {
+            var clock = Stopwatch.StartNew();
+            if (target.AddDestruction_Sphere(World(target, SurfaceCell(random, size)), 6f)) accepted++;
+            double requestMs = clock.Elapsed.TotalMilliseconds;
+            frameTimes.Add(requestMs + Paced(host));
+        }
+        frameTimes.Sort();
+        Console.WriteLine($"burst of {burstSeconds} s, a request every frame: {accepted} accepted, {looseParts} loose parts; main-thread frame median {frameTimes[frameTimes.Count / 2]:0.00} ms, " +
+                          $"p99 {frameTimes[(int)(frameTimes.Count * 0.99)]:0.00} ms, max {frameTimes[^1]:0.00} ms");
+        return 0;
+    }
+
+    private static bool Busy(DynamicVoxelObj target) =>
+        target.destructionActive || target.fragmenterActive || target.fragmentProcessingActive || target.meshRegenerationActive
+        || target.isolatorRequested || target.isolatorActive || target.isolationProcessorActive;
+
+    /// <summary>A cell on the front face (z = 0) of the grid.</summary>
+    private static Vector3 SurfaceCell(Random random, Shatterbox.Engine.Mathematics.Int3 size) =>
+        new(random.Next(4, size.x - 4), random.Next(4, size.y - 4), 0);
+
+    private static Vector3 World(DynamicVoxelObj target, Vector3 cell) =>
+        target.targetFilter!.transform.TransformPoint(cell * target.GetSingleVoxelSize());
+
+    private static double Paced(HeadlessHost host)
+    {
+        var clock = Stopwatch.StartNew();
+        host.Step(frameTime);
+        double spent = clock.Elapsed.TotalMilliseconds;
+        double left = frameTime * 1000 - spent;
+        if (left > 0) Thread.Sleep(TimeSpan.FromMilliseconds(left));
+        return spent;
+    }
+
+    private static int Median(IEnumerable<int> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Shatterbox.sln"))) return dir.FullName;
+        }
+        throw new DirectoryNotFoundException("the repository root (Shatterbox.sln) was not found");
+    }
+}
