@@ -19,14 +19,12 @@ namespace Shatterbox.Benchmarks.Destruction;
 /// during a burst of one accepted request per frame.</summary>
 internal static class DestructionLatency
 {
-    private const float frameTime = 1f / 60f;
-
     public static int Run(string[] args)
     {
         string model = args.Length > 0 ? args[0] : "buildings/flats";
         float burstSeconds = args.Length > 1 && float.TryParse(args[1], out float s) ? s : 10f;
         args = args.Where(a => a != "--no-physics").Append(args.Contains("--no-physics") ? "--no-physics" : "").ToArray();
-        string path = Path.Combine(RepositoryRoot(), "assets", "StreamingAssets", model + ".vox");
+        string path = Path.Combine(BenchSupport.RepositoryRoot(), "assets", "StreamingAssets", model + ".vox");
         if (!VoxReader.TryRead(File.ReadAllBytes(path), model, out var file, out string? error))
         {
             Console.Error.WriteLine(error);
@@ -55,14 +53,14 @@ internal static class DestructionLatency
         target.onFragmentSpawned += _ => fragments++;
         target.onIsolationFragmentCreated += _ => looseParts++;
         target.AssignVoxelData(new VoxelData(file!.models[0], file), false);
-        for (int i = 0; i < 120; i++) Paced(host);
+        for (int i = 0; i < 120; i++) BenchSupport.Paced(host);
 
         var size = file.models[0].size;
         var latencies = new List<(int mesh, int fragments, int isolation)>();
         var random = new Random(7);
         for (int round = 0; round < 12; round++)
         {
-            while (Busy(target)) Paced(host);
+            while (Busy(target)) BenchSupport.Paced(host);
             var before = target.cMesh;
             fragments = 0;
             var cell = SurfaceCell(random, size);
@@ -70,7 +68,7 @@ internal static class DestructionLatency
             int frames = 0, meshAt = -1, fragmentsAt = -1, isolationAt = -1;
             while (frames < 600 && (meshAt < 0 || fragmentsAt < 0 || isolationAt < 0))
             {
-                Paced(host);
+                BenchSupport.Paced(host);
                 frames++;
                 if (meshAt < 0 && target.cMesh != before && target.targetFilter!.mesh == target.cMesh) meshAt = frames;
                 if (fragmentsAt < 0 && !target.destructionActive && !target.fragmenterActive && !target.fragmentProcessingActive) fragmentsAt = frames;
@@ -78,8 +76,8 @@ internal static class DestructionLatency
             }
             latencies.Add((meshAt, fragmentsAt, isolationAt));
         }
-        Console.WriteLine($"{model} {size}: radius-10 sphere, frames until rebuilt mesh shown: median {Median(latencies.Select(l => l.mesh))} (max {latencies.Max(l => l.mesh)}), " +
-                          $"fragments all spawned: median {Median(latencies.Select(l => l.fragments))}, isolation checked and loose parts spawned: median {Median(latencies.Select(l => l.isolation))}");
+        Console.WriteLine($"{model} {size}: radius-10 sphere, frames until rebuilt mesh shown: median {BenchSupport.Median(latencies.Select(l => l.mesh))} (max {latencies.Max(l => l.mesh)}), " +
+                          $"fragments all spawned: median {BenchSupport.Median(latencies.Select(l => l.fragments))}, isolation checked and loose parts spawned: median {BenchSupport.Median(latencies.Select(l => l.isolation))}");
 
         int accepted = 0;
         var frameTimes = new List<double>();
@@ -89,7 +87,7 @@ internal static class DestructionLatency
             var clock = Stopwatch.StartNew();
             if (target.AddDestruction_Sphere(World(target, SurfaceCell(random, size)), 6f)) accepted++;
             double requestMs = clock.Elapsed.TotalMilliseconds;
-            frameTimes.Add(requestMs + Paced(host));
+            frameTimes.Add(requestMs + BenchSupport.Paced(host));
         }
         frameTimes.Sort();
         Console.WriteLine($"burst of {burstSeconds} s, a request every frame: {accepted} accepted, {looseParts} loose parts; main-thread frame median {frameTimes[frameTimes.Count / 2]:0.00} ms, " +
@@ -107,29 +105,4 @@ internal static class DestructionLatency
 
     private static Vector3 World(DynamicVoxelObj target, Vector3 cell) =>
         target.targetFilter!.transform.TransformPoint(cell * target.GetSingleVoxelSize());
-
-    private static double Paced(HeadlessHost host)
-    {
-        var clock = Stopwatch.StartNew();
-        host.Step(frameTime);
-        double spent = clock.Elapsed.TotalMilliseconds;
-        double left = frameTime * 1000 - spent;
-        if (left > 0) Thread.Sleep(TimeSpan.FromMilliseconds(left));
-        return spent;
-    }
-
-    private static int Median(IEnumerable<int> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted[sorted.Count / 2];
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Shatterbox.sln"))) return dir.FullName;
-        }
-        throw new DirectoryNotFoundException("the repository root (Shatterbox.sln) was not found");
-    }
 }

@@ -17,13 +17,11 @@ namespace Shatterbox.Benchmarks.Objects;
 /// thread spends in each of those frames. Also times the collider bake of the mesh on its own.</summary>
 internal static class BuildLatency
 {
-    private const float frameTime = 1f / 60f;
-
     public static int Run(string[] args)
     {
         string model = args.Length > 0 ? args[0] : "buildings/flats";
         int rounds = args.Length > 1 && int.TryParse(args[1], out int r) ? r : 20;
-        string path = Path.Combine(RepositoryRoot(), "assets", "StreamingAssets", model + ".vox");
+        string path = Path.Combine(BenchSupport.RepositoryRoot(), "assets", "StreamingAssets", model + ".vox");
         if (!VoxReader.TryRead(File.ReadAllBytes(path), model, out var file, out string? error))
         {
             Console.Error.WriteLine(error);
@@ -38,15 +36,15 @@ internal static class BuildLatency
             {
                 host.AddModule(new PhysicsModule());
                 var voxelObject = CreateObject(mesher);
-                host.Step(frameTime);
+                host.Step(BenchSupport.FrameTime);
                 for (int round = 0; round < rounds; round++)
                 {
                     var (count, worst) = Measure(host, voxelObject, new VoxelData(file!.models[0], file));
                     if (round > 0) { frames.Add(count); worstFrame.Add(worst); }
                 }
             }
-            Console.WriteLine($"{model} {file!.models[0].size} with {mesher}: shown and collidable after {Median(frames)} frames (max {frames.Max()}), " +
-                              $"longest main-thread frame median {Median(worstFrame):0.00} ms, max {worstFrame.Max():0.00} ms");
+            Console.WriteLine($"{model} {file!.models[0].size} with {mesher}: shown and collidable after {BenchSupport.Median(frames)} frames (max {frames.Max()}), " +
+                              $"longest main-thread frame median {BenchSupport.Median(worstFrame):0.00} ms, max {worstFrame.Max():0.00} ms");
         }
 
         using (var grid = new VoxelData(file!.models[0], file))
@@ -64,7 +62,7 @@ internal static class BuildLatency
                     Shatterbox.Engine.Physics.Simulation.TriangleBvh.Build(mesh.Positions, indices, includeConvexHull: hull);
                     times.Add(clock.Elapsed.TotalMilliseconds);
                 }
-                Console.WriteLine($"collider bake of {mesh.vertexCount} vertices / {mesh.indexCount / 3} triangles {(hull ? "with" : "without")} hull: median {Median(times):0.0} ms");
+                Console.WriteLine($"collider bake of {mesh.vertexCount} vertices / {mesh.indexCount / 3} triangles {(hull ? "with" : "without")} hull: median {BenchSupport.Median(times):0.0} ms");
             }
         }
         return 0;
@@ -89,7 +87,7 @@ internal static class BuildLatency
     private static (int frames, double worstMs) Measure(HeadlessHost host, VoxelObjBase voxelObject, VoxelData grid)
     {
         // Wait for the previous round's work to settle so the object accepts the new grid.
-        while (voxelObject.meshRegenerationActive || voxelObject.colliderBakeActive || voxelObject.meshRegenerationRequested) Paced(host);
+        while (voxelObject.meshRegenerationActive || voxelObject.colliderBakeActive || voxelObject.meshRegenerationRequested) BenchSupport.Paced(host);
         var collider = (MeshCollider)voxelObject.targetCollider!;
         var before = voxelObject.cMesh;
         double worst = 0;
@@ -99,43 +97,11 @@ internal static class BuildLatency
         int frames = 0;
         while (true)
         {
-            worst = Math.Max(worst, Paced(host));
+            worst = Math.Max(worst, BenchSupport.Paced(host));
             frames++;
             var shown = voxelObject.cMesh;
             if (shown != null && shown != before && voxelObject.targetFilter!.mesh == shown && collider.sharedMesh == shown) return (frames, worst);
             if (frames > 600) throw new TimeoutException("the object was not built within 600 frames");
         }
-    }
-
-    /// <summary>Runs one frame and sleeps out the rest of its 1/60 s; returns the frame's own time.</summary>
-    private static double Paced(HeadlessHost host)
-    {
-        var clock = Stopwatch.StartNew();
-        host.Step(frameTime);
-        double spent = clock.Elapsed.TotalMilliseconds;
-        double left = frameTime * 1000 - spent;
-        if (left > 0) Thread.Sleep(TimeSpan.FromMilliseconds(left));
-        return spent;
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted[sorted.Count / 2];
-    }
-
-    private static int Median(List<int> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted[sorted.Count / 2];
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Shatterbox.sln"))) return dir.FullName;
-        }
-        throw new DirectoryNotFoundException("the repository root (Shatterbox.sln) was not found");
     }
 }
