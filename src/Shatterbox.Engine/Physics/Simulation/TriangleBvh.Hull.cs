@@ -18,8 +18,8 @@ public sealed partial class TriangleBvh
     /// <summary>The hull of the triangles' vertices. Quickhull on every vertex of a big voxel mesh costs
     /// tens of milliseconds, so the tree first cuts away what cannot be a hull vertex (Akl–Toussaint):
     /// the vertices extreme along 26 directions, found by branch and bound over the node boxes, span a
-    /// polytope inside the hull; whole subtrees clearly inside it are skipped, and only the vertices of
-    /// the leaves near its surface go to the quickhull.</summary>
+    /// polytope inside the hull; whole subtrees clearly inside it are skipped, and only the extremes and
+    /// the vertices outside the polytope go to the quickhull.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private ConvexHullData BuildHull()
     {
@@ -33,7 +33,7 @@ public sealed partial class TriangleBvh
             extremes[k * 2 + 1] = Extreme(-axis);
         }
 
-        Vector3[] candidates = ArrayPool<Vector3>.Shared.Rent(triangles.Length * 3);
+        Vector3[] candidates = ArrayPool<Vector3>.Shared.Rent(triangles.Length * 3 + extremes.Length);
         try
         {
             int count;
@@ -50,7 +50,10 @@ public sealed partial class TriangleBvh
             }
             else
             {
-                count = CollectOutside(planes, margin, candidates);
+                // The extremes span the polytope, so they stay; every vertex in it or on it goes.
+                extremes.CopyTo(candidates);
+                count = extremes.Length;
+                count += CollectOutside(planes, margin, candidates.AsSpan(count));
             }
             return ConvexHullData.Build(candidates.AsSpan(0, count));
         }
@@ -110,7 +113,7 @@ public sealed partial class TriangleBvh
         Vector3.Dot((node.Min + node.Max) * 0.5f, direction) + Vector3.Dot((node.Max - node.Min) * 0.5f, absolute);
 
     /// <summary>Outward planes (normal, offset) of the hull of the extreme points, and how far inside
-    /// them a point must be to count as interior. False when the extremes have no volume.</summary>
+    /// them a subtree's box must be to be skipped unseen. False when the extremes have no volume.</summary>
     private static bool TryInnerPlanes(ReadOnlySpan<Vector3> extremes, out Vector4[] planes, out float margin)
     {
         planes = [];
@@ -120,7 +123,7 @@ public sealed partial class TriangleBvh
             Vector3 a = Vector3.Abs(e);
             maxAbs = MathF.Max(maxAbs, MathF.Max(a.X, MathF.Max(a.Y, a.Z)));
         }
-        // Well above the planes' float error, so no vertex on the hull's surface is cut away.
+        // Well above the planes' float error; a tenth of it still is, for single points on the surface.
         margin = MathF.Max(maxAbs, 1e-3f) * 1e-4f;
         Vector3[] inner;
         int[] faces;
@@ -144,7 +147,7 @@ public sealed partial class TriangleBvh
 
     /// <summary>Writes every vertex not clearly inside all <paramref name="planes"/>, skipping subtrees
     /// whose box is clearly inside.</summary>
-    private int CollectOutside(Vector4[] planes, float margin, Vector3[] output)
+    private int CollectOutside(Vector4[] planes, float margin, Span<Vector3> output)
     {
         Span<int> stack = stackalloc int[MaxDepth + 2];
         int top = 0;
@@ -183,11 +186,15 @@ public sealed partial class TriangleBvh
         return count;
     }
 
+    /// <summary>True when <paramref name="p"/> lies in the polytope or on its surface (within the planes'
+    /// float error): then it is in the hull of the extremes and cannot be a corner of the full hull.
+    /// Voxel meshes put whole walls of vertices on the hull's faces; they all go here.</summary>
     private static bool Inside(Vector4[] planes, Vector3 p, float margin)
     {
         var h = new Vector4(p, 1);
+        float onSurface = margin * 0.1f;
         foreach (Vector4 plane in planes)
-            if (Vector4.Dot(plane, h) > -margin) return false;
+            if (Vector4.Dot(plane, h) > onSurface) return false;
         return true;
     }
 }
