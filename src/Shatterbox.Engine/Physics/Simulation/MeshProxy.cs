@@ -202,10 +202,14 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
         /// <summary>Jitter closes a speculative gap only when it is wider than this; narrower gaps act as touching.</summary>
         private const float MinimumSpeculativeGap = 0.0201f;
 
+        /// <summary>A shape this close above a face plane may still count as touching in the narrow phase.</summary>
+        private const float PlaneContactSlack = 1e-3f;
+
         private readonly RigidBodyShape shape;
         private readonly RelativePose pose;
         private readonly JVector center;
         private readonly float dt;
+        private readonly float travel;
         public MeshManifold Manifold;
 
         public ContactVisitor(MeshProxy proxy, RigidBodyShape shape, float dt)
@@ -213,6 +217,7 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
             this.shape = shape;
             this.dt = dt;
             pose = new RelativePose(proxy, shape);
+            travel = pose.Velocity.Length() * dt;
             shape.GetCenter(out JVector local);
             center = JVector.Transform(local, pose.Orientation) + pose.Position;
             Manifold = default;
@@ -226,44 +231,90 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
 
         public bool Visit(int index, in TriangleBvh.Triangle triangle)
         {
+            Process(triangle);
+            return true;
+        }
+
+        private void Process(in TriangleBvh.Triangle triangle)
+        {
             var support = new TriangleSupport { A = triangle.A.ToJ(), B = triangle.B.ToJ(), C = triangle.C.ToJ() };
             JVector n = JVector.Cross(support.B - support.A, support.C - support.A);
             n *= 1f / n.Length();
             // Faces are one-sided: a shape whose centre is behind this face belongs to the faces in front
             // of it, unless it was in front a step ago and is crossing the face right now.
             float side = JVector.Dot(center - support.A, n);
-            if (side < 0 && side - JVector.Dot(pose.Velocity, n) * dt < 0) return true;
+            if (side < 0 && side - JVector.Dot(pose.Velocity, n) * dt < 0) return;
 
-            if (!NarrowPhase.Collision(support, shape, pose.Orientation, pose.Position,
-                    out JVector pA, out JVector pB, out JVector normal, out float penetration))
-                return true;
+            // The face plane is a separating axis: the shape's lowest point along the normal bounds its
+            // distance to the triangle from below, so a shape clear of the plane by more than this
+            // step's travel gets neither a touching nor a speculative contact.
+            JVector lowest = Lowest(-n);
+            float planeGap = JVector.Dot(lowest - support.A, n);
+            if (planeGap > PlaneContactSlack && planeGap + RestingDepth >= travel) return;
 
+            if (planeGap <= 0)
+            {
+                // Through the plane: touching when the two overlap at all (a boolean test; beside the
+                // face the closest features meet edge-on, no contact of this face). With the lowest
+                // point over the face, that point is where the face pushes, so no depth search is needed.
+                bool overlap = NarrowPhase.Overlap(support, shape, pose.Orientation, pose.Position);
+                if (!overlap) return;
+                JVector onFace = lowest - n * planeGap;
+                if (Inside(support, onFace, n))
+                {
+                    AddTouching(support, onFace, lowest, n);
+                    return;
+                }
+                // Over a neighbour or off the face: the pushed point must be where the shape presses
+                // into this face. Portal refinement alone (no polytope expansion: the depth is measured
+                // along the face normal below) finds that witness point at a fraction of the full cost.
+                if (NarrowPhase.MprEpa(support, shape, JQuaternion.Identity, pose.Orientation, JVector.Zero, pose.Position,
+                        out _, out JVector pressed, out _, out _, epaThreshold: float.MaxValue))
+                    AddTouching(support, pressed - n * JVector.Dot(pressed - support.A, n), pressed, n);
+                return;
+            }
+            bool col = NarrowPhase.Collision(support, shape, pose.Orientation, pose.Position,
+                    out JVector pA, out JVector pB, out JVector normal, out float penetration);
+            if (!col) return;
             if (penetration < 0)
             {
                 // Separated: a speculative contact only when this step's motion would carry the shape
                 // deeper than a resting contact sinks; slower approaches land and are caught next step.
-                if (JVector.Dot(normal, n) < SpeculativeCosine) return true;
+                if (JVector.Dot(normal, n) < SpeculativeCosine) return;
                 float gap = -penetration;
                 float approach = -JVector.Dot(pose.Velocity, normal) * dt;
-                if (approach <= gap + RestingDepth) return true;
+                if (approach <= gap + RestingDepth) return;
                 // The solver lets a speculative contact close its gap only beyond a minimum gap and
                 // stops the approach dead below it; a gap at least that wide keeps the fall going.
                 float seen = MathF.Max(gap, MinimumSpeculativeGap);
                 Manifold.Add(new MeshContact(pA, pA + normal * seen, normal, -seen));
                 if (JVector.Dot(normal, n) > FaceCosine) AddSpeculativeFace(support, n);
-                return true;
+                return;
             }
 
             // Touching: push along the face normal, never along an edge between neighbouring faces
             // (that would catch sliding bodies on internal edges). The point on the mesh is the shape's
             // deepest point projected onto the face plane.
-            JVector onMesh = pB - n * JVector.Dot(pB - support.A, n);
+            AddTouching(support, pB - n * JVector.Dot(pB - support.A, n), pB, n);
+            return;
+        }
+
+        /// <summary>The face contacts: the shape's near side clipped against the triangle, seeded with
+        /// (<paramref name="onMesh"/>, <paramref name="onShape"/>).</summary>
+        private void AddTouching(in TriangleSupport triangle, JVector onMesh, JVector onShape, JVector n)
+        {
             CollisionManifold clipped = default;
-            clipped.BuildManifold(support, shape, JQuaternion.Identity, pose.Orientation, JVector.Zero, pose.Position, onMesh, pB, n);
+            clipped.BuildManifold(triangle, shape, JQuaternion.Identity, pose.Orientation, JVector.Zero, pose.Position, onMesh, onShape, n);
             ReadOnlySpan<JVector> ma = clipped.ManifoldA, mb = clipped.ManifoldB;
             for (int i = 0; i < clipped.Count; i++)
                 Manifold.Add(new MeshContact(ma[i], mb[i], n, JVector.Dot(ma[i] - mb[i], n)));
-            return true;
+        }
+
+        /// <summary>The shape's support point along <paramref name="direction"/> (mesh space).</summary>
+        private readonly JVector Lowest(JVector direction)
+        {
+            shape.SupportMap(JVector.ConjugatedTransform(direction, pose.Orientation), out JVector s);
+            return JVector.Transform(s, pose.Orientation) + pose.Position;
         }
 
         /// <summary>Speculative contacts for the shape's points nearest the face (its support points

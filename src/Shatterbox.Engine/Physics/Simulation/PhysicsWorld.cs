@@ -45,8 +45,10 @@ public sealed partial class PhysicsWorld : IDisposable
         if (this.threadCount > 1) Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(this.threadCount);
     }
 
-    /// <summary>A third of the cores, at most four: the rest stay with the main thread and the job workers.</summary>
-    public static int DefaultThreadCount => Math.Clamp(Environment.ProcessorCount / 3, 1, 4);
+    /// <summary>The cores the job workers leave, at most eight: the calling (main) thread is one of them,
+    /// since it waits in <see cref="Step"/> anyway; one core stays free for the rest of the process.</summary>
+    public static int DefaultThreadCount =>
+        Math.Clamp(Environment.ProcessorCount - 1 - Jobs.ThreadedJobScheduler.DefaultWorkerCount, 1, 8);
 
     public int ThreadCount => threadCount;
 

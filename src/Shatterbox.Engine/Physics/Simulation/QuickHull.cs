@@ -1,10 +1,14 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Shatterbox.Engine.Physics.Simulation;
 
 /// <summary>3D quickhull in double precision. Points closer than a scale-relative tolerance to the
-/// current hull count as inside, so points on faces or edges (and duplicates) never become vertices.
-/// Thread-safe: no shared state.</summary>
+/// current hull count as inside, so points on faces or edges (and duplicates) do not become vertices
+/// unless they were added before the hull grew past them. Face visibility from a new point is exact, so
+/// the hull stays convex on near-coplanar sets; points dropped on the way are checked once more at the
+/// end. Thread-safe: no shared state.</summary>
 internal static class QuickHull
 {
     private struct Face
@@ -38,6 +42,7 @@ internal static class QuickHull
     /// <summary>Computes the hull; <paramref name="triangles"/> index <paramref name="vertices"/>,
     /// counter-clockwise seen from outside.</summary>
     /// <exception cref="ArgumentException">Fewer than four points, a non-finite point, or no volume.</exception>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Compute(ReadOnlySpan<Vector3> points, out Vector3[] vertices, out int[] triangles)
     {
         int n = points.Length;
@@ -66,10 +71,11 @@ internal static class QuickHull
         var orphans = new List<int>(n);
         for (int i = 0; i < n; i++)
             if (free[i]) orphans.Add(i);
-        Assign(s, orphans, 0);
+        Assign(s, orphans, 0, null);
 
         var visible = new List<int>(32);
         var horizon = new List<(int u, int v)>(32);
+        var dropped = new List<int>();
         var stack = new Stack<int>(32);
         int stamp = 0;
         int cursor = 0;
@@ -81,7 +87,14 @@ internal static class QuickHull
                 Face c = s.Faces[cursor];
                 if (c.Alive && c.Head >= 0) { faceIndex = cursor; break; }
             }
-            if (faceIndex < 0) break;
+            if (faceIndex < 0)
+            {
+                // Tolerances can leave a dropped orphan outside a face that was not rebuilt (the horizon's
+                // near-coplanar neighbours); such points go back in until every point is inside.
+                if (!Reassign(s, dropped)) break;
+                cursor = 0;
+                continue;
+            }
 
             int eye = s.Faces[faceIndex].Farthest;
             stamp++;
@@ -115,7 +128,7 @@ internal static class QuickHull
 
             int firstNew = s.Faces.Count;
             foreach ((int u, int v) in horizon) AddFace(s, u, v, eye);
-            Assign(s, orphans, firstNew);
+            Assign(s, orphans, firstNew, dropped);
             cursor = 0;
         }
 
@@ -149,7 +162,10 @@ internal static class QuickHull
         if (!s.Edges.TryGetValue(Key(v, u), out int neighbour)) return;
         Face nf = s.Faces[neighbour];
         if (nf.Stamp == stamp) return;
-        if (s.Distance(nf, eye) > s.Epsilon)
+        // Visibility is exact (no tolerance): a neighbour the eye is only nearly outside of would stay,
+        // and a new face leaning over it from an eye close to their edge makes a concave fold of up to
+        // tolerance / (eye-to-edge distance). The tolerance only decides which points count as outside.
+        if (s.Distance(nf, eye) > 0)
         {
             MarkStamp(s, neighbour, stamp);
             stack.Push(neighbour);
@@ -169,29 +185,60 @@ internal static class QuickHull
 
     private static long Key(int u, int v) => ((long)u << 32) | (uint)v;
 
-    private static void Assign(State s, List<int> candidates, int firstFace)
+    /// <summary>Gives each candidate to the face from <paramref name="firstFace"/> on that it is farthest
+    /// outside of; the others are inside and go to <paramref name="dropped"/> when given.</summary>
+    private static void Assign(State s, List<int> candidates, int firstFace, List<int>? dropped)
     {
         foreach (int p in candidates)
         {
-            int best = -1;
-            double bestDistance = s.Epsilon;
-            for (int fi = firstFace; fi < s.Faces.Count; fi++)
-            {
-                Face f = s.Faces[fi];
-                if (!f.Alive) continue;
-                double d = s.Distance(f, p);
-                if (d > bestDistance) { bestDistance = d; best = fi; }
-            }
+            int best = FarthestFace(s, p, firstFace, out double distance);
+            if (best >= 0) AddOutside(s, best, p, distance);
+            else dropped?.Add(p);
+        }
+    }
+
+    /// <summary>Checks the dropped points against every live face; true when some were outside one and
+    /// now wait there. The list is emptied.</summary>
+    private static bool Reassign(State s, List<int> dropped)
+    {
+        bool any = false;
+        foreach (int p in dropped)
+        {
+            int best = FarthestFace(s, p, 0, out double distance);
             if (best < 0) continue;
-            Face bf = s.Faces[best];
-            s.Next[p] = bf.Head;
-            bf.Head = p;
-            if (bf.Farthest < 0 || bestDistance > bf.FarDistance)
-            {
-                bf.Farthest = p;
-                bf.FarDistance = bestDistance;
-            }
-            s.Faces[best] = bf;
+            AddOutside(s, best, p, distance);
+            any = true;
+        }
+        dropped.Clear();
+        return any;
+    }
+
+    /// <summary>The live face from <paramref name="firstFace"/> on that <paramref name="p"/> is farthest
+    /// outside of by more than the tolerance, or -1.</summary>
+    private static int FarthestFace(State s, int p, int firstFace, out double distance)
+    {
+        int best = -1;
+        distance = s.Epsilon;
+        ReadOnlySpan<Face> faces = CollectionsMarshal.AsSpan(s.Faces);
+        for (int fi = firstFace; fi < faces.Length; fi++)
+        {
+            ref readonly Face f = ref faces[fi];
+            if (!f.Alive) continue;
+            double d = s.Distance(f, p);
+            if (d > distance) { distance = d; best = fi; }
+        }
+        return best;
+    }
+
+    private static void AddOutside(State s, int face, int p, double distance)
+    {
+        ref Face bf = ref CollectionsMarshal.AsSpan(s.Faces)[face];
+        s.Next[p] = bf.Head;
+        bf.Head = p;
+        if (bf.Farthest < 0 || distance > bf.FarDistance)
+        {
+            bf.Farthest = p;
+            bf.FarDistance = distance;
         }
     }
 

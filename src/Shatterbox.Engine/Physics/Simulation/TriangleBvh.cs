@@ -13,7 +13,6 @@ public sealed partial class TriangleBvh
 {
     internal const int MaxDepth = 60;
     private const int LeafSize = 4;
-    private const int BinCount = 12;
 
     internal struct Node
     {
@@ -55,14 +54,7 @@ public sealed partial class TriangleBvh
     internal ConvexHullData? HullOnDemand()
     {
         if (ConvexHull != null || triangles.Length == 0) return ConvexHull;
-        var points = new Vector3[triangles.Length * 3];
-        for (int i = 0; i < triangles.Length; i++)
-        {
-            points[i * 3] = triangles[i].A;
-            points[i * 3 + 1] = triangles[i].B;
-            points[i * 3 + 2] = triangles[i].C;
-        }
-        ConvexHull = ConvexHullData.Build(points);
+        ConvexHull = BuildHull();
         return ConvexHull;
     }
 
@@ -75,6 +67,7 @@ public sealed partial class TriangleBvh
     /// referenced vertices is computed too (needed when the body may become dynamic).</summary>
     /// <exception cref="ArgumentException">Index count not a multiple of three, an index out of range or a
     /// non-finite position.</exception>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static TriangleBvh Build(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> indices, bool includeConvexHull = false)
     {
         if (indices.Length % 3 != 0)
@@ -90,205 +83,239 @@ public sealed partial class TriangleBvh
                 throw new ArgumentException($"Position {i} is not finite: {positions[i]}.", nameof(positions));
         }
 
-        int kept = 0;
+        TriangleBvh tree = BuildTree(positions, indices);
+        if (includeConvexHull && tree.TriangleCount > 0) tree.ConvexHull = tree.BuildHull();
+        return tree;
+    }
+
+    /// <summary>A linear BVH: primitives (a quad's two triangles, or a lone triangle) sorted along a
+    /// Morton curve by a radix sort, then split top-down at the highest differing code bit. Linear in
+    /// the triangle count with small constants, so a 100,000-triangle voxel mesh bakes in a few
+    /// milliseconds; voxel faces are small and evenly spread, which is where Morton splits do well.
+    /// Scratch is pooled; the tree keeps two arrays, nodes and triangles in leaf order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static TriangleBvh BuildTree(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> indices)
+    {
         int total = indices.Length / 3;
-        Triangle[] scratch = ArrayPool<Triangle>.Shared.Rent(Math.Max(total, 1));
+        int size = Math.Max(total, 1);
+        // Per primitive: its first and second triangle (-1 for a lone one) and its box; then the same
+        // boxes in sorted order.
+        int[] first = ArrayPool<int>.Shared.Rent(size);
+        int[] second = ArrayPool<int>.Shared.Rent(size);
+        Vector3[] mins = ArrayPool<Vector3>.Shared.Rent(size);
+        Vector3[] maxs = ArrayPool<Vector3>.Shared.Rent(size);
+        Vector3[] sortedMins = ArrayPool<Vector3>.Shared.Rent(size);
+        Vector3[] sortedMaxs = ArrayPool<Vector3>.Shared.Rent(size);
+        uint[] codes = ArrayPool<uint>.Shared.Rent(size);
+        uint[] codeScratch = ArrayPool<uint>.Shared.Rent(size);
+        int[] order = ArrayPool<int>.Shared.Rent(size);
+        int[] orderScratch = ArrayPool<int>.Shared.Rent(size);
+        int[] offsets = ArrayPool<int>.Shared.Rent(size + 1);
+        Node[] nodes = ArrayPool<Node>.Shared.Rent(Math.Max(2 * total - 1, 1));
         try
         {
+            int primitives = 0, count = 0;
+            int lastFirst = -1; // a primitive still holding one triangle, which may take the next
             for (int t = 0; t < total; t++)
             {
-                Vector3 a = positions[indices[t * 3]], b = positions[indices[t * 3 + 1]], c = positions[indices[t * 3 + 2]];
+                int i0 = indices[t * 3], i1 = indices[t * 3 + 1], i2 = indices[t * 3 + 2];
+                Vector3 a = positions[i0], b = positions[i1], c = positions[i2];
                 Vector3 n = Vector3.Cross(b - a, c - a);
                 float scale = Math.Max((b - a).LengthSquared(), (c - a).LengthSquared());
                 if (n.LengthSquared() <= scale * scale * 1e-12f) continue; // zero area: nothing to collide with
-                scratch[kept++] = new Triangle { A = a, B = b, C = c };
-            }
-
-            ConvexHullData? hull = includeConvexHull ? BuildHull(positions, indices) : null;
-            return BuildTree(scratch.AsSpan(0, kept), hull);
-        }
-        finally
-        {
-            ArrayPool<Triangle>.Shared.Return(scratch);
-        }
-    }
-
-    private static ConvexHullData? BuildHull(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> indices)
-    {
-        if (indices.Length == 0) return null;
-        // Only referenced vertices belong to the mesh.
-        bool[] used = ArrayPool<bool>.Shared.Rent(positions.Length);
-        Vector3[] points = ArrayPool<Vector3>.Shared.Rent(positions.Length);
-        try
-        {
-            Array.Clear(used, 0, positions.Length);
-            int count = 0;
-            foreach (int i in indices)
-            {
-                if (used[i]) continue;
-                used[i] = true;
-                points[count++] = positions[i];
-            }
-            return ConvexHullData.Build(points.AsSpan(0, count));
-        }
-        finally
-        {
-            ArrayPool<bool>.Shared.Return(used);
-            ArrayPool<Vector3>.Shared.Return(points);
-        }
-    }
-
-    private static TriangleBvh BuildTree(ReadOnlySpan<Triangle> source, ConvexHullData? hull)
-    {
-        int count = source.Length;
-        if (count == 0) return new TriangleBvh([], 0, [], hull);
-
-        var nodes = new Node[2 * count - 1];
-        int[] order = ArrayPool<int>.Shared.Rent(count);
-        Vector3[] centroids = ArrayPool<Vector3>.Shared.Rent(count);
-        Vector3[] mins = ArrayPool<Vector3>.Shared.Rent(count);
-        Vector3[] maxs = ArrayPool<Vector3>.Shared.Rent(count);
-        try
-        {
-            for (int i = 0; i < count; i++)
-            {
-                ref readonly Triangle t = ref source[i];
-                order[i] = i;
-                mins[i] = Vector3.Min(t.A, Vector3.Min(t.B, t.C));
-                maxs[i] = Vector3.Max(t.A, Vector3.Max(t.B, t.C));
-                centroids[i] = (t.A + t.B + t.C) * (1f / 3f);
-            }
-
-            int nodeCount = 1;
-            Span<(int node, int start, int count, int depth)> stack = stackalloc (int, int, int, int)[MaxDepth + 2];
-            int top = 0;
-            stack[top++] = (0, 0, count, 0);
-            Span<int> binCounts = stackalloc int[BinCount];
-            Span<Vector3> binMin = stackalloc Vector3[BinCount];
-            Span<Vector3> binMax = stackalloc Vector3[BinCount];
-            Span<float> rightArea = stackalloc float[BinCount];
-            Span<int> rightCount = stackalloc int[BinCount];
-
-            while (top > 0)
-            {
-                (int nodeIndex, int start, int n, int depth) = stack[--top];
-                Vector3 bmin = new(float.MaxValue), bmax = new(float.MinValue);
-                Vector3 cmin = new(float.MaxValue), cmax = new(float.MinValue);
-                for (int i = start; i < start + n; i++)
+                count++;
+                Vector3 lo = Vector3.Min(a, Vector3.Min(b, c)), hi = Vector3.Max(a, Vector3.Max(b, c));
+                // Consecutive triangles sharing an edge (the two halves of a mesher's quad) are one primitive.
+                if (lastFirst >= 0 && SharesEdge(indices.Slice(lastFirst * 3, 3), i0, i1, i2))
                 {
-                    int t = order[i];
-                    bmin = Vector3.Min(bmin, mins[t]);
-                    bmax = Vector3.Max(bmax, maxs[t]);
-                    cmin = Vector3.Min(cmin, centroids[t]);
-                    cmax = Vector3.Max(cmax, centroids[t]);
-                }
-                ref Node node = ref nodes[nodeIndex];
-                node.Min = bmin;
-                node.Max = bmax;
-
-                int split = -1;
-                if (n > LeafSize && depth < MaxDepth)
-                {
-                    Vector3 extent = cmax - cmin;
-                    int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
-                    float lo = Axis(cmin, axis), span = Axis(extent, axis);
-                    if (span > 0)
-                    {
-                        float scale = BinCount / span * 0.9999f;
-                        binCounts.Clear();
-                        binMin.Fill(new Vector3(float.MaxValue));
-                        binMax.Fill(new Vector3(float.MinValue));
-                        for (int i = start; i < start + n; i++)
-                        {
-                            int t = order[i];
-                            int b = (int)((Axis(centroids[t], axis) - lo) * scale);
-                            binCounts[b]++;
-                            binMin[b] = Vector3.Min(binMin[b], mins[t]);
-                            binMax[b] = Vector3.Max(binMax[b], maxs[t]);
-                        }
-                        Vector3 rmin = new(float.MaxValue), rmax = new(float.MinValue);
-                        int rc = 0;
-                        for (int b = BinCount - 1; b > 0; b--)
-                        {
-                            rc += binCounts[b];
-                            if (binCounts[b] > 0)
-                            {
-                                rmin = Vector3.Min(rmin, binMin[b]);
-                                rmax = Vector3.Max(rmax, binMax[b]);
-                            }
-                            rightCount[b] = rc;
-                            rightArea[b] = rc > 0 ? Area(rmin, rmax) : 0;
-                        }
-                        Vector3 lmin = new(float.MaxValue), lmax = new(float.MinValue);
-                        int lc = 0;
-                        float bestCost = float.MaxValue;
-                        int bestBin = -1;
-                        for (int b = 0; b < BinCount - 1; b++)
-                        {
-                            lc += binCounts[b];
-                            if (binCounts[b] > 0)
-                            {
-                                lmin = Vector3.Min(lmin, binMin[b]);
-                                lmax = Vector3.Max(lmax, binMax[b]);
-                            }
-                            if (lc == 0 || rightCount[b + 1] == 0) continue;
-                            float cost = lc * Area(lmin, lmax) + rightCount[b + 1] * rightArea[b + 1];
-                            if (cost < bestCost) { bestCost = cost; bestBin = b; }
-                        }
-                        if (bestBin >= 0)
-                        {
-                            // Partition: bins 0..bestBin go left.
-                            int i = start, j = start + n - 1;
-                            while (i <= j)
-                            {
-                                int b = (int)((Axis(centroids[order[i]], axis) - lo) * scale);
-                                if (b <= bestBin) i++;
-                                else
-                                {
-                                    (order[i], order[j]) = (order[j], order[i]);
-                                    j--;
-                                }
-                            }
-                            split = i;
-                        }
-                    }
-                    if (split <= start || split >= start + n) split = start + n / 2; // all centroids in one place
-                }
-
-                if (split < 0)
-                {
-                    node.Start = start;
-                    node.Count = n;
+                    int p = primitives - 1;
+                    second[p] = t;
+                    mins[p] = Vector3.Min(mins[p], lo);
+                    maxs[p] = Vector3.Max(maxs[p], hi);
+                    lastFirst = -1;
                     continue;
                 }
+                first[primitives] = t;
+                second[primitives] = -1;
+                mins[primitives] = lo;
+                maxs[primitives] = hi;
+                primitives++;
+                lastFirst = t;
+            }
+            if (primitives == 0) return new TriangleBvh([], 0, [], null);
+
+            Vector3 cmin = new(float.MaxValue), cmax = new(float.MinValue);
+            for (int p = 0; p < primitives; p++)
+            {
+                Vector3 c = (mins[p] + maxs[p]) * 0.5f;
+                cmin = Vector3.Min(cmin, c);
+                cmax = Vector3.Max(cmax, c);
+            }
+            // One scale for all axes, so the top splits follow the mesh's long axes.
+            Vector3 extent = cmax - cmin;
+            float longest = MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z));
+            float quantize = longest > 0 ? 1023.99f / longest : 0;
+            for (int p = 0; p < primitives; p++)
+            {
+                Vector3 q = ((mins[p] + maxs[p]) * 0.5f - cmin) * quantize;
+                codes[p] = Morton((uint)q.X, (uint)q.Y, (uint)q.Z);
+                order[p] = p;
+            }
+            RadixSort(codes.AsSpan(0, primitives), order.AsSpan(0, primitives), codeScratch, orderScratch);
+
+            var tris = new Triangle[count];
+            int written = 0;
+            for (int k = 0; k < primitives; k++)
+            {
+                int p = order[k];
+                offsets[k] = written;
+                sortedMins[k] = mins[p];
+                sortedMaxs[k] = maxs[p];
+                tris[written++] = Fetch(positions, indices, first[p]);
+                if (second[p] >= 0) tris[written++] = Fetch(positions, indices, second[p]);
+            }
+            offsets[primitives] = written;
+
+            int nodeCount = 1;
+            Span<(int node, int start, int end, int depth)> stack = stackalloc (int, int, int, int)[MaxDepth + 2];
+            int top = 0;
+            stack[top++] = (0, 0, primitives, 0);
+            while (top > 0)
+            {
+                (int nodeIndex, int start, int end, int depth) = stack[--top];
+                ref Node node = ref nodes[nodeIndex];
+                if (end - start <= LeafSize / 2 || depth >= MaxDepth)
+                {
+                    Vector3 lo = sortedMins[start], hi = sortedMaxs[start];
+                    for (int k = start + 1; k < end; k++)
+                    {
+                        lo = Vector3.Min(lo, sortedMins[k]);
+                        hi = Vector3.Max(hi, sortedMaxs[k]);
+                    }
+                    node.Min = lo;
+                    node.Max = hi;
+                    node.Start = offsets[start];
+                    node.Count = offsets[end] - offsets[start];
+                    continue;
+                }
+                int split = FindSplit(codes, start, end - 1);
                 int left = nodeCount;
                 nodeCount += 2;
                 node.Start = left;
                 node.Count = 0;
-                stack[top++] = (left + 1, split, start + n - split, depth + 1);
-                stack[top++] = (left, start, split - start, depth + 1);
+                stack[top++] = (left + 1, split, end, depth + 1);
+                stack[top++] = (left, start, split, depth + 1);
             }
-
-            var tris = new Triangle[count];
-            for (int i = 0; i < count; i++) tris[i] = source[order[i]];
-            return new TriangleBvh(nodes, nodeCount, tris, hull);
+            // Children always come after their parent, so one backward pass fills the inner boxes.
+            for (int i = nodeCount - 1; i >= 0; i--)
+            {
+                ref Node node = ref nodes[i];
+                if (node.Count > 0) continue;
+                ref readonly Node l = ref nodes[node.Start];
+                ref readonly Node r = ref nodes[node.Start + 1];
+                node.Min = Vector3.Min(l.Min, r.Min);
+                node.Max = Vector3.Max(l.Max, r.Max);
+            }
+            return new TriangleBvh(nodes.AsSpan(0, nodeCount).ToArray(), nodeCount, tris, null);
         }
         finally
         {
-            ArrayPool<int>.Shared.Return(order);
-            ArrayPool<Vector3>.Shared.Return(centroids);
+            ArrayPool<int>.Shared.Return(first);
+            ArrayPool<int>.Shared.Return(second);
             ArrayPool<Vector3>.Shared.Return(mins);
             ArrayPool<Vector3>.Shared.Return(maxs);
+            ArrayPool<Vector3>.Shared.Return(sortedMins);
+            ArrayPool<Vector3>.Shared.Return(sortedMaxs);
+            ArrayPool<uint>.Shared.Return(codes);
+            ArrayPool<uint>.Shared.Return(codeScratch);
+            ArrayPool<int>.Shared.Return(order);
+            ArrayPool<int>.Shared.Return(orderScratch);
+            ArrayPool<int>.Shared.Return(offsets);
+            ArrayPool<Node>.Shared.Return(nodes);
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+    private static Triangle Fetch(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> indices, int t) =>
+        new() { A = positions[indices[t * 3]], B = positions[indices[t * 3 + 1]], C = positions[indices[t * 3 + 2]] };
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Area(Vector3 min, Vector3 max)
+    private static bool SharesEdge(ReadOnlySpan<int> previous, int i0, int i1, int i2)
     {
-        Vector3 d = max - min;
-        return d.X * d.Y + d.Y * d.Z + d.Z * d.X;
+        int shared = 0;
+        foreach (int v in previous)
+            if (v == i0 || v == i1 || v == i2) shared++;
+        return shared >= 2;
+    }
+
+    /// <summary>First index of the right half of sorted codes [first, last]: where the highest bit that
+    /// differs across the range turns on; the middle when all codes are equal.</summary>
+    private static int FindSplit(uint[] codes, int first, int last)
+    {
+        uint a = codes[first], b = codes[last];
+        if (a == b) return (first + last + 1) >> 1;
+        int prefix = BitOperations.LeadingZeroCount(a ^ b);
+        // Binary search for the last code that still shares more than the common prefix with the first.
+        int split = first;
+        int step = last - first;
+        do
+        {
+            step = (step + 1) >> 1;
+            int next = split + step;
+            if (next < last && BitOperations.LeadingZeroCount(a ^ codes[next]) > prefix) split = next;
+        } while (step > 1);
+        return split + 1;
+    }
+
+    /// <summary>Sorts 30-bit keys with their values: three 10-bit counting passes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void RadixSort(Span<uint> keys, Span<int> values, uint[] keyScratch, int[] valueScratch)
+    {
+        const int Bits = 10, Buckets = 1 << Bits;
+        Span<int> counts = stackalloc int[Buckets * 3];
+        counts.Clear();
+        foreach (uint k in keys)
+        {
+            counts[(int)(k & (Buckets - 1))]++;
+            counts[Buckets + (int)((k >> Bits) & (Buckets - 1))]++;
+            counts[2 * Buckets + (int)(k >> (2 * Bits))]++;
+        }
+        Span<uint> srcK = keys, dstK = keyScratch.AsSpan(0, keys.Length);
+        Span<int> srcV = values, dstV = valueScratch.AsSpan(0, keys.Length);
+        for (int pass = 0; pass < 3; pass++)
+        {
+            Span<int> c = counts.Slice(pass * Buckets, Buckets);
+            int sum = 0;
+            for (int i = 0; i < Buckets; i++)
+            {
+                int n = c[i];
+                c[i] = sum;
+                sum += n;
+            }
+            int shift = pass * Bits;
+            for (int i = 0; i < srcK.Length; i++)
+            {
+                uint k = srcK[i];
+                int slot = c[(int)((k >> shift) & (Buckets - 1))]++;
+                dstK[slot] = k;
+                dstV[slot] = srcV[i];
+            }
+            Span<uint> tk = srcK; srcK = dstK; dstK = tk;
+            Span<int> tv = srcV; srcV = dstV; dstV = tv;
+        }
+        // Three passes end in the scratch buffers.
+        srcK.CopyTo(keys);
+        srcV.CopyTo(values);
+    }
+
+    private static uint Morton(uint x, uint y, uint z) => Spread(x) | (Spread(y) << 1) | (Spread(z) << 2);
+
+    /// <summary>Spreads the low 10 bits of <paramref name="v"/> to every third bit.</summary>
+    private static uint Spread(uint v)
+    {
+        v &= 0x3FF;
+        v = (v | (v << 16)) & 0x030000FF;
+        v = (v | (v << 8)) & 0x0300F00F;
+        v = (v | (v << 4)) & 0x030C30C3;
+        v = (v | (v << 2)) & 0x09249249;
+        return v;
     }
 }
