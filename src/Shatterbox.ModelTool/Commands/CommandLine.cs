@@ -8,7 +8,7 @@ internal static class CommandLine
     public const int Failure = 1;
     public const int UsageError = 2;
 
-    public static IReadOnlyList<ICommand> Commands { get; } = [new GenerateCommand(), new PreviewCommand(), new InspectCommand(), new IslandsCommand()];
+    public static IReadOnlyList<ICommand> Commands { get; } = [new GenerateCommand(), new PreviewCommand(), new ModelInfoCommand(), new IslandsCommand()];
 
     public static int Run(IReadOnlyList<string> arguments, TextWriter output, TextWriter error)
     {

@@ -11,7 +11,7 @@ namespace Shatterbox.ModelTool.Commands;
 
 /// <summary>Reports, for every model in the file's model order, the grid the game would load and the
 /// size of its greedy render mesh.</summary>
-internal sealed class InspectCommand : ICommand
+internal sealed class ModelInfoCommand : ICommand
 {
     public string Name => "inspect";
 
