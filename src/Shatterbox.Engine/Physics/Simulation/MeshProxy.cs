@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -111,16 +112,19 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
         visitor.Run(data);
         if (visitor.Manifold.Count == 0) return;
         visitor.Manifold.Reduce();
-        GetFrame(out JVector meshPosition, out JQuaternion meshOrientation);
+        JVector meshPosition = visitor.MeshPosition;
+        JQuaternion meshOrientation = visitor.MeshOrientation;
         World jitter = Body.World.Jitter;
+        // One arbiter per (mesh collider, shape); its persistent manifold keeps the points warm. Looked
+        // up once: every lookup takes the world's arbiter lock, which all worker threads share.
+        jitter.GetOrCreateArbiter(Id, shape.ShapeId, Body.Rigid, shape.RigidBody, out Arbiter arbiter);
         for (int i = 0; i < visitor.Manifold.Count; i++)
         {
             ref readonly MeshContact c = ref visitor.Manifold[i];
             JVector wA = JVector.Transform(c.OnMesh, meshOrientation) + meshPosition;
             JVector wB = JVector.Transform(c.OnShape, meshOrientation) + meshPosition;
             JVector wn = JVector.Transform(c.Normal, meshOrientation);
-            // One arbiter per (mesh collider, shape); its persistent manifold keeps the points warm.
-            jitter.RegisterContact(Id, shape.ShapeId, Body.Rigid, shape.RigidBody, wA, wB, wn, ContactData.SolveMode.None);
+            jitter.RegisterContact(arbiter, wA, wB, wn, ContactData.SolveMode.None);
         }
     }
 
@@ -210,7 +214,14 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
         private readonly JVector center;
         private readonly float dt;
         private readonly float travel;
+        private Vector3 boundCenter;
+        private float boundReach;
+        private LowestCache lowestCache;
         public MeshManifold Manifold;
+
+        public readonly JVector MeshPosition => pose.MeshPosition;
+
+        public readonly JQuaternion MeshOrientation => pose.MeshOrientation;
 
         public ContactVisitor(MeshProxy proxy, RigidBodyShape shape, float dt)
         {
@@ -221,12 +232,20 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
             shape.GetCenter(out JVector local);
             center = JVector.Transform(local, pose.Orientation) + pose.Position;
             Manifold = default;
+            lowestCache = default;
+            boundCenter = default;
+            boundReach = 0;
         }
 
         public void Run(TriangleBvh data)
         {
-            pose.QueryBox(shape, (pose.Velocity * dt).ToN(), out Vector3 min, out Vector3 max);
-            data.Overlap(min, max, ref this);
+            pose.QueryBox(shape, Vector3.Zero, out Vector3 min, out Vector3 max);
+            // The shape lies inside the sphere around its (mesh-space) box; a triangle farther from that
+            // sphere than this step's travel can give neither a touching nor a speculative contact.
+            boundCenter = (min + max) * 0.5f;
+            boundReach = (max - min).Length() * 0.5f + travel + PlaneContactSlack;
+            Vector3 sweep = (pose.Velocity * dt).ToN();
+            data.Overlap(Vector3.Min(min, min + sweep), Vector3.Max(max, max + sweep), ref this);
         }
 
         public bool Visit(int index, in TriangleBvh.Triangle triangle)
@@ -244,11 +263,14 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
             // of it, unless it was in front a step ago and is crossing the face right now.
             float side = JVector.Dot(center - support.A, n);
             if (side < 0 && side - JVector.Dot(pose.Velocity, n) * dt < 0) return;
+            if (Vector3.DistanceSquared(TriangleBvh.ClosestPoint(boundCenter, triangle.A, triangle.B, triangle.C), boundCenter) > boundReach * boundReach)
+                return;
 
             // The face plane is a separating axis: the shape's lowest point along the normal bounds its
             // distance to the triangle from below, so a shape clear of the plane by more than this
             // step's travel gets neither a touching nor a speculative contact.
-            JVector lowest = Lowest(-n);
+            JVector lowest = lowestCache.Find(n, out bool cached);
+            if (!cached) lowestCache.Store(n, lowest = Lowest(-n));
             float planeGap = JVector.Dot(lowest - support.A, n);
             if (planeGap > PlaneContactSlack && planeGap + RestingDepth >= travel) return;
 
@@ -338,6 +360,42 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
                 if (!Inside(triangle, onMesh, n)) continue;
                 float seen = MathF.Max(gap, MinimumSpeculativeGap);
                 Manifold.Add(new MeshContact(onMesh, onMesh + n * seen, n, -seen));
+            }
+        }
+
+        /// <summary>The shape's lowest points along the last few face normals: voxel faces share six
+        /// normals, and a hull's support map walks all its vertices.</summary>
+        private struct LowestCache
+        {
+            private const int Size = 4;
+            private Normals normals;
+            private Normals points;
+            private int count, next;
+
+            [InlineArray(Size)]
+            private struct Normals
+            {
+                private JVector first;
+            }
+
+            public readonly JVector Find(JVector n, out bool found)
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    if (normals[i] != n) continue;
+                    found = true;
+                    return points[i];
+                }
+                found = false;
+                return default;
+            }
+
+            public void Store(JVector n, JVector point)
+            {
+                normals[next] = n;
+                points[next] = point;
+                next = (next + 1) % Size;
+                if (count < Size) count++;
             }
         }
 
