@@ -279,10 +279,14 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
                 // Through the plane: touching when the two overlap at all (a boolean test; beside the
                 // face the closest features meet edge-on, no contact of this face). With the lowest
                 // point over the face, that point is where the face pushes, so no depth search is needed.
-                bool overlap = NarrowPhase.Overlap(support, shape, pose.Orientation, pose.Position);
-                if (!overlap) return;
                 JVector onFace = lowest - n * planeGap;
-                if (Inside(support, onFace, n))
+                bool onFaceInside = Inside(support, onFace, n);
+                // With the centre above the face and both it and the lowest point over the triangle, the
+                // segment between them (inside the convex shape) passes through the triangle: no GJK needed.
+                bool overlap = onFaceInside && side >= 0 && Inside(support, center, n)
+                    || NarrowPhase.Overlap(support, shape, pose.Orientation, pose.Position);
+                if (!overlap) return;
+                if (onFaceInside)
                 {
                     AddTouching(support, onFace, lowest, n);
                     return;
