@@ -240,10 +240,12 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
         public void Run(TriangleBvh data)
         {
             pose.QueryBox(shape, Vector3.Zero, out Vector3 min, out Vector3 max);
-            // The shape lies inside the sphere around its (mesh-space) box; a triangle farther from that
-            // sphere than this step's travel can give neither a touching nor a speculative contact.
-            boundCenter = (min + max) * 0.5f;
-            boundReach = (max - min).Length() * 0.5f + travel + PlaneContactSlack;
+            // The shape lies inside the sphere around its own (body-space) box, which is tighter than its
+            // world box turned into mesh space; a triangle farther from that sphere than this step's
+            // travel can give neither a touching nor a speculative contact.
+            shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out JBoundingBox local);
+            boundCenter = (JVector.Transform((local.Min + local.Max) * 0.5f, pose.Orientation) + pose.Position).ToN();
+            boundReach = (local.Max - local.Min).Length() * 0.5f + travel + PlaneContactSlack;
             Vector3 sweep = (pose.Velocity * dt).ToN();
             data.Overlap(Vector3.Min(min, min + sweep), Vector3.Max(max, max + sweep), ref this);
         }
