@@ -32,8 +32,21 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
 
     public ulong Id { get; }
 
-    /// <summary>Swapped by the main thread between steps only.</summary>
-    public TriangleBvh? Data;
+    private TriangleBvh? data;
+
+    /// <summary>Swapped by the main thread between steps only; the cached contacts go with the old surface.</summary>
+    public TriangleBvh? Data
+    {
+        get => data;
+        set
+        {
+            data = value;
+            Cache.Clear();
+        }
+    }
+
+    /// <summary>Contacts of shapes resting on this mesh, reused while they stay put.</summary>
+    public MeshPairCache Cache { get; } = new();
 
     public int NodePtr { get; set; }
 
@@ -105,22 +118,40 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
     /// <summary>Registers up to four contacts of <paramref name="shape"/> with the triangles under its
     /// swept box: touching triangles push along their face normal, triangles the shape would reach
     /// during the next step get a speculative contact, so small fast bodies cannot pass a face.</summary>
-    public void Collide(RigidBodyShape shape, float dt)
+    public void Collide(RigidBodyShape shape, float dt, long step)
     {
-        if (Data is not { } data) return;
+        if (Data is not { } mesh) return;
         var visitor = new ContactVisitor(this, shape, dt);
-        visitor.Run(data);
-        if (visitor.Manifold.Count == 0) return;
+        MeshPairCache.Entry entry = Cache.Get(shape.ShapeId);
+        bool resting = visitor.IsResting(shape);
+        if (resting && entry.Matches(step, visitor.ShapePosition, visitor.ShapeOrientation))
+        {
+            // Still where its contacts were found: the same contacts again, without walk or narrow phase.
+            entry.Step = step;
+            Register(shape, visitor.MeshPosition, visitor.MeshOrientation, entry.Items, entry.Count);
+            return;
+        }
+        visitor.Run(mesh);
         visitor.Manifold.Reduce();
-        JVector meshPosition = visitor.MeshPosition;
-        JQuaternion meshOrientation = visitor.MeshOrientation;
+        entry.Step = step;
+        entry.Valid = resting;
+        entry.Position = visitor.ShapePosition;
+        entry.Orientation = visitor.ShapeOrientation;
+        entry.Count = visitor.Manifold.Count;
+        for (int i = 0; i < entry.Count; i++) entry.Items[i] = visitor.Manifold[i];
+        Register(shape, visitor.MeshPosition, visitor.MeshOrientation, entry.Items, entry.Count);
+    }
+
+    private void Register(RigidBodyShape shape, JVector meshPosition, JQuaternion meshOrientation, ReadOnlySpan<MeshContact> contacts, int count)
+    {
+        if (count == 0) return;
         World jitter = Body.World.Jitter;
         // One arbiter per (mesh collider, shape); its persistent manifold keeps the points warm. Looked
         // up once: every lookup takes the world's arbiter lock, which all worker threads share.
         jitter.GetOrCreateArbiter(Id, shape.ShapeId, Body.Rigid, shape.RigidBody, out Arbiter arbiter);
-        for (int i = 0; i < visitor.Manifold.Count; i++)
+        for (int i = 0; i < count; i++)
         {
-            ref readonly MeshContact c = ref visitor.Manifold[i];
+            ref readonly MeshContact c = ref contacts[i];
             JVector wA = JVector.Transform(c.OnMesh, meshOrientation) + meshPosition;
             JVector wB = JVector.Transform(c.OnShape, meshOrientation) + meshPosition;
             JVector wn = JVector.Transform(c.Normal, meshOrientation);
@@ -222,6 +253,19 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
         public readonly JVector MeshPosition => pose.MeshPosition;
 
         public readonly JQuaternion MeshOrientation => pose.MeshOrientation;
+
+        public readonly JVector ShapePosition => pose.Position;
+
+        public readonly JQuaternion ShapeOrientation => pose.Orientation;
+
+        /// <summary>Moving too little this step for any speculative contact (at most half a resting
+        /// sink, turning included): its contacts then depend on its pose alone.</summary>
+        public readonly bool IsResting(RigidBodyShape shape)
+        {
+            JBoundingBox wb = shape.WorldBoundingBox;
+            float reach = (wb.Max - wb.Min).Length() * 0.5f;
+            return travel + pose.AngularVelocity.Length() * dt * reach <= RestingDepth * 0.5f;
+        }
 
         public ContactVisitor(MeshProxy proxy, RigidBodyShape shape, float dt)
         {
