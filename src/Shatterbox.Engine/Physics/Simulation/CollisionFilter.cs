@@ -51,7 +51,7 @@ internal sealed class CollisionFilter(PhysicsWorld world) : IBroadPhaseFilter
         // Contacts need a dynamic side, and someone awake.
         if (otherBody.BodyType != PhysicsBodyType.Dynamic) return false;
         if (!shape.RigidBody.IsActive && !meshBody.Rigid.IsActive) return false;
-        mesh.Collide(shape, world.StepDt);
+        mesh.Collide(shape, world.StepDt, world.StepIndex);
         return false;
     }
 }

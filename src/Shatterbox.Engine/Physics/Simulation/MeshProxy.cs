@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -31,8 +32,21 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
 
     public ulong Id { get; }
 
-    /// <summary>Swapped by the main thread between steps only.</summary>
-    public TriangleBvh? Data;
+    private TriangleBvh? data;
+
+    /// <summary>Swapped by the main thread between steps only; the cached contacts go with the old surface.</summary>
+    public TriangleBvh? Data
+    {
+        get => data;
+        set
+        {
+            data = value;
+            Cache.Clear();
+        }
+    }
+
+    /// <summary>Contacts of shapes resting on this mesh, reused while they stay put.</summary>
+    public MeshPairCache Cache { get; } = new();
 
     public int NodePtr { get; set; }
 
@@ -104,23 +118,44 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
     /// <summary>Registers up to four contacts of <paramref name="shape"/> with the triangles under its
     /// swept box: touching triangles push along their face normal, triangles the shape would reach
     /// during the next step get a speculative contact, so small fast bodies cannot pass a face.</summary>
-    public void Collide(RigidBodyShape shape, float dt)
+    public void Collide(RigidBodyShape shape, float dt, long step)
     {
-        if (Data is not { } data) return;
+        if (Data is not { } mesh) return;
         var visitor = new ContactVisitor(this, shape, dt);
-        visitor.Run(data);
-        if (visitor.Manifold.Count == 0) return;
-        visitor.Manifold.Reduce();
-        GetFrame(out JVector meshPosition, out JQuaternion meshOrientation);
-        World jitter = Body.World.Jitter;
-        for (int i = 0; i < visitor.Manifold.Count; i++)
+        MeshPairCache.Entry entry = Cache.Get(shape.ShapeId);
+        bool resting = visitor.IsResting(shape);
+        if (resting && entry.Matches(step, visitor.ShapePosition, visitor.ShapeOrientation))
         {
-            ref readonly MeshContact c = ref visitor.Manifold[i];
+            // Still where its contacts were found: the same contacts again, without walk or narrow phase.
+            entry.Step = step;
+            Register(shape, visitor.MeshPosition, visitor.MeshOrientation, entry.Items, entry.Count);
+            return;
+        }
+        visitor.Run(mesh);
+        visitor.Manifold.Reduce();
+        entry.Step = step;
+        entry.Valid = resting;
+        entry.Position = visitor.ShapePosition;
+        entry.Orientation = visitor.ShapeOrientation;
+        entry.Count = visitor.Manifold.Count;
+        for (int i = 0; i < entry.Count; i++) entry.Items[i] = visitor.Manifold[i];
+        Register(shape, visitor.MeshPosition, visitor.MeshOrientation, entry.Items, entry.Count);
+    }
+
+    private void Register(RigidBodyShape shape, JVector meshPosition, JQuaternion meshOrientation, ReadOnlySpan<MeshContact> contacts, int count)
+    {
+        if (count == 0) return;
+        World jitter = Body.World.Jitter;
+        // One arbiter per (mesh collider, shape); its persistent manifold keeps the points warm. Looked
+        // up once: every lookup takes the world's arbiter lock, which all worker threads share.
+        jitter.GetOrCreateArbiter(Id, shape.ShapeId, Body.Rigid, shape.RigidBody, out Arbiter arbiter);
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly MeshContact c = ref contacts[i];
             JVector wA = JVector.Transform(c.OnMesh, meshOrientation) + meshPosition;
             JVector wB = JVector.Transform(c.OnShape, meshOrientation) + meshPosition;
             JVector wn = JVector.Transform(c.Normal, meshOrientation);
-            // One arbiter per (mesh collider, shape); its persistent manifold keeps the points warm.
-            jitter.RegisterContact(Id, shape.ShapeId, Body.Rigid, shape.RigidBody, wA, wB, wn, ContactData.SolveMode.None);
+            jitter.RegisterContact(arbiter, wA, wB, wn, ContactData.SolveMode.None);
         }
     }
 
@@ -210,7 +245,27 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
         private readonly JVector center;
         private readonly float dt;
         private readonly float travel;
+        private Vector3 boundCenter;
+        private float boundReach;
+        private LowestCache lowestCache;
         public MeshManifold Manifold;
+
+        public readonly JVector MeshPosition => pose.MeshPosition;
+
+        public readonly JQuaternion MeshOrientation => pose.MeshOrientation;
+
+        public readonly JVector ShapePosition => pose.Position;
+
+        public readonly JQuaternion ShapeOrientation => pose.Orientation;
+
+        /// <summary>Moving too little this step for any speculative contact (at most half a resting
+        /// sink, turning included): its contacts then depend on its pose alone.</summary>
+        public readonly bool IsResting(RigidBodyShape shape)
+        {
+            JBoundingBox wb = shape.WorldBoundingBox;
+            float reach = (wb.Max - wb.Min).Length() * 0.5f;
+            return travel + pose.AngularVelocity.Length() * dt * reach <= RestingDepth * 0.5f;
+        }
 
         public ContactVisitor(MeshProxy proxy, RigidBodyShape shape, float dt)
         {
@@ -221,12 +276,22 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
             shape.GetCenter(out JVector local);
             center = JVector.Transform(local, pose.Orientation) + pose.Position;
             Manifold = default;
+            lowestCache = default;
+            boundCenter = default;
+            boundReach = 0;
         }
 
         public void Run(TriangleBvh data)
         {
-            pose.QueryBox(shape, (pose.Velocity * dt).ToN(), out Vector3 min, out Vector3 max);
-            data.Overlap(min, max, ref this);
+            pose.QueryBox(shape, Vector3.Zero, out Vector3 min, out Vector3 max);
+            // The shape lies inside the sphere around its own (body-space) box, which is tighter than its
+            // world box turned into mesh space; a triangle farther from that sphere than this step's
+            // travel can give neither a touching nor a speculative contact.
+            shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out JBoundingBox local);
+            boundCenter = (JVector.Transform((local.Min + local.Max) * 0.5f, pose.Orientation) + pose.Position).ToN();
+            boundReach = (local.Max - local.Min).Length() * 0.5f + travel + PlaneContactSlack;
+            Vector3 sweep = (pose.Velocity * dt).ToN();
+            data.Overlap(Vector3.Min(min, min + sweep), Vector3.Max(max, max + sweep), ref this);
         }
 
         public bool Visit(int index, in TriangleBvh.Triangle triangle)
@@ -244,11 +309,14 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
             // of it, unless it was in front a step ago and is crossing the face right now.
             float side = JVector.Dot(center - support.A, n);
             if (side < 0 && side - JVector.Dot(pose.Velocity, n) * dt < 0) return;
+            if (Vector3.DistanceSquared(TriangleBvh.ClosestPoint(boundCenter, triangle.A, triangle.B, triangle.C), boundCenter) > boundReach * boundReach)
+                return;
 
             // The face plane is a separating axis: the shape's lowest point along the normal bounds its
             // distance to the triangle from below, so a shape clear of the plane by more than this
             // step's travel gets neither a touching nor a speculative contact.
-            JVector lowest = Lowest(-n);
+            JVector lowest = lowestCache.Find(n, out bool cached);
+            if (!cached) lowestCache.Store(n, lowest = Lowest(-n));
             float planeGap = JVector.Dot(lowest - support.A, n);
             if (planeGap > PlaneContactSlack && planeGap + RestingDepth >= travel) return;
 
@@ -257,10 +325,14 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
                 // Through the plane: touching when the two overlap at all (a boolean test; beside the
                 // face the closest features meet edge-on, no contact of this face). With the lowest
                 // point over the face, that point is where the face pushes, so no depth search is needed.
-                bool overlap = NarrowPhase.Overlap(support, shape, pose.Orientation, pose.Position);
-                if (!overlap) return;
                 JVector onFace = lowest - n * planeGap;
-                if (Inside(support, onFace, n))
+                bool onFaceInside = Inside(support, onFace, n);
+                // With the centre above the face and both it and the lowest point over the triangle, the
+                // segment between them (inside the convex shape) passes through the triangle: no GJK needed.
+                bool overlap = onFaceInside && side >= 0 && Inside(support, center, n)
+                    || NarrowPhase.Overlap(support, shape, pose.Orientation, pose.Position);
+                if (!overlap) return;
+                if (onFaceInside)
                 {
                     AddTouching(support, onFace, lowest, n);
                     return;
@@ -338,6 +410,42 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
                 if (!Inside(triangle, onMesh, n)) continue;
                 float seen = MathF.Max(gap, MinimumSpeculativeGap);
                 Manifold.Add(new MeshContact(onMesh, onMesh + n * seen, n, -seen));
+            }
+        }
+
+        /// <summary>The shape's lowest points along the last few face normals: voxel faces share six
+        /// normals, and a hull's support map walks all its vertices.</summary>
+        private struct LowestCache
+        {
+            private const int Size = 4;
+            private Normals normals;
+            private Normals points;
+            private int count, next;
+
+            [InlineArray(Size)]
+            private struct Normals
+            {
+                private JVector first;
+            }
+
+            public readonly JVector Find(JVector n, out bool found)
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    if (normals[i] != n) continue;
+                    found = true;
+                    return points[i];
+                }
+                found = false;
+                return default;
+            }
+
+            public void Store(JVector n, JVector point)
+            {
+                normals[next] = n;
+                points[next] = point;
+                next = (next + 1) % Size;
+                if (count < Size) count++;
             }
         }
 

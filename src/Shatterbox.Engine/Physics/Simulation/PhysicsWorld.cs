@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<FixedJoint> joints = [];
     private readonly List<PhysicsBody> movers = [];
     private readonly List<MeshProxy> movingMeshes = [];
+    private readonly List<MeshProxy> meshProxies = [];
     private readonly List<Arbiter> arbiterScratch = [];
     private readonly int threadCount;
     private bool disposed;
@@ -56,6 +57,11 @@ public sealed partial class PhysicsWorld : IDisposable
     internal float StepDt { get; private set; } = FixedTimeStep;
 
     internal World Jitter { get; }
+
+    /// <summary>Steps taken; mesh contact caches are valid from one step to the next.</summary>
+    internal long StepIndex { get; private set; }
+
+    private const int MeshCacheSweepInterval = 64;
 
     public Vector3 gravity
     {
@@ -132,7 +138,10 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (MeshProxy proxy in movingMeshes) proxy.Refresh();
 
         StepDt = dt;
+        StepIndex++;
         Jitter.Step(dt, threadCount > 1);
+        if (StepIndex % MeshCacheSweepInterval == 0)
+            foreach (MeshProxy proxy in meshProxies) proxy.Cache.Sweep(StepIndex);
 
         foreach (PhysicsBody body in movers) EndMove(body);
         movers.Clear();
@@ -196,9 +205,14 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void RegisterMeshProxy(MeshProxy proxy)
     {
         if (proxy.Body.BodyType != PhysicsBodyType.Static) movingMeshes.Add(proxy);
+        meshProxies.Add(proxy);
     }
 
-    internal void UnregisterMeshProxy(MeshProxy proxy) => movingMeshes.Remove(proxy);
+    internal void UnregisterMeshProxy(MeshProxy proxy)
+    {
+        movingMeshes.Remove(proxy);
+        meshProxies.Remove(proxy);
+    }
 
     /// <summary>Arbiters created for <paramref name="proxy"/>'s contacts. The list is reused; copy before the next call.</summary>
     internal List<Arbiter> ArbitersOf(MeshProxy proxy)

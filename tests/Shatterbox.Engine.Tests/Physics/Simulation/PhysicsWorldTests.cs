@@ -182,6 +182,30 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
+    public void SwappingMeshData_UnderARestingBody_DropsItsCachedContacts()
+    {
+        PhysicsScenes.StaticSlab(world, new Vector3(-5, -1, -5), new Vector3(5, 2, 5), out VoxelMeshCollider mesh);
+        (Vector3[] p, int[] i) = PhysicsScenes.BoxMesh(new Vector3(-5, -1, -5), new Vector3(5, 1.8f, 5));
+        TriangleBvh low = TriangleBvh.Build(p, i);
+        PhysicsBody box = PhysicsScenes.DynamicBox(world, new Vector3(0, 2.51f, 0));
+        Run(40);
+        Assert.InRange(box.position.Y, 2.45f, 2.52f);
+        Assert.False(box.IsSleeping);
+        Assert.Equal(1, mesh.Proxy!.Cache.Count);
+
+        // Resting contacts are reused while the box stays put; a new surface just below it (still in
+        // reach of the mesh's broad-phase box) must not keep them.
+        mesh.data = low;
+        Run(60);
+        Assert.InRange(box.position.Y, 2.25f, 2.32f);
+
+        // Entries of shapes that left the mesh are swept.
+        box.Remove();
+        Run(130);
+        Assert.Equal(0, mesh.Proxy!.Cache.Count);
+    }
+
+    [Fact]
     public void OverlapSphere_IsExactForShapesAndMeshes()
     {
         PhysicsScenes.StaticSlab(world, new Vector3(-5, -1, -5), new Vector3(5, 0, 5), out VoxelMeshCollider mesh);
