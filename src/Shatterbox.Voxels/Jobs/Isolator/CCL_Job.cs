@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using Shatterbox.Engine.Collections;
 using Shatterbox.Engine.Jobs;
@@ -126,29 +127,34 @@ public unsafe struct CCL_Job : IJob
         parents.Resize(runCount);
         seedRanks.Resize(runCount);
 
-        int* parents1 = parents.GetUnsafePointer();
-        LabelForest.Flatten(parents1, runCount);
-        AssignFinalLabels(parents1, seedRanks.GetUnsafePointer(), runCount);
+        AssignFinalLabels(parents.GetUnsafePointer(), seedRanks.GetUnsafePointer(), runCount);
         WriteLabels(allBits, rowStart, rows, width, words, seedRanks.GetUnsafePointer());
     }
 
-    /// <summary>Turns <paramref name="seedRank"/> into the final label of every provisional label.</summary>
+    /// <summary>Turns <paramref name="seedRank"/> into the final label of every run, flattening the
+    /// forest on the way (every parent is older, so one ascending pass finds each root finished).</summary>
     private readonly void AssignFinalLabels(int* parent, int* seedRank, int labelCount)
     {
         bool hasOrigin = originType != IsoSettings.IsolationOrigin.None;
         if (hasOrigin) MarkAnchored(parent, seedRank);
         int firstLoose = hasOrigin ? 2 : 1;
 
+        // Scan label counts grow with the run index, so the youngest loose root has the largest.
         int largest = 0;
-        for (int p = 0; p < labelCount; p++)
+        for (int p = labelCount - 1; p >= 0; p--)
         {
-            if (parent[p] == p && seedRank[p] != Anchored) largest = Math.Max(largest, firstLoose + seedRank[p]);
+            if (parent[p] == p && seedRank[p] != Anchored)
+            {
+                largest = firstLoose + seedRank[p];
+                break;
+            }
         }
         bool consecutive = largest > MaxLabel;
         int next = firstLoose;
         for (int p = 0; p < labelCount; p++)
         {
-            int root = parent[p];
+            int root = parent[parent[p]];
+            parent[p] = root;
             if (root != p)
             {
                 seedRank[p] = seedRank[root];
@@ -181,14 +187,14 @@ public unsafe struct CCL_Job : IJob
             case IsoSettings.IsolationOrigin.XNeg:
                 for (int r = 0; r < rows; r++)
                 {
-                    if ((bits[(long)r * words] & 1) != 0) seedRank[parent[rowStart[r]]] = Anchored;
+                    if ((bits[(long)r * words] & 1) != 0) seedRank[LabelForest.Find(parent, rowStart[r])] = Anchored;
                 }
                 break;
             case IsoSettings.IsolationOrigin.XPos:
                 int lastWord = (width - 1) >> 6, lastBit = (width - 1) & 63;
                 for (int r = 0; r < rows; r++)
                 {
-                    if (((bits[(long)r * words + lastWord] >> lastBit) & 1) != 0) seedRank[parent[rowStart[r + 1] - 1]] = Anchored;
+                    if (((bits[(long)r * words + lastWord] >> lastBit) & 1) != 0) seedRank[LabelForest.Find(parent, rowStart[r + 1] - 1)] = Anchored;
                 }
                 break;
             case IsoSettings.IsolationOrigin.YNeg:
@@ -207,7 +213,7 @@ public unsafe struct CCL_Job : IJob
 
     private static void MarkRows(int* rowStart, int firstRow, int rowCount, int* parent, int* seedRank)
     {
-        for (int i = rowStart[firstRow], end = rowStart[firstRow + rowCount]; i < end; i++) seedRank[parent[i]] = Anchored;
+        for (int i = rowStart[firstRow], end = rowStart[firstRow + rowCount]; i < end; i++) seedRank[LabelForest.Find(parent, i)] = Anchored;
     }
 
     /// <summary>Writes every cell in row order, gaps as 0 and runs as their label, eight cells per store;
@@ -231,16 +237,40 @@ public unsafe struct CCL_Job : IJob
                 }
                 continue;
             }
-            int word = 0, position = 0;
-            ulong current = rowBits1[0];
-            while (OccupancyRow.NextRun(rowBits1, words, width, ref word, ref current, out int start, out int end))
+            // Starts and last cells are walked as two independent bit streams; a run may close in a
+            // later word than it opened in.
+            int position = 0, open = -1;
+            for (int w = 0, x0 = 0; w < words; w++, x0 += 64)
             {
-                for (; position < start; position += 8) Vector128.Store(Vector128<ushort>.Zero, row + position);
-                var value = Vector128.Create((ushort)finalLabel[run++]);
-                for (position = start; position < end; position += 8) Vector128.Store(value, row + position);
-                position = end;
+                ulong filled = rowBits1[w];
+                ulong nextFirst = w + 1 < words ? rowBits1[w + 1] << 63 : 0;
+                ulong starts = filled & ~((filled << 1) | (w > 0 ? rowBits1[w - 1] >> 63 : 0));
+                ulong lasts = filled & ~((filled >> 1) | nextFirst);
+                if (open >= 0 && lasts != 0)
+                {
+                    int end = x0 + BitOperations.TrailingZeroCount(lasts) + 1;
+                    lasts &= lasts - 1;
+                    WriteRun(row, ref position, open, end, (ushort)finalLabel[run++]);
+                    open = -1;
+                }
+                for (; lasts != 0; lasts &= lasts - 1, starts &= starts - 1)
+                {
+                    WriteRun(row, ref position, x0 + BitOperations.TrailingZeroCount(starts), x0 + BitOperations.TrailingZeroCount(lasts) + 1, (ushort)finalLabel[run++]);
+                }
+                if (starts != 0) open = x0 + BitOperations.TrailingZeroCount(starts);
             }
             for (; position < width; position += 8) Vector128.Store(Vector128<ushort>.Zero, row + position);
         }
+    }
+
+    /// <summary>Writes the gap from <paramref name="position"/> to <paramref name="start"/> and the run up
+    /// to <paramref name="end"/>, in stores of eight cells that may reach past either.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void WriteRun(ushort* row, ref int position, int start, int end, ushort label)
+    {
+        for (int x = position; x < start; x += 8) Vector128.Store(Vector128<ushort>.Zero, row + x);
+        var value = Vector128.Create(label);
+        for (int x = start; x < end; x += 8) Vector128.Store(value, row + x);
+        position = end;
     }
 }
