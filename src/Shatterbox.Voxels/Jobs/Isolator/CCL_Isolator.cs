@@ -15,7 +15,6 @@ public sealed class CCL_Isolator : VoxelJob, IVoxIsolation
     private JobHandle handle;
     private readonly NativeArray<Voxel> voxelNative;
     private readonly NativeArray<ushort> labelingNative;
-    private readonly NativeList<LabelRun> runs;
     private readonly NativeArray<int> rowStarts;
     private readonly NativeList<int> parents;
     private readonly NativeList<int> seedRanks;
@@ -30,18 +29,16 @@ public sealed class CCL_Isolator : VoxelJob, IVoxIsolation
         int rows = length.y * length.z;
         voxelNative = new NativeArray<Voxel>(data.voxels.Length, Allocator.LongLived, clear: false);
         labelingNative = new NativeArray<ushort>(data.voxels.Length, Allocator.LongLived, clear: false);
-        runs = new NativeList<LabelRun>(Math.Max(rows, 1), Allocator.LongLived);
         rowStarts = new NativeArray<int>(rows + 1, Allocator.LongLived, clear: false);
         parents = new NativeList<int>(Math.Max(rows / 4, 1), Allocator.LongLived);
         seedRanks = new NativeList<int>(Math.Max(rows / 4, 1), Allocator.LongLived);
-        rowBits = new NativeArray<ulong>(Math.Max(OccupancyRow.WordCount(length.x), 1), Allocator.LongLived, clear: false);
+        rowBits = new NativeArray<ulong>(Math.Max(OccupancyRow.WordCount(length.x) * rows, 1), Allocator.LongLived, clear: false);
         cclJob = new CCL_Job
         {
             length = length,
             inputVoxels = voxelNative,
             labeling = labelingNative,
             originType = originType,
-            runs = runs,
             rowStarts = rowStarts,
             parents = parents,
             seedRanks = seedRanks,
@@ -79,7 +76,6 @@ public sealed class CCL_Isolator : VoxelJob, IVoxIsolation
         {
             voxelNative.Dispose();
             labelingNative.Dispose();
-            runs.Dispose();
             rowStarts.Dispose();
             parents.Dispose();
             seedRanks.Dispose();

@@ -34,6 +34,27 @@ internal static unsafe class LabelForest
         return root;
     }
 
+    /// <summary>Joins the sets of <paramref name="a"/> and <paramref name="b"/> (Rem's algorithm with
+    /// splicing: it climbs both paths at once, moving the deeper side under the other as it goes, and
+    /// stops at the first common parent, so joined or nearly joined pairs cost a step or two).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Unite(int* parent, int a, int b)
+    {
+        int pa = parent[a], pb = parent[b];
+        while (pa != pb)
+        {
+            if (pa < pb)
+            {
+                (a, b) = (b, a);
+                (pa, pb) = (pb, pa);
+            }
+            parent[a] = pb;
+            if (a == pa) return;
+            a = pa;
+            pa = parent[a];
+        }
+    }
+
     /// <summary>Points every label straight at its root.</summary>
     public static void Flatten(int* parent, int count)
     {
