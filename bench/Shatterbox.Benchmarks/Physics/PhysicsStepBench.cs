@@ -50,8 +50,13 @@ internal static class PhysicsStepBench
             foreach (PhysicsBody b in world.Bodies) if (!b.IsSleeping) a++;
             awake[s] = a;
         }
-        int fellThrough = 0;
-        foreach (PhysicsBody b in world.Bodies) if (b.position.Y < 0.95f) fellThrough++; // the slab top is at 1; some slide off its edges
+        int fellThrough = 0, inside = 0;
+        foreach (PhysicsBody b in world.Bodies)
+        {
+            if (b.position.Y >= 0.95f) continue; // the slab top is at 1; some slide off its edges
+            fellThrough++;
+            if (b.position.X is > 0.3f and < 15.7f && b.position.Z is > 0.3f and < 15.7f) inside++; // through the mesh, not off it
+        }
 
         double[] sorted = (double[])times.Clone();
         Array.Sort(sorted);
@@ -59,7 +64,7 @@ internal static class PhysicsStepBench
         Console.WriteLine($"bodies {bodies}, steps {steps}, threads {world.ThreadCount}, triangles {mesh.data!.TriangleCount}");
         Console.WriteLine($"step ms: mean {times.Average():0.000}  p50 {P(0.5):0.000}  p99 {P(0.99):0.000}  max {sorted[^1]:0.000}");
         int firstAllAsleep = Array.FindIndex(awake, a => a <= 1);
-        Console.WriteLine($"awake after 60/180/{steps} steps: {awake[Math.Min(59, steps - 1)]}/{awake[Math.Min(179, steps - 1)]}/{awake[^1]}; all asleep at step {firstAllAsleep}; off or below the slab: {fellThrough}");
+        Console.WriteLine($"awake after 60/180/{steps} steps: {awake[Math.Min(59, steps - 1)]}/{awake[Math.Min(179, steps - 1)]}/{awake[^1]}; all asleep at step {firstAllAsleep}; off or below the slab: {fellThrough}, of them inside its footprint: {inside}");
         BakeAndSwap(world, slab, mesh);
         int activeSteps = Math.Max(1, Array.FindIndex(awake, a => a < bodies / 2));
         if (activeSteps > 0)

@@ -121,8 +121,8 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
     public void Collide(RigidBodyShape shape, float dt, long step)
     {
         if (Data is not { } mesh) return;
-        var visitor = new ContactVisitor(this, shape, dt);
         MeshPairCache.Entry entry = Cache.Get(shape.ShapeId);
+        var visitor = new ContactVisitor(this, shape, dt, entry, step);
         bool resting = visitor.IsResting(shape);
         if (resting && entry.Matches(step, visitor.ShapePosition, visitor.ShapeOrientation))
         {
@@ -245,6 +245,7 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
         private readonly JVector center;
         private readonly float dt;
         private readonly float travel;
+        private readonly MeshPairCache.Entry? previous;
         private Vector3 boundCenter;
         private float boundReach;
         private LowestCache lowestCache;
@@ -267,8 +268,9 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
             return travel + pose.AngularVelocity.Length() * dt * reach <= RestingDepth * 0.5f;
         }
 
-        public ContactVisitor(MeshProxy proxy, RigidBodyShape shape, float dt)
+        public ContactVisitor(MeshProxy proxy, RigidBodyShape shape, float dt, MeshPairCache.Entry previous, long step)
         {
+            this.previous = previous.Step == step - 1 ? previous : null;
             this.shape = shape;
             this.dt = dt;
             pose = new RelativePose(proxy, shape);
@@ -306,9 +308,11 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
             JVector n = JVector.Cross(support.B - support.A, support.C - support.A);
             n *= 1f / n.Length();
             // Faces are one-sided: a shape whose centre is behind this face belongs to the faces in front
-            // of it, unless it was in front a step ago and is crossing the face right now.
+            // of it, unless it was in front a step ago and is crossing the face right now, or was pushed
+            // out along this normal last step: a deep landing (a tumbling shape pivoting on one corner)
+            // can carry the centre through a thin voxel face before the solver lifts it back out.
             float side = JVector.Dot(center - support.A, n);
-            if (side < 0 && side - JVector.Dot(pose.Velocity, n) * dt < 0) return;
+            if (side < 0 && side - JVector.Dot(pose.Velocity, n) * dt < 0 && !WasPushedAlong(n)) return;
             if (Vector3.DistanceSquared(TriangleBvh.ClosestPoint(boundCenter, triangle.A, triangle.B, triangle.C), boundCenter) > boundReach * boundReach)
                 return;
 
@@ -369,6 +373,15 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
             // deepest point projected onto the face plane.
             AddTouching(support, pB - n * JVector.Dot(pB - support.A, n), pB, n);
             return;
+        }
+
+        /// <summary>Whether last step's contacts of this shape pushed it along the face normal <paramref name="n"/>.</summary>
+        private readonly bool WasPushedAlong(JVector n)
+        {
+            if (previous is not { } entry) return false;
+            for (int i = 0; i < entry.Count; i++)
+                if (JVector.Dot(entry.Items[i].Normal, n) > FaceCosine) return true;
+            return false;
         }
 
         /// <summary>The face contacts: the shape's near side clipped against the triangle, seeded with

@@ -40,4 +40,60 @@ public static class PhysicsScenes
         body.AddCollider(new BoxCollider { size = new Vector3(size) });
         return body;
     }
+
+    /// <summary>The exposed top and side faces of a heightmap of <paramref name="voxel"/>-unit columns,
+    /// <paramref name="baseHeight"/> voxels high with one- or two-voxel bumps on about a quarter of them
+    /// (unmerged quads, as voxel meshes of rubble come out).</summary>
+    public static (Vector3[] positions, int[] indices) BumpyHeightmap(int size, int baseHeight, float voxel, int seed)
+    {
+        var rng = new Random(seed);
+        var heights = new int[size, size];
+        for (int x = 0; x < size; x++)
+        for (int z = 0; z < size; z++)
+            heights[x, z] = baseHeight + (rng.Next(4) == 0 ? 1 + rng.Next(2) : 0);
+        var positions = new List<Vector3>();
+        var indices = new List<int>();
+        void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+        {
+            int i = positions.Count;
+            positions.AddRange([a * voxel, b * voxel, c * voxel, d * voxel]);
+            indices.AddRange([i, i + 1, i + 2, i, i + 2, i + 3]);
+        }
+        int H(int x, int z) => x < 0 || z < 0 || x >= size || z >= size ? 0 : heights[x, z];
+        for (int x = 0; x < size; x++)
+        for (int z = 0; z < size; z++)
+        {
+            int h = heights[x, z];
+            Quad(new(x, h, z), new(x, h, z + 1), new(x + 1, h, z + 1), new(x + 1, h, z));
+            for (int y = H(x - 1, z); y < h; y++) Quad(new(x, y, z), new(x, y, z + 1), new(x, y + 1, z + 1), new(x, y + 1, z));
+            for (int y = H(x + 1, z); y < h; y++) Quad(new(x + 1, y, z), new(x + 1, y + 1, z), new(x + 1, y + 1, z + 1), new(x + 1, y, z + 1));
+            for (int y = H(x, z - 1); y < h; y++) Quad(new(x, y, z), new(x, y + 1, z), new(x + 1, y + 1, z), new(x + 1, y, z));
+            for (int y = H(x, z + 1); y < h; y++) Quad(new(x, y, z + 1), new(x + 1, y, z + 1), new(x + 1, y + 1, z + 1), new(x, y + 1, z + 1));
+        }
+        return (positions.ToArray(), indices.ToArray());
+    }
+
+    /// <summary>A hull of a small cluster of <paramref name="voxel"/>-unit cubes centred on its middle:
+    /// one cube, a bar of two or three, an L, a 2×2 plate or a twisted four (<paramref name="kind"/> 0–5).</summary>
+    public static ConvexHullData FragmentHull(int kind, float voxel)
+    {
+        (int x, int y, int z)[][] shapes =
+        [
+            [(0, 0, 0)],
+            [(0, 0, 0), (1, 0, 0)],
+            [(0, 0, 0), (1, 0, 0), (0, 1, 0)],
+            [(0, 0, 0), (1, 0, 0), (2, 0, 0)],
+            [(0, 0, 0), (1, 0, 0), (0, 0, 1), (1, 0, 1)],
+            [(0, 0, 0), (1, 0, 0), (1, 1, 0), (1, 1, 1)],
+        ];
+        (int x, int y, int z)[] cells = shapes[kind];
+        Vector3 mid = Vector3.Zero;
+        foreach (var c in cells) mid += new Vector3(c.x + 0.5f, c.y + 0.5f, c.z + 0.5f);
+        mid /= cells.Length;
+        var points = new List<Vector3>();
+        foreach (var c in cells)
+            for (int k = 0; k < 8; k++)
+                points.Add((new Vector3(c.x + (k & 1), c.y + ((k >> 1) & 1), c.z + ((k >> 2) & 1)) - mid) * voxel);
+        return ConvexHullData.Build(points.ToArray());
+    }
 }

@@ -51,6 +51,30 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
+    public void FragmentPile_DroppedOnBumpyVoxelSlab_NoneEndsInsideIt()
+    {
+        // 0.25-unit voxels, top at 1 with bumps to 1.5; tumbling 0.1-unit fragments land on corners and
+        // bump edges, sink past the thin top faces and must still be pushed back out, not dropped.
+        (Vector3[] p, int[] i) = PhysicsScenes.BumpyHeightmap(32, 4, 0.25f, seed: 1);
+        world.CreateBody(PhysicsBodyType.Static).AddCollider(new VoxelMeshCollider { data = TriangleBvh.Build(p, i) });
+        var rng = new Random(3);
+        var bodies = new List<PhysicsBody>();
+        for (int n = 0; n < 300; n++)
+        {
+            PhysicsBody body = world.CreateBody();
+            body.position = new Vector3(0.5f + (n % 15) * 0.5f, 2 + (n / 225) * 0.6f, 0.5f + (n / 15 % 15) * 0.5f);
+            body.rotation = Quaternion.CreateFromYawPitchRoll(rng.NextSingle() * 6, rng.NextSingle() * 6, rng.NextSingle() * 6);
+            body.velocity = new Vector3(rng.NextSingle() * 4 - 2, -rng.NextSingle() * 10, rng.NextSingle() * 4 - 2);
+            body.AddCollider(new ConvexHullCollider { data = PhysicsScenes.FragmentHull(n % 6, 0.1f) });
+            bodies.Add(body);
+        }
+        Run(150);
+        var sunk = bodies.Where(b => b.position.Y < 0.95f && b.position.X is > 0.2f and < 7.8f && b.position.Z is > 0.2f and < 7.8f)
+            .Select(b => $"{bodies.IndexOf(b)} at {b.position}").ToList();
+        Assert.True(sunk.Count == 0, $"{sunk.Count} inside the slab: {string.Join("; ", sunk)}");
+    }
+
+    [Fact]
     public void ContactWithMesh_ReportedOnceWithUpNormalAndApproachVelocity()
     {
         PhysicsBody slab = PhysicsScenes.StaticSlab(world, new Vector3(-5, -1, -5), new Vector3(5, 0, 5), out VoxelMeshCollider mesh);
