@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Shatterbox.Engine.Collections;
 using Shatterbox.Engine.Jobs;
@@ -70,16 +71,33 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
     /// joins them here: the caller waits anyway, and each hand-over between threads costs a wake-up.</summary>
     public Mesh CreateMeshInstantly()
     {
+        SpinWhileWorkersRun(rowsHandle, handleD0, handleD1, handleD2);
         var (set1, set2, set3) = BeginPacking();
         var copy2 = set2.Schedule();
         var copy3 = set3.Schedule();
         set1.Run();
+        SpinWhileWorkersRun(copy2, copy3, default, default);
         copy2.Complete();
         copy3.Complete();
         meshJob.Run();
         meshJobHandle = default;
         return CreateMesh(meshJob.dataArray, boundValues, noUpdateFlags);
     }
+
+    /// <summary>With worker threads, spins a bounded while until the jobs are done: the caller waits
+    /// anyway, and waking a blocked thread costs it about 0.1 ms on a loaded machine. Other schedulers
+    /// run the jobs only when waited on, so the wait is left to <see cref="JobHandle.Complete"/>, as it
+    /// is when the workers are busy with other jobs past the limit.</summary>
+    private static void SpinWhileWorkersRun(JobHandle a, JobHandle b, JobHandle c, JobHandle d)
+    {
+        if (JobScheduler.Current is not ThreadedJobScheduler) return;
+        long limit = Stopwatch.GetTimestamp() + Stopwatch.Frequency * SpinLimitMicroseconds / 1_000_000;
+        var spin = new SpinWait();
+        while (!(a.IsCompleted && b.IsCompleted && c.IsCompleted && d.IsCompleted) && Stopwatch.GetTimestamp() < limit)
+            spin.SpinOnce(sleep1Threshold: -1);
+    }
+
+    private const long SpinLimitMicroseconds = 4000;
 
     public bool IsGreedyJobFinished() => handleD0.IsCompleted && handleD1.IsCompleted && handleD2.IsCompleted;
 
