@@ -67,18 +67,19 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
         meshJobHandle = meshJob.Schedule(copies);
     }
 
-    /// <summary>Packs with the calling thread copying the first set and the workers the other two, then
-    /// joins them here: the caller waits anyway, and each hand-over between threads costs a wake-up.</summary>
+    /// <summary>Packs with the calling thread writing the last set (the z sweep's, usually the largest;
+    /// it needs no wake-up) and the workers the other two, then joins them here: the caller waits
+    /// anyway, and each hand-over between threads costs a wake-up.</summary>
     public Mesh CreateMeshInstantly()
     {
         SpinWhileWorkersRun(rowsHandle, handleD0, handleD1, handleD2);
         var (set1, set2, set3) = BeginPacking();
+        var copy1 = set1.Schedule();
         var copy2 = set2.Schedule();
-        var copy3 = set3.Schedule();
-        set1.Run();
-        SpinWhileWorkersRun(copy2, copy3, default, default);
+        set3.Run();
+        SpinWhileWorkersRun(copy1, copy2, default, default);
+        copy1.Complete();
         copy2.Complete();
-        copy3.Complete();
         meshJob.Run();
         meshJobHandle = default;
         return CreateMesh(meshJob.dataArray, boundValues, noUpdateFlags);
@@ -97,7 +98,7 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
             spin.SpinOnce(sleep1Threshold: -1);
     }
 
-    private const long SpinLimitMicroseconds = 4000;
+    private const long SpinLimitMicroseconds = 2000;
 
     public bool IsGreedyJobFinished() => handleD0.IsCompleted && handleD1.IsCompleted && handleD2.IsCompleted;
 
