@@ -40,6 +40,10 @@ public unsafe struct GreedyMesherJob : IJob
     public NativeList<Vector3> normals;
     public NativeList<Color> colors;
 
+    /// <summary>When created, the merged rectangles go here instead of into the four vertex lists above,
+    /// which are then left alone, for a mesher that writes the vertices into the mesh data itself.</summary>
+    internal NativeList<GreedyQuad> quads;
+
     /// <summary>Face mask scratch (colour, 0, direction), at least <see cref="MesherBase.GetMaskLength"/> long.</summary>
     public NativeArray<Voxel> mask;
 
@@ -55,7 +59,7 @@ public unsafe struct GreedyMesherJob : IJob
     /// <summary>True when <see cref="rows"/> already holds this grid's bits; the job then only reads them.</summary>
     public bool rowsBuilt;
 
-    private const byte NegativeFace = 1, PositiveFace = 2;
+    private const byte NegativeFace = QuadGeometry.NegativeFace, PositiveFace = QuadGeometry.PositiveFace;
 
     /// <summary>Per-axis scratch words for a grid of <paramref name="size"/>: rows along y or z (rebuilt
     /// per axis), one plane of face bits and one zero layer.</summary>
@@ -90,10 +94,17 @@ public unsafe struct GreedyMesherJob : IJob
 
     public void Execute()
     {
-        vertices.Clear();
-        triangles.Clear();
-        normals.Clear();
-        colors.Clear();
+        if (quads.IsCreated)
+        {
+            quads.Clear();
+        }
+        else
+        {
+            vertices.Clear();
+            triangles.Clear();
+            normals.Clear();
+            colors.Clear();
+        }
         vertIndex = 0;
 
         var size = inputSize;
@@ -196,6 +207,16 @@ public unsafe struct GreedyMesherJob : IJob
             if (d == 1) FillMaskAlongX(rowsX, zeroLayer, voxels, maskPtr, p, layout.WX);
 
             // At most one quad per face cell.
+            if (quads.IsCreated)
+            {
+                int quadStart = quads.Length;
+                quads.EnsureCapacity(quadStart + faces);
+                var record = new Recorder(quads.GetUnsafePointer() + quadStart, p + 1, inputPalette.Length);
+                Merge(plane, maskPtr, U, V, WU, ref record);
+                quads.Resize(quadStart + record.count);
+                vertIndex += record.count * 4;
+                continue;
+            }
             int vertexStart = vertices.Length, indexStart = triangles.Length;
             vertices.EnsureCapacity(vertexStart + faces * 4);
             normals.EnsureCapacity(vertexStart + faces * 4);
@@ -249,7 +270,7 @@ public unsafe struct GreedyMesherJob : IJob
         for (int k = 0; k < 64; k++) mask[k * maskStride] = new Voxel(source[k * sourceStride].color, 0, normal);
     }
 
-    private static void Merge(ulong* plane, Voxel* maskPtr, int U, int V, int WU, ref Emitter emit)
+    private static void Merge<TSink>(ulong* plane, Voxel* maskPtr, int U, int V, int WU, ref TSink emit) where TSink : struct, IQuadSink
     {
         for (int j = 0; j < V; j++)
         {
@@ -334,8 +355,14 @@ public unsafe struct GreedyMesherJob : IJob
         }
     }
 
+    /// <summary>Takes the merged rectangles of one plane.</summary>
+    private interface IQuadSink
+    {
+        void Quad(int i, int j, int width, int height, byte color, byte normal);
+    }
+
     /// <summary>Appends quads of one plane through raw pointers into capacity reserved beforehand.</summary>
-    private struct Emitter
+    private struct Emitter : IQuadSink
     {
         private readonly Vector3* positions;
         private readonly Vector3* normalsOut;
@@ -361,9 +388,8 @@ public unsafe struct GreedyMesherJob : IJob
             this.d = d;
             scale = job.inputTargetSize;
             planeCoord = planeIndex - 0.5f;
-            // Built from integers so the zero components are +0, never −0.
-            positiveNormal = new Vector3(d == 0 ? 1 : 0, d == 1 ? 1 : 0, d == 2 ? 1 : 0);
-            negativeNormal = new Vector3(d == 0 ? -1 : 0, d == 1 ? -1 : 0, d == 2 ? -1 : 0);
+            positiveNormal = QuadGeometry.Normal(d, true);
+            negativeNormal = QuadGeometry.Normal(d, false);
             vertIndex = vertexStart;
             indexCursor = indexStart;
         }
@@ -372,46 +398,42 @@ public unsafe struct GreedyMesherJob : IJob
         public void Quad(int i, int j, int width, int height, byte color, byte normal)
         {
             if (color >= paletteLength) ThrowColor(color, paletteLength);
-            float u0 = i - 0.5f, v0 = j - 0.5f;
-            float u1 = u0 + width, v1 = v0 + height;
             int b = vertIndex;
-            Vector3* pos = positions + b;
-            pos[0] = Corner(u0, v0) * scale; // bottomLeft
-            pos[1] = Corner(u0, v1) * scale; // bottomRight = bottomLeft + dv
-            pos[2] = Corner(u1, v0) * scale; // topLeft = bottomLeft + du
-            pos[3] = Corner(u1, v1) * scale; // topRight
-            int* t = indices + indexCursor;
-            Vector3 n;
-            if (normal == PositiveFace)
-            {
-                t[0] = b; t[1] = b + 3; t[2] = b + 1; t[3] = b + 3; t[4] = b; t[5] = b + 2;
-                n = positiveNormal;
-            }
-            else
-            {
-                t[0] = b; t[1] = b + 1; t[2] = b + 3; t[3] = b + 3; t[4] = b + 2; t[5] = b;
-                n = negativeNormal;
-            }
-            var c = palette[color];
-            Color* co = colorsOut + b;
-            co[0] = c; co[1] = c; co[2] = c; co[3] = c;
-            Vector3* no = normalsOut + b;
-            no[0] = n; no[1] = n; no[2] = n; no[3] = n;
+            bool positive = normal == PositiveFace;
+            QuadGeometry.WriteVertices(positions + b, normalsOut + b, colorsOut + b, d, planeCoord, scale,
+                i, j, width, height, positive ? positiveNormal : negativeNormal, palette[color]);
+            QuadGeometry.WriteIndices(indices + indexCursor, b, positive);
             vertIndex = b + 4;
             indexCursor += 6;
         }
+    }
+
+    /// <summary>Records the rectangles of one plane into capacity reserved beforehand.</summary>
+    private struct Recorder : IQuadSink
+    {
+        private readonly GreedyQuad* output;
+        private readonly int plane;
+        private readonly int paletteLength;
+        public int count;
+
+        public Recorder(GreedyQuad* output, int plane, int paletteLength)
+        {
+            this.output = output;
+            this.plane = plane;
+            this.paletteLength = paletteLength;
+            count = 0;
+        }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private readonly Vector3 Corner(float u, float v) => d switch
+        public void Quad(int i, int j, int width, int height, byte color, byte normal)
         {
-            0 => new Vector3(planeCoord, u, v),
-            1 => new Vector3(v, planeCoord, u),
-            _ => new Vector3(u, v, planeCoord),
-        };
-
-        private static void ThrowColor(int color, int length) =>
-            throw new InvalidOperationException($"colour index {color} is outside the palette of {length} colours");
+            if (color >= paletteLength) ThrowColor(color, paletteLength);
+            output[count++] = new GreedyQuad { plane = plane, i = i, j = j, width = width, height = height, color = color, normal = normal };
+        }
     }
+
+    private static void ThrowColor(int color, int length) =>
+        throw new InvalidOperationException($"colour index {color} is outside the palette of {length} colours");
 
     /// <summary>Word offsets of the regions: flat bits and x rows in <see cref="rows"/>; the other
     /// rows, the face plane and the zero layer in <see cref="occupancy"/>.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Shatterbox.Engine.Collections;
 using Shatterbox.Engine.Jobs;
@@ -9,7 +10,8 @@ namespace Shatterbox.Voxels.Meshing;
 
 /// <summary>Greedy mesher with one job per sweep axis, free to run on three workers at once, joined by
 /// one packing job. A bit-row job runs first and the three axis jobs share its rows, which would
-/// otherwise be built three times; the packing copies the three outputs at the same time too.
+/// otherwise be built three times. The axis jobs only record their rectangles; once the totals are
+/// known, three set jobs write the vertices of the three axes at once, straight into the mesh data.
 /// Produces exactly the arrays of <see cref="GreedyMesher"/>. Bound
 /// to the grid size it was built for. Main thread only; the jobs own the buffers while they run.</summary>
 public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
@@ -20,10 +22,7 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
     private GreedyMesherJob greedyJobD0, greedyJobD1, greedyJobD2;
     private JobHandle meshJobHandle;
     private TripleMeshJob meshJob;
-    private readonly NativeList<Vector3> vertices1, vertices2, vertices3;
-    private readonly NativeList<int> triangles1, triangles2, triangles3;
-    private readonly NativeList<Color> colors1, colors2, colors3;
-    private readonly NativeList<Vector3> normals1, normals2, normals3;
+    private readonly NativeList<GreedyQuad> quads1, quads2, quads3;
     private readonly NativeArray<Voxel> mask1, mask2, mask3;
     private readonly NativeArray<Voxel> voxels;
     private readonly NativeArray<Vector3> boundValues;
@@ -44,17 +43,16 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
         setExtremes = new NativeArray<Vector3>(6, Allocator.LongLived, clear: false);
         rows = new NativeArray<ulong>(GreedyMesherJob.GetRowsLength(length), Allocator.LongLived, clear: false);
         rowsJob = new BitRowsJob { inputVoxels = voxels, inputSize = length, rows = rows };
-        (vertices1, triangles1, colors1, normals1, mask1, occupancy1) = CreateSet(maskLength, occupancyLength);
-        (vertices2, triangles2, colors2, normals2, mask2, occupancy2) = CreateSet(maskLength, occupancyLength);
-        (vertices3, triangles3, colors3, normals3, mask3, occupancy3) = CreateSet(maskLength, occupancyLength);
-        greedyJobD0 = CreateJob(objScale, length, 0, vertices1, triangles1, colors1, normals1, mask1, occupancy1);
-        greedyJobD1 = CreateJob(objScale, length, 1, vertices2, triangles2, colors2, normals2, mask2, occupancy2);
-        greedyJobD2 = CreateJob(objScale, length, 2, vertices3, triangles3, colors3, normals3, mask3, occupancy3);
+        (quads1, mask1, occupancy1) = CreateSet(maskLength, occupancyLength);
+        (quads2, mask2, occupancy2) = CreateSet(maskLength, occupancyLength);
+        (quads3, mask3, occupancy3) = CreateSet(maskLength, occupancyLength);
+        greedyJobD0 = CreateJob(objScale, length, 0, quads1, mask1, occupancy1);
+        greedyJobD1 = CreateJob(objScale, length, 1, quads2, mask2, occupancy2);
+        greedyJobD2 = CreateJob(objScale, length, 2, quads3, mask3, occupancy3);
         meshJob = new TripleMeshJob
         {
-            vert1 = vertices1, tris1 = triangles1, colors1 = colors1, normals1 = normals1,
-            vert2 = vertices2, tris2 = triangles2, colors2 = colors2, normals2 = normals2,
-            vert3 = vertices3, tris3 = triangles3, colors3 = colors3, normals3 = normals3,
+            quads1 = quads1, quads2 = quads2, quads3 = quads3,
+            scale = objScale,
             boundsValues = boundValues,
             setExtremes = setExtremes,
         };
@@ -69,20 +67,38 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
         meshJobHandle = meshJob.Schedule(copies);
     }
 
-    /// <summary>Packs with the calling thread copying the first set and the workers the other two, then
-    /// joins them here: the caller waits anyway, and each hand-over between threads costs a wake-up.</summary>
+    /// <summary>Packs with the calling thread writing the last set (the z sweep's, usually the largest;
+    /// it needs no wake-up) and the workers the other two, then joins them here: the caller waits
+    /// anyway, and each hand-over between threads costs a wake-up.</summary>
     public Mesh CreateMeshInstantly()
     {
+        SpinWhileWorkersRun(rowsHandle, handleD0, handleD1, handleD2);
         var (set1, set2, set3) = BeginPacking();
+        var copy1 = set1.Schedule();
         var copy2 = set2.Schedule();
-        var copy3 = set3.Schedule();
-        set1.Run();
+        set3.Run();
+        SpinWhileWorkersRun(copy1, copy2, default, default);
+        copy1.Complete();
         copy2.Complete();
-        copy3.Complete();
         meshJob.Run();
         meshJobHandle = default;
         return CreateMesh(meshJob.dataArray, boundValues, noUpdateFlags);
     }
+
+    /// <summary>With worker threads, spins a bounded while until the jobs are done: the caller waits
+    /// anyway, and waking a blocked thread costs it about 0.1 ms on a loaded machine. Other schedulers
+    /// run the jobs only when waited on, so the wait is left to <see cref="JobHandle.Complete"/>, as it
+    /// is when the workers are busy with other jobs past the limit.</summary>
+    private static void SpinWhileWorkersRun(JobHandle a, JobHandle b, JobHandle c, JobHandle d)
+    {
+        if (JobScheduler.Current is not ThreadedJobScheduler) return;
+        long limit = Stopwatch.GetTimestamp() + Stopwatch.Frequency * SpinLimitMicroseconds / 1_000_000;
+        var spin = new SpinWait();
+        while (!(a.IsCompleted && b.IsCompleted && c.IsCompleted && d.IsCompleted) && Stopwatch.GetTimestamp() < limit)
+            spin.SpinOnce(sleep1Threshold: -1);
+    }
+
+    private const long SpinLimitMicroseconds = 2000;
 
     public bool IsGreedyJobFinished() => handleD0.IsCompleted && handleD1.IsCompleted && handleD2.IsCompleted;
 
@@ -94,6 +110,7 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
         greedyJobD0.inputPalette = data.palette;
         greedyJobD1.inputPalette = data.palette;
         greedyJobD2.inputPalette = data.palette;
+        meshJob.palette = data.palette;
         // The axis jobs have no order among themselves; each only needs the shared rows.
         rowsHandle = rowsJob.Schedule();
         handleD0 = greedyJobD0.Schedule(rowsHandle);
@@ -119,9 +136,7 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
             voxels.Dispose();
             mask1.Dispose(); mask2.Dispose(); mask3.Dispose();
             occupancy1.Dispose(); occupancy2.Dispose(); occupancy3.Dispose();
-            vertices1.Dispose(); triangles1.Dispose(); colors1.Dispose(); normals1.Dispose();
-            vertices2.Dispose(); triangles2.Dispose(); colors2.Dispose(); normals2.Dispose();
-            vertices3.Dispose(); triangles3.Dispose(); colors3.Dispose(); normals3.Dispose();
+            quads1.Dispose(); quads2.Dispose(); quads3.Dispose();
             boundValues.Dispose();
             setExtremes.Dispose();
             rows.Dispose();
@@ -145,23 +160,19 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
         handleD2.Complete();
     }
 
-    private static (NativeList<Vector3>, NativeList<int>, NativeList<Color>, NativeList<Vector3>, NativeArray<Voxel>, NativeArray<ulong>) CreateSet(int maskLength, int occupancyLength) =>
-        (new NativeList<Vector3>(Allocator.LongLived), new NativeList<int>(Allocator.LongLived),
-         new NativeList<Color>(Allocator.LongLived), new NativeList<Vector3>(Allocator.LongLived),
+    private static (NativeList<GreedyQuad>, NativeArray<Voxel>, NativeArray<ulong>) CreateSet(int maskLength, int occupancyLength) =>
+        (new NativeList<GreedyQuad>(Allocator.LongLived),
          new NativeArray<Voxel>(maskLength, Allocator.LongLived, clear: false),
          new NativeArray<ulong>(occupancyLength, Allocator.LongLived, clear: false));
 
-    private GreedyMesherJob CreateJob(float objScale, Int3 length, int axis, NativeList<Vector3> vert, NativeList<int> tris,
-        NativeList<Color> colors, NativeList<Vector3> normals, NativeArray<Voxel> mask, NativeArray<ulong> occupancy) => new()
+    private GreedyMesherJob CreateJob(float objScale, Int3 length, int axis, NativeList<GreedyQuad> quads,
+        NativeArray<Voxel> mask, NativeArray<ulong> occupancy) => new()
     {
         vertIndex = 0,
         inputVoxels = voxels,
         inputSize = length,
         inputTargetSize = objScale,
-        vertices = vert,
-        triangles = tris,
-        normals = normals,
-        colors = colors,
+        quads = quads,
         mask = mask,
         startD = axis,
         endD = axis + 1,

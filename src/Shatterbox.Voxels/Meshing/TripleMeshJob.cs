@@ -10,20 +10,17 @@ namespace Shatterbox.Voxels.Meshing;
 /// indices so they match the running vertex index of a single sweep. The mesher sizes
 /// <see cref="dataArray"/> and runs one <see cref="MeshSetJob"/> per set before this job; it then sets
 /// the sub-mesh and the bounds over all three sets.</summary>
-public struct TripleMeshJob : IJob
+internal struct TripleMeshJob : IJob
 {
-    public NativeList<Vector3> vert1;
-    public NativeList<int> tris1;
-    public NativeList<Color> colors1;
-    public NativeList<Vector3> normals1;
-    public NativeList<Vector3> vert2;
-    public NativeList<int> tris2;
-    public NativeList<Color> colors2;
-    public NativeList<Vector3> normals2;
-    public NativeList<Vector3> vert3;
-    public NativeList<int> tris3;
-    public NativeList<Color> colors3;
-    public NativeList<Vector3> normals3;
+    public NativeList<GreedyQuad> quads1;
+    public NativeList<GreedyQuad> quads2;
+    public NativeList<GreedyQuad> quads3;
+
+    /// <summary>The grid's palette, for the quad colours.</summary>
+    public NativeArray<Color> palette;
+
+    /// <summary>Edge length of one voxel in mesh units.</summary>
+    public float scale;
 
     /// <summary>Written by the set jobs, finished here, applied to a mesh on the main thread; a fresh one per build.</summary>
     public WritableMeshData dataArray;
@@ -38,11 +35,11 @@ public struct TripleMeshJob : IJob
     /// every element) and returns the three set copies, not yet scheduled.</summary>
     internal readonly (MeshSetJob, MeshSetJob, MeshSetJob) BeginSets(WritableMeshData data)
     {
-        int v1 = vert1.Length, v2 = vert2.Length, t1 = tris1.Length, t2 = tris2.Length;
-        MeshPacking.Begin(data, v1 + v2 + vert3.Length, t1 + t2 + tris3.Length);
-        return (Set(data, 0, 0, 0, vert1, tris1, colors1, normals1),
-                Set(data, 1, v1, t1, vert2, tris2, colors2, normals2),
-                Set(data, 2, v1 + v2, t1 + t2, vert3, tris3, colors3, normals3));
+        int q1 = quads1.Length, q2 = quads2.Length, q3 = quads3.Length;
+        MeshPacking.Begin(data, 4 * (q1 + q2 + q3), 6 * (q1 + q2 + q3));
+        return (Set(data, 0, 0, 0, quads1),
+                Set(data, 1, 4 * q1, 6 * q1, quads2),
+                Set(data, 2, 4 * (q1 + q2), 6 * (q1 + q2), quads3));
     }
 
     public readonly void Execute()
@@ -59,10 +56,9 @@ public struct TripleMeshJob : IJob
         MeshPacking.WriteBounds(boundsValues, min, max);
     }
 
-    private readonly MeshSetJob Set(WritableMeshData data, int set, int vertexOffset, int indexOffset,
-        NativeList<Vector3> vert, NativeList<int> tris, NativeList<Color> colors, NativeList<Vector3> normals) => new()
+    private readonly MeshSetJob Set(WritableMeshData data, int set, int vertexOffset, int indexOffset, NativeList<GreedyQuad> quads) => new()
     {
-        vert = vert, tris = tris, colors = colors, normals = normals,
+        quads = quads, palette = palette, axis = set, scale = scale,
         dataArray = data, vertexOffset = vertexOffset, indexOffset = indexOffset,
         extremes = setExtremes, set = set,
     };
