@@ -24,7 +24,7 @@ public sealed partial class PhysicsModule : IEngineModule, IPhysicsWorld
     private int layerVersion = -1;
 
     /// <param name="threadCount">Physics threads including the stepping one; null picks a count that
-    /// leaves cores to the main thread and the job workers.</param>
+    /// leaves one core to the rest of the process (<see cref="PhysicsWorld.DefaultThreadCount"/>).</param>
     public PhysicsModule(int? threadCount = null)
     {
         world = new PhysicsWorld(threadCount);

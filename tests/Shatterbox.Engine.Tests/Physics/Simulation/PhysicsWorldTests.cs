@@ -212,7 +212,7 @@ public sealed class PhysicsWorldTests : IDisposable
         (Vector3[] p, int[] i) = PhysicsScenes.BoxMesh(new Vector3(-5, -1, -5), new Vector3(5, 1.8f, 5));
         TriangleBvh low = TriangleBvh.Build(p, i);
         PhysicsBody box = PhysicsScenes.DynamicBox(world, new Vector3(0, 2.51f, 0));
-        Run(40);
+        Run((int)(PhysicsWorld.SleepDelay.TotalSeconds / PhysicsWorld.FixedTimeStep) - 5); // settled, not yet asleep
         Assert.InRange(box.position.Y, 2.45f, 2.52f);
         Assert.False(box.IsSleeping);
         Assert.Equal(1, mesh.Proxy!.Cache.Count);
