@@ -18,7 +18,7 @@ public sealed class CommandLineTests
     [InlineData("preview", "model.vox", "out.png", "--zoom")]
     public void Wrong_arguments_print_usage_and_exit_with_2(params string[] arguments)
     {
-        var (status, output, error) = Run(arguments);
+        var (status, output, error) = ToolRun.Run(arguments);
         Assert.Equal(2, status);
         Assert.Empty(output);
         Assert.Contains("usage:", error);
@@ -29,7 +29,7 @@ public sealed class CommandLineTests
     [InlineData("-h")]
     public void Help_lists_every_command(string flag)
     {
-        var (status, output, error) = Run(flag);
+        var (status, output, error) = ToolRun.Run(flag);
         Assert.Equal(0, status);
         Assert.Empty(error);
         foreach (var command in CommandLine.Commands) Assert.Contains($"  {command.Name} {command.Arguments}", output);
@@ -39,13 +39,13 @@ public sealed class CommandLineTests
     public void Generate_then_preview_write_their_files()
     {
         using var dir = new TempDirectory();
-        var (status, output, _) = Run("generate", dir.Path);
+        var (status, output, _) = ToolRun.Run("generate", dir.Path);
         Assert.Equal(0, status);
         Assert.All(ModelSet.Files, file => Assert.True(File.Exists(Path.Combine(dir.Path, file.FileName)), file.FileName));
         Assert.Contains("props/crates.vox", output);
 
         string png = Path.Combine(dir.Path, "crates.png");
-        Assert.Equal(0, Run("preview", Path.Combine(dir.Path, "props", "crates.vox"), png, "--cut", "10").status);
+        Assert.Equal(0, ToolRun.Run("preview", Path.Combine(dir.Path, "props", "crates.vox"), png, "--cut", "10").status);
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(png)[..4]);
     }
 
@@ -56,20 +56,12 @@ public sealed class CommandLineTests
         string broken = Path.Combine(dir.Path, "broken.vox");
         File.WriteAllBytes(broken, "VOX nonsense"u8.ToArray());
 
-        var missing = Run("preview", Path.Combine(dir.Path, "missing.vox"), Path.Combine(dir.Path, "a.png"));
-        var bad = Run("preview", broken, Path.Combine(dir.Path, "b.png"));
+        var missing = ToolRun.Run("preview", Path.Combine(dir.Path, "missing.vox"), Path.Combine(dir.Path, "a.png"));
+        var bad = ToolRun.Run("preview", broken, Path.Combine(dir.Path, "b.png"));
 
         Assert.Equal(1, missing.status);
         Assert.Equal(1, bad.status);
         Assert.Contains("broken.vox", bad.error);
         Assert.False(File.Exists(Path.Combine(dir.Path, "b.png")));
-    }
-
-    private static (int status, string output, string error) Run(params string[] arguments)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int status = CommandLine.Run(arguments, output, error);
-        return (status, output.ToString(), error.ToString());
     }
 }

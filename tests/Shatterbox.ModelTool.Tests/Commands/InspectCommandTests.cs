@@ -21,7 +21,7 @@ public sealed class InspectCommandTests
         using var dir = new TempDirectory();
         string file = Write(dir, "pair.vox", new VoxScene(Palette(), [Bar(firstColour, secondColour)], [new VoxInstance(0, Int3.Zero)]));
 
-        var (status, output, error) = Run("inspect", file, "--json");
+        var (status, output, error) = ToolRun.Run("inspect", file, "--json");
 
         Assert.Equal(0, status);
         Assert.Empty(error);
@@ -46,7 +46,7 @@ public sealed class InspectCommandTests
         ], layers);
         string file = Write(dir, "several.vox", scene);
 
-        var (status, output, _) = Run("inspect", file, "--json");
+        var (status, output, _) = ToolRun.Run("inspect", file, "--json");
 
         Assert.Equal(0, status);
         using var json = JsonDocument.Parse(output);
@@ -62,10 +62,10 @@ public sealed class InspectCommandTests
     [Fact]
     public void ShippedModelCountsAreConsistent()
     {
-        string file = Path.Combine(FindShippedAssets(), "props", "crates.vox");
+        string file = Path.Combine(ToolRun.FindShippedAssets(), "props", "crates.vox");
         Assert.True(VoxReader.TryRead(File.ReadAllBytes(file), file, out var parsed, out _));
 
-        var (status, output, error) = Run("inspect", file, "--json");
+        var (status, output, error) = ToolRun.Run("inspect", file, "--json");
 
         Assert.Equal(0, status);
         Assert.Empty(error);
@@ -97,7 +97,7 @@ public sealed class InspectCommandTests
         string file = Write(dir, "table.vox", new VoxScene(Palette(), [Bar(1, 2), cube],
             [new VoxInstance(0, Int3.Zero), new VoxInstance(1, Int3.Zero)]));
 
-        var (status, output, _) = Run("inspect", file);
+        var (status, output, _) = ToolRun.Run("inspect", file);
 
         Assert.Equal(0, status);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(static l => l.TrimEnd('\r')).ToArray();
@@ -130,7 +130,7 @@ public sealed class InspectCommandTests
         string file = Path.Combine(dir.Path, "broken.vox");
         File.WriteAllBytes(file, bytes);
 
-        var (status, output, error) = Run("inspect", file, "--json");
+        var (status, output, error) = ToolRun.Run("inspect", file, "--json");
 
         Assert.Equal(1, status);
         Assert.Empty(output);
@@ -142,7 +142,7 @@ public sealed class InspectCommandTests
     public void AMissingFileFailsWith1()
     {
         using var dir = new TempDirectory();
-        var (status, output, error) = Run("inspect", Path.Combine(dir.Path, "missing.vox"));
+        var (status, output, error) = ToolRun.Run("inspect", Path.Combine(dir.Path, "missing.vox"));
 
         Assert.Equal(1, status);
         Assert.Empty(output);
@@ -155,7 +155,7 @@ public sealed class InspectCommandTests
     [InlineData("inspect", "a.vox", "--yaml")]
     public void WrongArgumentsExitWith2(params string[] arguments)
     {
-        var (status, output, error) = Run(arguments);
+        var (status, output, error) = ToolRun.Run(arguments);
         Assert.Equal(2, status);
         Assert.Empty(output);
         Assert.Contains("usage: Shatterbox.ModelTool inspect FILE.vox [--json]", error);
@@ -198,23 +198,5 @@ public sealed class InspectCommandTests
             text.Append(property.Name).Append(' ').Append(value);
         }
         return text.ToString();
-    }
-
-    private static string FindShippedAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "assets", "StreamingAssets");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        throw new DirectoryNotFoundException("assets/StreamingAssets not found above " + AppContext.BaseDirectory);
-    }
-
-    private static (int status, string output, string error) Run(params string[] arguments)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int status = CommandLine.Run(arguments, output, error);
-        return (status, output.ToString(), error.ToString());
     }
 }

@@ -27,7 +27,7 @@ public sealed class IslandsCommandTests
         using var dir = new TempDirectory();
         string file = Write(dir, "parts.vox", model);
 
-        var (status, output, error) = Run("islands", file, "--origin", origin, "--json");
+        var (status, output, error) = ToolRun.Run("islands", file, "--origin", origin, "--json");
 
         Assert.Equal(0, status);
         Assert.Empty(error);
@@ -50,7 +50,7 @@ public sealed class IslandsCommandTests
         string file = Path.Combine(dir.Path, "two.vox");
         File.WriteAllBytes(file, VoxWriter.Write(scene));
 
-        var (status, output, _) = Run("islands", file, "--model", "1");
+        var (status, output, _) = ToolRun.Run("islands", file, "--model", "1");
 
         Assert.Equal(0, status);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(static l => l.TrimEnd('\r')).ToArray();
@@ -66,11 +66,11 @@ public sealed class IslandsCommandTests
     [InlineData("XPos", false)]
     public void AShippedLampPostStandsOnItsFootButNotOnItsSide(string origin, bool standing)
     {
-        string file = Path.Combine(FindShippedAssets(), "props", "lamp_post.vox");
+        string file = Path.Combine(ToolRun.FindShippedAssets(), "props", "lamp_post.vox");
         Assert.True(VoxReader.TryRead(File.ReadAllBytes(file), file, out var parsed, out _));
         int voxels = parsed.models[0].voxels.Length;
 
-        var (status, output, _) = Run("islands", file, "--origin", origin, "--json");
+        var (status, output, _) = ToolRun.Run("islands", file, "--origin", origin, "--json");
 
         Assert.Equal(0, status);
         using var json = JsonDocument.Parse(output);
@@ -97,7 +97,7 @@ public sealed class IslandsCommandTests
 
         foreach (var arguments in new[] { new[] { "islands", broken }, ["islands", Path.Combine(dir.Path, "missing.vox")], ["islands", file, "--model", "1"] })
         {
-            var (status, output, error) = Run(arguments);
+            var (status, output, error) = ToolRun.Run(arguments);
             Assert.Equal(1, status);
             Assert.Empty(output);
             Assert.Contains("Shatterbox.ModelTool:", error);
@@ -114,7 +114,7 @@ public sealed class IslandsCommandTests
     [InlineData("islands", "a.vox", "--csv")]
     public void WrongArgumentsExitWith2(params string[] arguments)
     {
-        var (status, output, error) = Run(arguments);
+        var (status, output, error) = ToolRun.Run(arguments);
         Assert.Equal(2, status);
         Assert.Empty(output);
         Assert.Contains("usage: Shatterbox.ModelTool islands FILE.vox [--model N]", error);
@@ -132,23 +132,5 @@ public sealed class IslandsCommandTests
         string file = Path.Combine(dir.Path, name);
         File.WriteAllBytes(file, VoxWriter.Write(voxModel, Palette()));
         return file;
-    }
-
-    private static string FindShippedAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "assets", "StreamingAssets");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        throw new DirectoryNotFoundException("assets/StreamingAssets not found above " + AppContext.BaseDirectory);
-    }
-
-    private static (int status, string output, string error) Run(params string[] arguments)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int status = CommandLine.Run(arguments, output, error);
-        return (status, output.ToString(), error.ToString());
     }
 }
