@@ -34,7 +34,8 @@ internal static class DestructionLatency
         bool physics = !args.Contains("--no-physics");
         using var host = new HeadlessHost(new ThreadedJobScheduler(ThreadedJobScheduler.DefaultWorkerCount));
         // Without physics the figures show what the destruction itself costs the main thread.
-        if (physics) host.AddModule(new PhysicsModule());
+        var physicsModule = physics ? new PhysicsModule() : null;
+        if (physicsModule != null) host.AddModule(physicsModule);
         var managerObject = new GameObject("Voxel Manager");
         managerObject.SetActive(false);
         var manager = managerObject.AddComponent<VoxelManager>();
@@ -81,6 +82,8 @@ internal static class DestructionLatency
 
         int accepted = 0;
         var frameTimes = new List<double>();
+        var stepTimes = new List<double>();
+        int peakBodies = 0, peakAwake = 0;
         looseParts = 0;
         for (int frame = 0; frame < burstSeconds * 60; frame++)
         {
@@ -88,10 +91,24 @@ internal static class DestructionLatency
             if (target.AddDestruction_Sphere(World(target, SurfaceCell(random, size)), 6f)) accepted++;
             double requestMs = clock.Elapsed.TotalMilliseconds;
             frameTimes.Add(requestMs + BenchSupport.Paced(host));
+            if (physicsModule == null) continue;
+            // Jitter's own stage clock of the frame's step, and how much debris it carried.
+            double step = 0;
+            foreach (double t in physicsModule.World.Jitter.DebugTimings) step += t;
+            stepTimes.Add(step);
+            int awake = 0;
+            foreach (var body in physicsModule.World.Bodies) if (!body.IsSleeping) awake++;
+            peakBodies = Math.Max(peakBodies, physicsModule.World.Bodies.Count);
+            peakAwake = Math.Max(peakAwake, awake);
         }
         frameTimes.Sort();
         Console.WriteLine($"burst of {burstSeconds} s, a request every frame: {accepted} accepted, {looseParts} loose parts; main-thread frame median {frameTimes[frameTimes.Count / 2]:0.00} ms, " +
                           $"p99 {frameTimes[(int)(frameTimes.Count * 0.99)]:0.00} ms, max {frameTimes[^1]:0.00} ms");
+        if (stepTimes.Count > 0)
+        {
+            stepTimes.Sort();
+            Console.WriteLine($"  physics step median {stepTimes[stepTimes.Count / 2]:0.00} ms, p99 {stepTimes[(int)(stepTimes.Count * 0.99)]:0.00} ms; bodies at most {peakBodies}, awake at most {peakAwake}");
+        }
         return 0;
     }
 

@@ -41,6 +41,8 @@ internal static class PhysicsStepBench
         for (int w = 0; w < 5; w++) world.Step(PhysicsWorld.FixedTimeStep); // JIT and pool warm-up
         var times = new double[steps];
         int[] awake = new int[steps];
+        int stages = (int)Jitter2.World.Timings.Last;
+        var stageTimes = new double[steps, stages];
         for (int s = 0; s < steps; s++)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -49,6 +51,7 @@ internal static class PhysicsStepBench
             int a = 0;
             foreach (PhysicsBody b in world.Bodies) if (!b.IsSleeping) a++;
             awake[s] = a;
+            for (int k = 0; k < stages; k++) stageTimes[s, k] = world.Jitter.DebugTimings[k];
         }
         int fellThrough = 0, inside = 0;
         foreach (PhysicsBody b in world.Bodies)
@@ -72,6 +75,15 @@ internal static class PhysicsStepBench
             double[] active = times[..activeSteps];
             Array.Sort(active);
             Console.WriteLine($"while at least half are awake ({activeSteps} steps): mean {active.Average():0.000}  p99 {active[Math.Min(active.Length - 1, (int)(0.99 * active.Length))]:0.000}");
+            // Where a landing step goes: Jitter's own stage clock, averaged over the same window.
+            var parts = new List<string>();
+            for (int k = 0; k < stages; k++)
+            {
+                double sum = 0;
+                for (int s = 0; s < activeSteps; s++) sum += stageTimes[s, k];
+                parts.Add($"{(Jitter2.World.Timings)k} {sum / activeSteps:0.00}");
+            }
+            Console.WriteLine("  stages (ms): " + string.Join(", ", parts));
         }
     }
 

@@ -128,27 +128,31 @@ public sealed partial class PhysicsModule
     {
         var component = binding.Component;
         var t = component.transform;
-        Vector3 position = t.position;
-        Quaternion rotation = t.rotation;
-        Vector3 scale = Abs(t.lossyScale);
+        Vector3 position, scale;
+        Quaternion rotation;
+        Vector3 offset = Vector3.Zero;
+        Quaternion turn = Quaternion.Identity;
+        if (binding.Owner is { } owner)
+        {
+            // A carried collider is placed by its pose inside the body, taken from the local
+            // transforms: differences of world poses wobble in the last bits while the body moves,
+            // and every wobble would rebuild the shape and drop its contacts.
+            RelativePose(t, owner.Component.transform, out offset, out turn, out scale);
+            position = offset;
+            rotation = turn;
+        }
+        else
+        {
+            position = t.position;
+            rotation = t.rotation;
+            scale = Abs(t.lossyScale);
+        }
         bool moved = force || position != binding.PlacedPosition || rotation != binding.PlacedRotation;
         bool rescaled = force || scale != binding.PlacedScale;
         bool reshaped = force || binding.ShapeVersion != component.ShapeVersion;
         if (!moved && !rescaled && !reshaped) return;
 
-        Vector3 offset = Vector3.Zero;
-        Quaternion turn = Quaternion.Identity;
-        if (binding.Owner is { } owner)
-        {
-            var bodyTransform = owner.Component.transform;
-            if (!ReferenceEquals(bodyTransform, t))
-            {
-                var inverse = Quaternion.Conjugate(bodyTransform.rotation);
-                offset = Vector3.Transform(position - bodyTransform.position, inverse);
-                turn = Quaternion.Normalize(inverse * rotation);
-            }
-        }
-        else if (moved)
+        if (binding.Owner is null && moved)
         {
             binding.Body.position = position;
             binding.Body.rotation = rotation;
@@ -209,6 +213,36 @@ public sealed partial class PhysicsModule
         if (mesh is null || mesh.IsDestroyed || mesh.vertexCount == 0) return null;
         if (MeshCollisionCache.TryTake(mesh, collider.convex, out object? baked) && baked is TriangleBvh bvh) return bvh;
         return BuildMeshData(mesh, includeHull: false);
+    }
+
+    /// <summary>The pose of <paramref name="t"/> in the space of the body on
+    /// <paramref name="bodyTransform"/> (world units, the body's turn taken out) and its world scale.</summary>
+    private static void RelativePose(Transform t, Transform bodyTransform, out Vector3 offset, out Quaternion turn, out Vector3 scale)
+    {
+        Vector3 position = Vector3.Zero, chainScale = Vector3.One;
+        Quaternion rotation = Quaternion.Identity;
+        var node = t;
+        while (!ReferenceEquals(node, bodyTransform))
+        {
+            if (node.parent is not { } parent)
+            {
+                // Not below its body (the components are being moved between objects this frame):
+                // fall back to the world poses.
+                var inverse = Quaternion.Conjugate(bodyTransform.rotation);
+                offset = Vector3.Transform(t.position - bodyTransform.position, inverse);
+                turn = Quaternion.Normalize(inverse * t.rotation);
+                scale = Abs(t.lossyScale);
+                return;
+            }
+            position = node.localPosition + Vector3.Transform(node.localScale * position, node.localRotation);
+            rotation = node.localRotation * rotation;
+            chainScale *= node.localScale;
+            node = parent;
+        }
+        Vector3 bodyScale = bodyTransform.lossyScale;
+        offset = bodyScale * position;
+        turn = ReferenceEquals(t, bodyTransform) ? Quaternion.Identity : Quaternion.Normalize(rotation);
+        scale = Abs(bodyScale * chainScale);
     }
 
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));

@@ -41,6 +41,9 @@ public sealed partial class PhysicsModule : IEngineModule, IPhysicsWorld
 
     public int ColliderCount => colliders.Count;
 
+    /// <summary>The simulation collider standing for <paramref name="component"/>, for tests.</summary>
+    internal SimCollider? SimulationColliderOf(Collider component) => colliders.TryGetValue(component, out var binding) ? binding.Collider : null;
+
     public void PhysicsStep(float fixedDeltaTime)
     {
         Synchronise();

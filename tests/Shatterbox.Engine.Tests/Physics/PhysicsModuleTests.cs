@@ -180,4 +180,34 @@ public sealed class PhysicsModuleTests : IDisposable
         Assert.True(Engine.Physics.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit));
         Assert.Equal(1f, hit.point.Y, 3);
     }
+
+    [Fact]
+    public void ATumblingBodyKeepsTheShapeOfAColliderOnItsChildUntilItSleeps()
+    {
+        // Debris carries its mesh collider on a child placed off the body's origin. Moving and
+        // turning the body must not count as moving the collider inside it: a rebuilt shape drops
+        // the body's contacts and keeps it awake.
+        new GameObject("Floor").AddComponent<BoxCollider>().size = new Vector3(20, 1, 20);
+        var root = new GameObject("Debris");
+        root.transform.position = new Vector3(0.3f, 3, -0.2f);
+        root.transform.rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 1.1f, 0.4f);
+        var child = new GameObject("Voxel Mesh");
+        child.transform.SetParent(root.transform, worldPositionStays: false);
+        child.transform.localPosition = new Vector3(-0.15f, -0.1f, -0.05f);
+        child.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
+        var collider = child.AddComponent<MeshCollider>();
+        collider.convex = true;
+        collider.sharedMesh = PrimitiveMeshes.CreateBox(new Vector3(0.3f, 0.2f, 0.1f), Color.White);
+        var body = root.AddComponent<Rigidbody>();
+        body.angularVelocity = new Vector3(4, -2, 6);
+        host.Step();
+        var shape = physics.SimulationColliderOf(collider)!.Shape;
+        Assert.NotNull(shape);
+
+        host.StepFrames(300);
+
+        Assert.Same(shape, physics.SimulationColliderOf(collider)!.Shape);
+        Assert.True(body.IsSleeping(), $"still awake at {body.velocity}, {body.angularVelocity}");
+        Assert.InRange(child.transform.position.Y, 0.5f, 0.75f);
+    }
 }
