@@ -6,6 +6,7 @@ using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Scenes;
+using Shatterbox;
 using Shatterbox.Voxels.Data;
 using Shatterbox.Voxels.Management;
 using Shatterbox.Voxels.Meshing;
@@ -32,6 +33,8 @@ internal static class DestructionLatency
         }
 
         bool physics = !args.Contains("--no-physics");
+        // As the game does at start-up; the burst starts after it is done.
+        var warmUp = GameCode.WarmUp();
         using var host = new HeadlessHost(new ThreadedJobScheduler(ThreadedJobScheduler.DefaultWorkerCount));
         // Without physics the figures show what the destruction itself costs the main thread.
         var physicsModule = physics ? new PhysicsModule() : null;
@@ -80,6 +83,7 @@ internal static class DestructionLatency
         Console.WriteLine($"{model} {size}: radius-10 sphere, frames until rebuilt mesh shown: median {BenchSupport.Median(latencies.Select(l => l.mesh))} (max {latencies.Max(l => l.mesh)}), " +
                           $"fragments all spawned: median {BenchSupport.Median(latencies.Select(l => l.fragments))}, isolation checked and loose parts spawned: median {BenchSupport.Median(latencies.Select(l => l.isolation))}");
 
+        warmUp.Wait();
         int accepted = 0;
         var frameTimes = new List<double>();
         var stepTimes = new List<double>();

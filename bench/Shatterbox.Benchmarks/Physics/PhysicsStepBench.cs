@@ -6,38 +6,27 @@ namespace Shatterbox.Benchmarks.Physics;
 
 /// <summary>Step times of 1,000 fragment hulls falling onto a static voxel slab, per step, so the
 /// 99th percentile can be read (BenchmarkDotNet reports means of whole iterations). Run with
-/// <c>physics-steps [bodies] [steps] [threads] [mesh|box]</c>.</summary>
+/// <c>physics-steps [bodies] [steps] [threads] [mesh|box] [--cold]</c>.</summary>
 internal static class PhysicsStepBench
 {
     public static void Run(string[] args)
     {
         int bodies = args.Length > 1 ? int.Parse(args[1]) : 1000;
         int steps = args.Length > 2 ? int.Parse(args[2]) : 600;
-        int? threads = args.Length > 3 ? int.Parse(args[3]) : null;
+        int? threads = args.Length > 3 && int.TryParse(args[3], out int t) ? t : null;
         // "box" swaps the mesh for a box floor at the same height: the cost of the mesh contacts.
-        bool boxFloor = args.Length > 4 && args[4] == "box";
+        bool boxFloor = args.Contains("box");
 
-        using var world = new PhysicsWorld(threads);
-        // 64×4×64 voxels of 0.25 units: a 16 × 1 × 16 slab with bumps.
-        (Vector3[] p, int[] i) = PhysicsBenchScenes.Heightmap(64, 4, 2, 0.25f, seed: 1);
-        PhysicsBody slab = world.CreateBody(PhysicsBodyType.Static);
-        var mesh = new VoxelMeshCollider { data = TriangleBvh.Build(p, i) };
-        if (boxFloor) slab.AddCollider(new BoxCollider { size = new Vector3(16, 1, 16), center = new Vector3(8, 0.5f, 8) });
-        else slab.AddCollider(mesh);
-
-        ConvexHullData[] hulls = PhysicsBenchScenes.FragmentHulls(0.1f, seed: 2, count: 32);
-        var rng = new Random(3);
-        int side = (int)MathF.Ceiling(MathF.Sqrt(bodies / 4f));
-        for (int n = 0; n < bodies; n++)
+        // A first drop in a world of its own brings the step's code to its optimised tier, as in a game
+        // that has been running a while; "--cold" measures the first drop of a fresh process instead.
+        if (!args.Contains("--cold"))
         {
-            PhysicsBody body = world.CreateBody();
-            int layer = n / (side * side), cell = n % (side * side);
-            body.position = new Vector3(1 + (cell % side) * (14f / side), 2 + layer * 0.6f, 1 + (cell / side) * (14f / side));
-            body.rotation = Quaternion.CreateFromYawPitchRoll(rng.NextSingle() * 6, rng.NextSingle() * 6, rng.NextSingle() * 6);
-            body.velocity = new Vector3(rng.NextSingle() * 4 - 2, -rng.NextSingle() * 10, rng.NextSingle() * 4 - 2);
-            body.AddCollider(new ConvexHullCollider { data = hulls[n % hulls.Length] });
+            using var warmUp = new PhysicsWorld(threads);
+            DropPile(warmUp, bodies, boxFloor, out _);
+            for (int w = 0; w < 300; w++) warmUp.Step(PhysicsWorld.FixedTimeStep);
         }
-
+        using var world = new PhysicsWorld(threads);
+        PhysicsBody slab = DropPile(world, bodies, boxFloor, out VoxelMeshCollider mesh);
         for (int w = 0; w < 5; w++) world.Step(PhysicsWorld.FixedTimeStep); // JIT and pool warm-up
         var times = new double[steps];
         int[] awake = new int[steps];
@@ -85,6 +74,32 @@ internal static class PhysicsStepBench
             }
             Console.WriteLine("  stages (ms): " + string.Join(", ", parts));
         }
+    }
+
+    /// <summary>1,000 (or <paramref name="bodies"/>) fragment hulls in layers above a static slab.</summary>
+    private static PhysicsBody DropPile(PhysicsWorld world, int bodies, bool boxFloor, out VoxelMeshCollider mesh)
+    {
+        // 64×4×64 voxels of 0.25 units: a 16 × 1 × 16 slab with bumps.
+        (Vector3[] p, int[] i) = PhysicsBenchScenes.Heightmap(64, 4, 2, 0.25f, seed: 1);
+        PhysicsBody slab = world.CreateBody(PhysicsBodyType.Static);
+        mesh = new VoxelMeshCollider { data = TriangleBvh.Build(p, i) };
+        if (boxFloor) slab.AddCollider(new BoxCollider { size = new Vector3(16, 1, 16), center = new Vector3(8, 0.5f, 8) });
+        else slab.AddCollider(mesh);
+
+        ConvexHullData[] hulls = PhysicsBenchScenes.FragmentHulls(0.1f, seed: 2, count: 32);
+        var rng = new Random(3);
+        int side = (int)MathF.Ceiling(MathF.Sqrt(bodies / 4f));
+        for (int n = 0; n < bodies; n++)
+        {
+            PhysicsBody body = world.CreateBody();
+            int layer = n / (side * side), cell = n % (side * side);
+            body.position = new Vector3(1 + (cell % side) * (14f / side), 2 + layer * 0.6f, 1 + (cell / side) * (14f / side));
+            body.rotation = Quaternion.CreateFromYawPitchRoll(rng.NextSingle() * 6, rng.NextSingle() * 6, rng.NextSingle() * 6);
+            body.velocity = new Vector3(rng.NextSingle() * 4 - 2, -rng.NextSingle() * 10, rng.NextSingle() * 4 - 2);
+            body.AddCollider(new ConvexHullCollider { data = hulls[n % hulls.Length] });
+        }
+
+        return slab;
     }
 
     /// <summary>Bake of a ~50,000-triangle voxel mesh with and without its hull, and the swap of a

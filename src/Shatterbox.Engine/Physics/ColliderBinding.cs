@@ -28,4 +28,7 @@ internal sealed class ColliderBinding
     public System.Numerics.Vector3 PlacedPosition;
     public System.Numerics.Quaternion PlacedRotation;
     public System.Numerics.Vector3 PlacedScale;
+
+    /// <summary>The mesh (id and geometry version) a mesh collider's current data was made from; 0 for none.</summary>
+    public int AppliedMeshId, AppliedMeshVersion;
 }

@@ -195,7 +195,16 @@ public sealed partial class PhysicsModule
                 if (reshaped)
                 {
                     simMesh.convex = meshCollider.convex;
-                    simMesh.data = MeshDataFor(meshCollider);
+                    var mesh = meshCollider.sharedMesh;
+                    var data = MeshDataFor(meshCollider);
+                    // A rebuild after a hit changes the surface in one place; what rests elsewhere keeps its contacts.
+                    if (!force && mesh is not null && data is not null && binding.AppliedMeshId != 0
+                        && mesh.TryGetChangeSince(binding.AppliedMeshId, binding.AppliedMeshVersion, out var changed))
+                        simMesh.ReplaceData(data, changed.min, changed.max);
+                    else
+                        simMesh.data = data;
+                    binding.AppliedMeshId = data is null ? 0 : mesh!.GetInstanceID();
+                    binding.AppliedMeshVersion = data is null ? 0 : mesh!.Version;
                 }
                 break;
         }

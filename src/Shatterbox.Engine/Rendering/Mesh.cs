@@ -39,6 +39,43 @@ public sealed class Mesh
 
     public string name { get; set; }
 
+    private EditMark editMark;
+
+    /// <summary>This mesh (as it is now) differs from <paramref name="previous"/> (as it is now) only
+    /// inside <paramref name="changed"/>, in mesh space: a mesh rebuilt after cells were carved out. A
+    /// collider moving from one to the other keeps what it knows about the rest of the surface.</summary>
+    public void MarkAsEditOf(Mesh previous, Bounds changed)
+    {
+        ArgumentNullException.ThrowIfNull(previous);
+        editMark = new EditMark(previous.instanceId, previous.Version, Version, changed, true);
+    }
+
+    /// <summary>The box outside which this mesh equals mesh <paramref name="earlierId"/> at geometry
+    /// version <paramref name="earlierVersion"/>, through a chain of at most a few edits; false when
+    /// no such chain is known or a mesh of it has changed since.</summary>
+    public bool TryGetChangeSince(int earlierId, int earlierVersion, out Bounds changed)
+    {
+        changed = default;
+        Mesh? current = this;
+        bool first = true;
+        for (int hops = 0; hops < MaxEditChain && current is { editMark.Known: true }; hops++)
+        {
+            EditMark mark = current.editMark;
+            if (current.Version != mark.OwnVersion) return false;
+            changed = first ? mark.Changed : Bounds.FromMinMax(Vector3.Min(changed.min, mark.Changed.min), Vector3.Max(changed.max, mark.Changed.max));
+            first = false;
+            if (mark.PreviousId == earlierId) return mark.PreviousVersion == earlierVersion;
+            current = FindByInstanceId(mark.PreviousId);
+            if (current is null || current.Version != mark.PreviousVersion) return false;
+        }
+        return false;
+    }
+
+    /// <summary>Edits further back than this are not followed (a collider skips a few rebuilds at most).</summary>
+    private const int MaxEditChain = 8;
+
+    private readonly record struct EditMark(int PreviousId, int PreviousVersion, int OwnVersion, Bounds Changed, bool Known);
+
     public int vertexCount { get; private set; }
 
     public int indexCount { get; private set; }

@@ -63,6 +63,7 @@ public partial class DynamicVoxelObj
 
         var cells = grid.voxels.AsSpan();
         foreach (int index in removed.AsSpan()) cells[index] = Voxel.emptyVoxel;
+        NoteCellsCleared(removed.AsSpan());
         onVoxelsRemoved?.Invoke(removed);
 
         destructionActive = false;

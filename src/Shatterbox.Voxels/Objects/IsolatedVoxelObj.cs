@@ -148,6 +148,7 @@ public partial class IsolatedVoxelObj : VoxelObjBase
         var labels = isolator!.GetResults();
         var grid = RequireGrid();
         new VoxelOverride { voxels = grid.voxels, data = labels }.Run();
+        NoteLooseCellsCleared(labels.AsReadOnlySpan());
         onIsolationDataReturned?.Invoke(labels);
         if (IsolationMode == IsoSettings.IsolationMode.Fragment && isolationProcessor is not null)
         {

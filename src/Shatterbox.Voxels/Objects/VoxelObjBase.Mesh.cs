@@ -29,27 +29,38 @@ public partial class VoxelObjBase
             yield break;
         }
         if (mesher is null) yield break;
+        var edit = TakeSurfaceEdit();
         mesher.Prepare(voxelData);
 
         while (true)
         {
-            if (mesher is null) yield break;
+            if (mesher is null)
+            {
+                NoteGridReplaced();
+                yield break;
+            }
             if (editorMode || mesher.IsGreedyJobFinished()) break;
             yield return null;
         }
 
+        Mesh? built;
         if (editorMode || meshSettings is not { meshConstructionJob: true })
         {
-            SetMesh(mesher.CreateMeshInstantly(), editorMode);
+            built = mesher.CreateMeshInstantly();
+            MarkSurfaceEdit(built, edit);
+            SetMesh(built, editorMode);
             meshRegenerationActive = false;
             yield break;
         }
 
         mesher.StartBuildMesh();
-        Mesh? built;
         while (true)
         {
-            if (mesher is null) yield break;
+            if (mesher is null)
+            {
+                NoteGridReplaced();
+                yield break;
+            }
             if (mesher.IsMeshJobFinished())
             {
                 built = mesher.CompleteMeshBuilding();
@@ -58,6 +69,7 @@ public partial class VoxelObjBase
             }
             yield return null;
         }
+        MarkSurfaceEdit(built, edit);
         SetMesh(built, editorMode);
         meshRegenerationActive = false;
     }

@@ -170,6 +170,7 @@ public partial class VoxelObjBase : Component
             return;
         }
         voxelData = data;
+        NoteGridReplaced();
         if (calculateVoxelCount) startVoxelCount = currentVoxelCount = data.GetActiveVoxelCount();
         isValidObject = true;
         meshRegenerationRequested = true;

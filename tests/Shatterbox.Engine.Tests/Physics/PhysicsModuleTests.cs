@@ -210,4 +210,29 @@ public sealed class PhysicsModuleTests : IDisposable
         Assert.True(body.IsSleeping(), $"still awake at {body.velocity}, {body.angularVelocity}");
         Assert.InRange(child.transform.position.Y, 0.5f, 0.75f);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SwappingInAnEditedMeshWakesOnlyWhatRestsNearTheChange(bool declaredAsEdit)
+    {
+        var before = PrimitiveMeshes.CreateBox(new Vector3(10, 1, 10), Color.White);
+        var slab = new GameObject("Slab").AddComponent<MeshCollider>();
+        slab.sharedMesh = before;
+        var near = DroppedBox(new Vector3(3, 1.3f, 0));
+        var far = DroppedBox(new Vector3(-3, 1.3f, 0));
+        host.StepFrames(150);
+        Assert.True(near.IsSleeping() && far.IsSleeping());
+
+        var after = PrimitiveMeshes.CreateBox(new Vector3(10, 1, 10), Color.White);
+        if (declaredAsEdit) after.MarkAsEditOf(before, Bounds.FromMinMax(new Vector3(2, 0, -1), new Vector3(4, 0.5f, 1)));
+        slab.sharedMesh = after;
+        host.Step();
+
+        Assert.False(near.IsSleeping());
+        Assert.Equal(declaredAsEdit, far.IsSleeping());
+        host.StepFrames(60);
+        Assert.InRange(near.transform.position.Y, 0.74f, 0.76f);
+        Assert.InRange(far.transform.position.Y, 0.74f, 0.76f);
+    }
 }

@@ -267,6 +267,31 @@ public sealed class DynamicVoxelObjTests : NativeTestBase
         Assert.Equal(3, Assert.Single(Spawned(debris)).ActiveVoxelCount);
     }
 
+    [Fact]
+    public void ARebuiltMeshSaysWhereItDiffersFromTheOneBeforeAndANewGridStartsAfresh()
+    {
+        // Colliders keep the contacts of debris resting away from a hit; that relies on the box being
+        // around every changed cell, and on a new grid never passing for an edit.
+        using var scene = new ObjectScene();
+        var obj = Built(scene, Row(8, 0, 8), Dyn(DynSettings.DestructionMode.Remove, FragmentTemplate()));
+        var before = obj.cMesh!;
+
+        Assert.True(obj.AddDestruction_Sphere(new Vector3(6f, 0f, 0f), 1f));
+        scene.Host.StepFrames(4);
+
+        var after = obj.cMesh!;
+        Assert.NotSame(before, after);
+        Assert.Equal(5, obj.ActiveVoxelCount);
+        Assert.True(after.TryGetChangeSince(before.GetInstanceID(), before.Version, out var changed));
+        Assert.Equal(new Vector3(4.5f, -0.5f, -0.5f), changed.min);
+        Assert.Equal(new Vector3(7.5f, 0.5f, 0.5f), changed.max);
+
+        obj.AssignVoxelData(Row(8, 0, 8), false);
+        scene.Host.StepFrames(4);
+        Assert.NotSame(after, obj.cMesh);
+        Assert.False(obj.cMesh!.TryGetChangeSince(after.GetInstanceID(), after.Version, out _));
+    }
+
     /// <summary>Frames with every job run before each, so that work scheduled in one frame is done by the next.</summary>
     private static void RunFrames(ObjectScene scene, int frames)
     {

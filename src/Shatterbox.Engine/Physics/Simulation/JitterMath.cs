@@ -25,4 +25,18 @@ internal static class JitterMath
     {
         if (!IsFinite(v)) throw new ArgumentException($"{name} must be finite, got {v}.", name);
     }
+
+    /// <summary>The world box around the box (<paramref name="min"/>, <paramref name="max"/>) of a frame
+    /// at <paramref name="position"/> turned by <paramref name="orientation"/>.</summary>
+    public static JBoundingBox TransformBox(Vector3 min, Vector3 max, JVector position, JQuaternion orientation)
+    {
+        Vector3 center = (min + max) * 0.5f, extents = (max - min) * 0.5f;
+        Matrix4x4 m = Matrix4x4.CreateFromQuaternion(orientation.ToN());
+        Vector3 wc = Vector3.Transform(center, m) + position.ToN();
+        Vector3 we = new(
+            MathF.Abs(m.M11) * extents.X + MathF.Abs(m.M21) * extents.Y + MathF.Abs(m.M31) * extents.Z,
+            MathF.Abs(m.M12) * extents.X + MathF.Abs(m.M22) * extents.Y + MathF.Abs(m.M32) * extents.Z,
+            MathF.Abs(m.M13) * extents.X + MathF.Abs(m.M23) * extents.Y + MathF.Abs(m.M33) * extents.Z);
+        return new JBoundingBox((wc - we).ToJ(), (wc + we).ToJ());
+    }
 }

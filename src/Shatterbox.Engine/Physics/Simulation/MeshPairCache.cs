@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
 
@@ -29,6 +30,25 @@ internal sealed class MeshPairCache
     /// <summary>Forgets every entry: the surface changed. Main thread, between steps.</summary>
     public void Clear() => entries.Clear();
 
+    /// <summary>Forgets the entries whose contacts were searched for within reach of the mesh-space box
+    /// (<paramref name="min"/>, <paramref name="max"/>): the surface changed there and nowhere else.
+    /// Main thread, between steps.</summary>
+    public void Forget(Vector3 min, Vector3 max)
+    {
+        min -= new Vector3(ChangeMargin);
+        max += new Vector3(ChangeMargin);
+        foreach (KeyValuePair<ulong, Entry> pair in entries)
+        {
+            Entry e = pair.Value;
+            bool apart = e.SearchMin.X > max.X || e.SearchMax.X < min.X || e.SearchMin.Y > max.Y || e.SearchMax.Y < min.Y
+                || e.SearchMin.Z > max.Z || e.SearchMax.Z < min.Z;
+            if (!apart || e.SearchMin.X > e.SearchMax.X) entries.TryRemove(pair.Key, out _);
+        }
+    }
+
+    /// <summary>Slack around a changed box for faces on its border and rounding of the box itself.</summary>
+    private const float ChangeMargin = 1e-3f;
+
     /// <summary>Drops entries of shapes that left the mesh. Main thread, between steps.</summary>
     public void Sweep(long step)
     {
@@ -42,6 +62,9 @@ internal sealed class MeshPairCache
         public bool Valid;
         public JVector Position;
         public JQuaternion Orientation;
+
+        /// <summary>The mesh-space box searched for the contacts; empty (min above max) until a search ran.</summary>
+        public Vector3 SearchMin = new(float.MaxValue), SearchMax = new(float.MinValue);
         public int Count;
         public Contacts Items;
 

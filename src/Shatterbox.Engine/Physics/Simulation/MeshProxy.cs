@@ -45,6 +45,15 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
         }
     }
 
+    /// <summary>Swaps in a surface equal to the current one outside the mesh-space box
+    /// (<paramref name="changedMin"/>, <paramref name="changedMax"/>): only contacts found near it are
+    /// forgotten. Main thread, between steps.</summary>
+    public void ReplaceData(TriangleBvh? value, Vector3 changedMin, Vector3 changedMax)
+    {
+        data = value;
+        Cache.Forget(changedMin, changedMax);
+    }
+
     /// <summary>Contacts of shapes resting on this mesh, reused while they stay put.</summary>
     public MeshPairCache Cache { get; } = new();
 
@@ -77,18 +86,12 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
             return;
         }
         ref readonly var root = ref data.Nodes[0];
-        Vector3 center = (root.Min + root.Max) * 0.5f, extents = (root.Max - root.Min) * 0.5f;
         GetFrame(out JVector framePosition, out JQuaternion frameOrientation);
-        Matrix4x4 m = Matrix4x4.CreateFromQuaternion(frameOrientation.ToN());
-        Vector3 wc = Vector3.Transform(center, m) + framePosition.ToN();
-        Vector3 we = new(
-            MathF.Abs(m.M11) * extents.X + MathF.Abs(m.M21) * extents.Y + MathF.Abs(m.M31) * extents.Z,
-            MathF.Abs(m.M12) * extents.X + MathF.Abs(m.M22) * extents.Y + MathF.Abs(m.M32) * extents.Z,
-            MathF.Abs(m.M13) * extents.X + MathF.Abs(m.M23) * extents.Y + MathF.Abs(m.M33) * extents.Z);
+        JBoundingBox box = JitterMath.TransformBox(root.Min, root.Max, framePosition, frameOrientation);
         // Jitter hands a pair to the filter only while both world boxes overlap; the margin lets a fast
         // body reach the filter one step before it arrives, so its speculative contact can stop it.
-        we += new Vector3(SpeculativeMargin);
-        worldBox = new JBoundingBox((wc - we).ToJ(), (wc + we).ToJ());
+        var margin = new JVector(SpeculativeMargin);
+        worldBox = new JBoundingBox(box.Min - margin, box.Max + margin);
     }
 
     public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
@@ -135,6 +138,8 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
         visitor.Manifold.Reduce();
         entry.Step = step;
         entry.Valid = resting;
+        entry.SearchMin = visitor.SearchMin;
+        entry.SearchMax = visitor.SearchMax;
         entry.Position = visitor.ShapePosition;
         entry.Orientation = visitor.ShapeOrientation;
         entry.Count = visitor.Manifold.Count;
@@ -251,6 +256,9 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
         private LowestCache lowestCache;
         public MeshManifold Manifold;
 
+        /// <summary>The mesh-space box whose triangles <see cref="Run"/> searched.</summary>
+        public Vector3 SearchMin, SearchMax;
+
         public readonly JVector MeshPosition => pose.MeshPosition;
 
         public readonly JQuaternion MeshOrientation => pose.MeshOrientation;
@@ -281,6 +289,7 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
             lowestCache = default;
             boundCenter = default;
             boundReach = 0;
+            SearchMin = SearchMax = default;
         }
 
         public void Run(TriangleBvh data)
@@ -293,7 +302,9 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
             boundCenter = (JVector.Transform((local.Min + local.Max) * 0.5f, pose.Orientation) + pose.Position).ToN();
             boundReach = (local.Max - local.Min).Length() * 0.5f + travel + PlaneContactSlack;
             Vector3 sweep = (pose.Velocity * dt).ToN();
-            data.Overlap(Vector3.Min(min, min + sweep), Vector3.Max(max, max + sweep), ref this);
+            SearchMin = Vector3.Min(min, min + sweep);
+            SearchMax = Vector3.Max(max, max + sweep);
+            data.Overlap(SearchMin, SearchMax, ref this);
         }
 
         public bool Visit(int index, in TriangleBvh.Triangle triangle)

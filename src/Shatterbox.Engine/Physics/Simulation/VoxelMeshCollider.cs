@@ -38,6 +38,24 @@ public sealed class VoxelMeshCollider : Collider
         }
     }
 
+    /// <summary>Swaps in a mesh whose surface equals the current one outside the mesh-space box
+    /// (<paramref name="changedMin"/>, <paramref name="changedMax"/>), as after a hit carved cells out:
+    /// bodies resting elsewhere on the mesh keep their contacts and stay asleep.</summary>
+    public void ReplaceData(TriangleBvh? value, System.Numerics.Vector3 changedMin, System.Numerics.Vector3 changedMax)
+    {
+        if (ReferenceEquals(mesh, value)) return;
+        if (proxy == null || body is not { } owner || UsesHull(owner) || mesh == null || value == null)
+        {
+            data = value;
+            return;
+        }
+        mesh = value;
+        ReleaseContacts(owner, changedMin, changedMax);
+        proxy.ReplaceData(value, changedMin, changedMax);
+        proxy.Refresh();
+        owner.World.Jitter.DynamicTree.Update(proxy);
+    }
+
     /// <summary>Collide as the hull of the mesh even on static and kinematic bodies.</summary>
     public bool convex
     {
@@ -121,12 +139,29 @@ public sealed class VoxelMeshCollider : Collider
     /// otherwise keep holding bodies on a surface that is gone until they break by themselves.</summary>
     private void ReleaseContacts(PhysicsBody owner)
     {
-        foreach (Arbiter arbiter in owner.World.ArbitersOf(proxy!))
+        foreach (Arbiter arbiter in owner.World.ArbitersOf(proxy!)) Release(owner, arbiter);
+    }
+
+    /// <summary>Releases the contacts of shapes whose box reaches the mesh-space box.</summary>
+    private void ReleaseContacts(PhysicsBody owner, System.Numerics.Vector3 min, System.Numerics.Vector3 max)
+    {
+        proxy!.GetFrame(out JVector framePosition, out JQuaternion frameOrientation);
+        JBoundingBox changed = JitterMath.TransformBox(min, max, framePosition, frameOrientation);
+        foreach (Arbiter arbiter in owner.World.ArbitersOf(proxy))
         {
             RigidBody other = arbiter.Body1 == owner.Rigid ? arbiter.Body2 : arbiter.Body1;
-            if (other.MotionType != MotionType.Static) other.SetActivationState(true);
-            owner.World.Jitter.Remove(arbiter);
+            bool near = false;
+            foreach (RigidBodyShape shape in other.Shapes)
+                near |= !JBoundingBox.Disjoint(shape.WorldBoundingBox, changed);
+            if (near) Release(owner, arbiter);
         }
+    }
+
+    private static void Release(PhysicsBody owner, Arbiter arbiter)
+    {
+        RigidBody other = arbiter.Body1 == owner.Rigid ? arbiter.Body2 : arbiter.Body1;
+        if (other.MotionType != MotionType.Static) other.SetActivationState(true);
+        owner.World.Jitter.Remove(arbiter);
     }
 
     internal override void BodyTypeChanged(PhysicsBody owner) => Rebuild();
