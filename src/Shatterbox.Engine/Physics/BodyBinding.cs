@@ -17,6 +17,9 @@ internal sealed class BodyBinding : IRigidbodyBinding
 
     public PhysicsBody Body { get; }
 
+    /// <summary>The enabled colliders this body carries.</summary>
+    public readonly List<Collider> Colliders = [];
+
     public Vector3 WrittenPosition;
     public Quaternion WrittenRotation;
     public bool Moved;

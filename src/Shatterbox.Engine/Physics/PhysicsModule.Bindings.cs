@@ -33,6 +33,51 @@ public sealed partial class PhysicsModule
         ReconcileJoints();
     }
 
+    private readonly HashSet<Component> changedSet = [];
+    private readonly List<Collider> recheck = [];
+    private readonly List<Collider> hierarchyScratch = [];
+
+    /// <summary>Brings the world in line with the bodies and colliders that came or went since the
+    /// last reconcile. Bodies go first, so colliders added with their body in the same frame join it
+    /// at once; a body that comes or goes re-examines the colliders below it, which may change owner.</summary>
+    private void ReconcileChanges(List<Component> changes)
+    {
+        changedSet.Clear();
+        recheck.Clear();
+        foreach (var component in changes)
+        {
+            if (!changedSet.Add(component)) continue;
+            if (component is not Rigidbody body) continue;
+            bool wanted = PhysicsRegistry.Bodies.Contains(body) && !body.isDestroyed;
+            bool bound = bodies.TryGetValue(body, out var binding);
+            if (wanted && !bound)
+            {
+                AddBody(body);
+                if (!body.gameObject.isDestroyed)
+                {
+                    hierarchyScratch.Clear();
+                    body.gameObject.GetComponentsInChildren(false, hierarchyScratch);
+                    recheck.AddRange(hierarchyScratch);
+                }
+            }
+            else if (!wanted && bound)
+            {
+                // Colliders left without their body become static or join a body further up.
+                recheck.AddRange(binding!.Colliders);
+                RemoveBody(body);
+            }
+        }
+        foreach (var component in changedSet)
+            if (component is Collider collider) recheck.Add(collider);
+        foreach (var collider in recheck)
+        {
+            bool wanted = PhysicsRegistry.Colliders.Contains(collider) && !collider.isDestroyed;
+            if (colliders.TryGetValue(collider, out var binding) && (!wanted || OwnerOf(collider) != binding.Owner)) RemoveCollider(collider);
+            if (wanted && !colliders.ContainsKey(collider)) AddCollider(collider);
+        }
+        ReconcileJoints();
+    }
+
     private BodyBinding? OwnerOf(Collider collider)
     {
         var rigidbody = collider.attachedRigidbody;
@@ -62,10 +107,7 @@ public sealed partial class PhysicsModule
     private void RemoveBody(Rigidbody component)
     {
         if (!bodies.Remove(component, out var binding)) return;
-        foreach (var (collider, colliderBinding) in colliders.ToArray())
-        {
-            if (colliderBinding.Owner == binding) RemoveCollider(collider);
-        }
+        for (int i = binding.Colliders.Count - 1; i >= 0; i--) RemoveCollider(binding.Colliders[i]);
         if (component.Binding == binding) component.Binding = null;
         binding.Body.Remove();
     }
@@ -88,6 +130,7 @@ public sealed partial class PhysicsModule
         }
         var binding = new ColliderBinding(component, sim, body, owner);
         colliders.Add(component, binding);
+        owner?.Colliders.Add(component);
         PlaceAndShape(binding, force: true);
         body.AddCollider(sim);
     }
@@ -95,6 +138,7 @@ public sealed partial class PhysicsModule
     private void RemoveCollider(Collider component)
     {
         if (!colliders.Remove(component, out var binding)) return;
+        binding.Owner?.Colliders.Remove(component);
         if (!binding.Body.IsRemoved)
         {
             binding.Body.RemoveCollider(binding.Collider);

@@ -20,11 +20,12 @@ public sealed partial class PhysicsModule : IEngineModule, IPhysicsWorld
     private readonly Dictionary<FixedJoint, Simulation.FixedJoint> joints = [];
     private readonly List<Collider> colliderScratch = [];
     private readonly List<SimCollider> simScratch = [];
+    private readonly List<Component> changedScratch = [];
     private int registryVersion = -1;
     private int layerVersion = -1;
 
     /// <param name="threadCount">Physics threads including the stepping one; null picks a count that
-    /// leaves one core to the rest of the process (<see cref="PhysicsWorld.DefaultThreadCount"/>).</param>
+    /// leaves the job workers their cores (<see cref="PhysicsWorld.DefaultThreadCount"/>).</param>
     public PhysicsModule(int? threadCount = null)
     {
         world = new PhysicsWorld(threadCount);
@@ -68,8 +69,14 @@ public sealed partial class PhysicsModule : IEngineModule, IPhysicsWorld
     {
         if (registryVersion != PhysicsRegistry.Version)
         {
+            // A module that has not reconciled yet missed the changes before it came.
+            bool full = registryVersion == -1 || PhysicsRegistry.NeedsFullReconcile;
             registryVersion = PhysicsRegistry.Version;
-            Reconcile();
+            changedScratch.Clear();
+            PhysicsRegistry.TakeChanges(changedScratch);
+            if (full) Reconcile();
+            else ReconcileChanges(changedScratch);
+            changedScratch.Clear();
         }
         if (layerVersion != Physics.LayerMatrixVersion)
         {

@@ -235,4 +235,43 @@ public sealed class PhysicsModuleTests : IDisposable
         Assert.InRange(near.transform.position.Y, 0.74f, 0.76f);
         Assert.InRange(far.transform.position.Y, 0.74f, 0.76f);
     }
+
+    [Fact]
+    public void CollidersChangeOwnerAsBodiesAboveThemComeAndGo()
+    {
+        var root = new GameObject("Crate");
+        root.transform.position = new Vector3(0, 5, 0);
+        var child = new GameObject("Shape");
+        child.transform.SetParent(root.transform, worldPositionStays: false);
+        var box = child.AddComponent<BoxCollider>();
+        host.StepFrames(10);
+        Assert.Equal((0, 1), (physics.BodyCount, physics.ColliderCount));
+        Assert.Equal(5f, root.transform.position.Y);
+
+        // A body added above a static collider takes it along.
+        var body = root.AddComponent<Rigidbody>();
+        host.StepFrames(20);
+        Assert.Equal((1, 1), (physics.BodyCount, physics.ColliderCount));
+        float y = root.transform.position.Y;
+        Assert.True(y < 4.5f, $"the crate should fall, at {y}");
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(box, hit.collider);
+        Assert.InRange(hit.point.Y, y, y + 0.51f);
+
+        // Without its body the collider stays behind as a static one, where the body left it.
+        body.enabled = false;
+        host.StepFrames(10);
+        Assert.Equal((0, 1), (physics.BodyCount, physics.ColliderCount));
+        Assert.Equal(y, root.transform.position.Y, 3);
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, out hit));
+        Assert.InRange(hit.point.Y, y, y + 0.51f);
+
+        body.enabled = true;
+        host.StepFrames(5);
+        Assert.True(root.transform.position.Y < y - 0.01f, "it falls again with its body back");
+
+        SceneObject.Destroy(root);
+        host.StepFrames(2);
+        Assert.Equal((0, 0), (physics.BodyCount, physics.ColliderCount));
+    }
 }

@@ -46,11 +46,12 @@ public sealed partial class PhysicsWorld : IDisposable
         if (this.threadCount > 1) Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(this.threadCount);
     }
 
-    /// <summary>All cores but one, at most twelve, the calling (main) thread included since it waits in
-    /// <see cref="Step"/> anyway. The step holds up the frame while job results are only polled, so the
-    /// step gets the cores it shares with the job workers (Jitter's idle workers yield); with 1,000 awake
-    /// fragments 12 threads step 25–35 % faster than the 6 left beside the workers.</summary>
-    public static int DefaultThreadCount => Math.Clamp(Environment.ProcessorCount - 1, 1, 12);
+    /// <summary>The cores the job workers leave, one of them kept spare, the calling (main) thread
+    /// included since it works in <see cref="Step"/> too; at most twelve. Jitter hands each thread one
+    /// share of every stage, so a thread pushed off its core by a busy job worker holds up the whole
+    /// step: during a burst of hits (meshing, labelling and bakes on every worker) six threads here
+    /// gave shorter frames than twelve, which only win while no job runs.</summary>
+    public static int DefaultThreadCount => Math.Clamp(Environment.ProcessorCount - Jobs.ThreadedJobScheduler.DefaultWorkerCount - 1, 1, 12);
 
     /// <summary>How long a body stays below Jitter's sleep speeds before its island sleeps. Jitter's
     /// one second keeps a settled debris pile stepping for 60 steps more than needed.</summary>
