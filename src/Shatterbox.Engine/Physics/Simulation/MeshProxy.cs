@@ -347,6 +347,9 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
                 bool overlap = onFaceInside && side >= 0 && Inside(support, center, n)
                     || NarrowPhase.Overlap(support, shape, pose.Orientation, pose.Position);
                 if (!overlap) return;
+                // Sunk deeper than a resting contact (a spinning fragment landing on one corner): its
+                // other corners under the face hold it too, or it pivots on one point through the face.
+                if (planeGap < -2 * RestingDepth) AddSunkCorners(support, n);
                 if (onFaceInside)
                 {
                     AddTouching(support, onFace, lowest, n);
@@ -417,15 +420,9 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
         /// around the inward normal) that would pass the face plane inside the triangle this step.</summary>
         private void AddSpeculativeFace(in TriangleSupport triangle, JVector n)
         {
-            JVector t1 = MathHelper.CreateOrthonormal(n);
-            JVector t2 = JVector.Cross(n, t1);
-            for (int k = 0; k < 6; k++)
+            for (int k = 0; k < TiltedDirections; k++)
             {
-                float angle = k * (MathF.PI / 3);
-                JVector direction = -n + SupportTilt * (MathF.Cos(angle) * t1 + MathF.Sin(angle) * t2);
-                JVector local = JVector.ConjugatedTransform(direction, pose.Orientation);
-                shape.SupportMap(local, out JVector s);
-                JVector onShape = JVector.Transform(s, pose.Orientation) + pose.Position;
+                JVector onShape = TiltedSupport(n, k);
                 float gap = JVector.Dot(onShape - triangle.A, n);
                 if (gap < 0) continue;
                 JVector pointVelocity = pose.Velocity + JVector.Cross(pose.AngularVelocity, onShape - center);
@@ -435,6 +432,34 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
                 float seen = MathF.Max(gap, MinimumSpeculativeGap);
                 Manifold.Add(new MeshContact(onMesh, onMesh + n * seen, n, -seen));
             }
+        }
+
+        /// <summary>Touching contacts for the shape's points near the face (its support points around the
+        /// inward normal) that lie under the face plane and over the triangle.</summary>
+        private void AddSunkCorners(in TriangleSupport triangle, JVector n)
+        {
+            for (int k = 0; k < TiltedDirections; k++)
+            {
+                JVector onShape = TiltedSupport(n, k);
+                float gap = JVector.Dot(onShape - triangle.A, n);
+                if (gap >= 0) continue;
+                JVector onMesh = onShape - n * gap;
+                if (Inside(triangle, onMesh, n)) Manifold.Add(new MeshContact(onMesh, onShape, n, -gap));
+            }
+        }
+
+        private const int TiltedDirections = 6;
+
+        /// <summary>The shape's support point along the inward normal tilted by <see cref="SupportTilt"/>
+        /// toward the <paramref name="k"/>-th of six directions around it.</summary>
+        private readonly JVector TiltedSupport(JVector n, int k)
+        {
+            JVector t1 = MathHelper.CreateOrthonormal(n);
+            JVector t2 = JVector.Cross(n, t1);
+            float angle = k * (MathF.PI / 3);
+            JVector direction = -n + SupportTilt * (MathF.Cos(angle) * t1 + MathF.Sin(angle) * t2);
+            shape.SupportMap(JVector.ConjugatedTransform(direction, pose.Orientation), out JVector s);
+            return JVector.Transform(s, pose.Orientation) + pose.Position;
         }
 
         /// <summary>The shape's lowest points along the last few face normals: voxel faces share six

@@ -75,6 +75,31 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
+    public void SpinningFragments_LandingOnOneCorner_AreHeldByEveryCornerUnderTheFace()
+    {
+        // Spun fast, a fragment digs a corner deep through the thin top face; held at that one point
+        // it would pivot the rest of itself through the face and fall.
+        (Vector3[] p, int[] i) = PhysicsScenes.BumpyHeightmap(32, 4, 0.25f, seed: 5);
+        world.CreateBody(PhysicsBodyType.Static).AddCollider(new VoxelMeshCollider { data = TriangleBvh.Build(p, i) });
+        var rng = new Random(11);
+        var bodies = new List<PhysicsBody>();
+        for (int n = 0; n < 225; n++)
+        {
+            PhysicsBody body = world.CreateBody();
+            body.position = new Vector3(0.5f + (n % 15) * 0.5f, 1.8f, 0.5f + (n / 15) * 0.5f);
+            body.rotation = Quaternion.CreateFromYawPitchRoll(rng.NextSingle() * 6, rng.NextSingle() * 6, rng.NextSingle() * 6);
+            body.velocity = new Vector3(rng.NextSingle() - 0.5f, -rng.NextSingle() * 6, rng.NextSingle() - 0.5f);
+            body.angularVelocity = Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f)) * (10 + rng.NextSingle() * 15);
+            body.AddCollider(new ConvexHullCollider { data = PhysicsScenes.FragmentHull(n % 6, 0.1f) });
+            bodies.Add(body);
+        }
+        Run(200);
+        var sunk = bodies.Where(b => b.position.Y < 0.95f && b.position.X is > 0.2f and < 7.8f && b.position.Z is > 0.2f and < 7.8f)
+            .Select(b => $"{bodies.IndexOf(b)} at {b.position}").ToList();
+        Assert.True(sunk.Count == 0, $"{sunk.Count} inside the slab: {string.Join("; ", sunk)}");
+    }
+
+    [Fact]
     public void ContactWithMesh_ReportedOnceWithUpNormalAndApproachVelocity()
     {
         PhysicsBody slab = PhysicsScenes.StaticSlab(world, new Vector3(-5, -1, -5), new Vector3(5, 0, 5), out VoxelMeshCollider mesh);
