@@ -55,23 +55,12 @@ public sealed class PhysicsWorldTests : IDisposable
     {
         // 0.25-unit voxels, top at 1 with bumps to 1.5; tumbling 0.1-unit fragments land on corners and
         // bump edges, sink past the thin top faces and must still be pushed back out, not dropped.
-        (Vector3[] p, int[] i) = PhysicsScenes.BumpyHeightmap(32, 4, 0.25f, seed: 1);
-        world.CreateBody(PhysicsBodyType.Static).AddCollider(new VoxelMeshCollider { data = TriangleBvh.Build(p, i) });
         var rng = new Random(3);
-        var bodies = new List<PhysicsBody>();
-        for (int n = 0; n < 300; n++)
-        {
-            PhysicsBody body = world.CreateBody();
-            body.position = new Vector3(0.5f + (n % 15) * 0.5f, 2 + (n / 225) * 0.6f, 0.5f + (n / 15 % 15) * 0.5f);
-            body.rotation = Quaternion.CreateFromYawPitchRoll(rng.NextSingle() * 6, rng.NextSingle() * 6, rng.NextSingle() * 6);
-            body.velocity = new Vector3(rng.NextSingle() * 4 - 2, -rng.NextSingle() * 10, rng.NextSingle() * 4 - 2);
-            body.AddCollider(new ConvexHullCollider { data = PhysicsScenes.FragmentHull(n % 6, 0.1f) });
-            bodies.Add(body);
-        }
+        var bodies = DropFragmentsOnBumpySlab(slabSeed: 1, 300, rng, n =>
+            (new Vector3(0.5f + (n % 15) * 0.5f, 2 + (n / 225) * 0.6f, 0.5f + (n / 15 % 15) * 0.5f),
+             new Vector3(rng.NextSingle() * 4 - 2, -rng.NextSingle() * 10, rng.NextSingle() * 4 - 2), Vector3.Zero));
         Run(150);
-        var sunk = bodies.Where(b => b.position.Y < 0.95f && b.position.X is > 0.2f and < 7.8f && b.position.Z is > 0.2f and < 7.8f)
-            .Select(b => $"{bodies.IndexOf(b)} at {b.position}").ToList();
-        Assert.True(sunk.Count == 0, $"{sunk.Count} inside the slab: {string.Join("; ", sunk)}");
+        AssertNoneInsideTheSlab(bodies);
     }
 
     [Fact]
@@ -79,21 +68,35 @@ public sealed class PhysicsWorldTests : IDisposable
     {
         // Spun fast, a fragment digs a corner deep through the thin top face; held at that one point
         // it would pivot the rest of itself through the face and fall.
-        (Vector3[] p, int[] i) = PhysicsScenes.BumpyHeightmap(32, 4, 0.25f, seed: 5);
-        world.CreateBody(PhysicsBodyType.Static).AddCollider(new VoxelMeshCollider { data = TriangleBvh.Build(p, i) });
         var rng = new Random(11);
+        var bodies = DropFragmentsOnBumpySlab(slabSeed: 5, 225, rng, n =>
+            (new Vector3(0.5f + (n % 15) * 0.5f, 1.8f, 0.5f + (n / 15) * 0.5f),
+             new Vector3(rng.NextSingle() - 0.5f, -rng.NextSingle() * 6, rng.NextSingle() - 0.5f),
+             Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f)) * (10 + rng.NextSingle() * 15)));
+        Run(200);
+        AssertNoneInsideTheSlab(bodies);
+    }
+
+    /// <summary>A static 8 × 8 slab of 0.25-unit voxels (top at 1, bumps to 1.5) and
+    /// <paramref name="count"/> randomly turned 0.1-unit fragments placed and launched by <paramref name="start"/>.</summary>
+    private List<PhysicsBody> DropFragmentsOnBumpySlab(int slabSeed, int count, Random rng, Func<int, (Vector3 position, Vector3 velocity, Vector3 spin)> start)
+    {
+        (Vector3[] p, int[] i) = PhysicsScenes.BumpyHeightmap(32, 4, 0.25f, slabSeed);
+        world.CreateBody(PhysicsBodyType.Static).AddCollider(new VoxelMeshCollider { data = TriangleBvh.Build(p, i) });
         var bodies = new List<PhysicsBody>();
-        for (int n = 0; n < 225; n++)
+        for (int n = 0; n < count; n++)
         {
             PhysicsBody body = world.CreateBody();
-            body.position = new Vector3(0.5f + (n % 15) * 0.5f, 1.8f, 0.5f + (n / 15) * 0.5f);
             body.rotation = Quaternion.CreateFromYawPitchRoll(rng.NextSingle() * 6, rng.NextSingle() * 6, rng.NextSingle() * 6);
-            body.velocity = new Vector3(rng.NextSingle() - 0.5f, -rng.NextSingle() * 6, rng.NextSingle() - 0.5f);
-            body.angularVelocity = Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f)) * (10 + rng.NextSingle() * 15);
+            (body.position, body.velocity, body.angularVelocity) = start(n);
             body.AddCollider(new ConvexHullCollider { data = PhysicsScenes.FragmentHull(n % 6, 0.1f) });
             bodies.Add(body);
         }
-        Run(200);
+        return bodies;
+    }
+
+    private static void AssertNoneInsideTheSlab(List<PhysicsBody> bodies)
+    {
         var sunk = bodies.Where(b => b.position.Y < 0.95f && b.position.X is > 0.2f and < 7.8f && b.position.Z is > 0.2f and < 7.8f)
             .Select(b => $"{bodies.IndexOf(b)} at {b.position}").ToList();
         Assert.True(sunk.Count == 0, $"{sunk.Count} inside the slab: {string.Join("; ", sunk)}");
