@@ -253,6 +253,7 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
         private readonly MeshPairCache.Entry? previous;
         private Vector3 boundCenter;
         private float boundReach;
+        private float sunkLimit;
         private LowestCache lowestCache;
         public MeshManifold Manifold;
 
@@ -289,6 +290,7 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
             lowestCache = default;
             boundCenter = default;
             boundReach = 0;
+            sunkLimit = 0;
             SearchMin = SearchMax = default;
         }
 
@@ -300,7 +302,11 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
             // travel can give neither a touching nor a speculative contact.
             shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out JBoundingBox local);
             boundCenter = (JVector.Transform((local.Min + local.Max) * 0.5f, pose.Orientation) + pose.Position).ToN();
-            boundReach = (local.Max - local.Min).Length() * 0.5f + travel + PlaneContactSlack;
+            float halfDiagonal = (local.Max - local.Min).Length() * 0.5f;
+            boundReach = halfDiagonal + travel + PlaneContactSlack;
+            // A corner can have come this far through a face since last step: moving and turning
+            // at most this much, on top of a resting contact's sink.
+            sunkLimit = 2 * RestingDepth + travel + pose.AngularVelocity.Length() * dt * halfDiagonal;
             Vector3 sweep = (pose.Velocity * dt).ToN();
             SearchMin = Vector3.Min(min, min + sweep);
             SearchMax = Vector3.Max(max, max + sweep);
@@ -435,14 +441,16 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
         }
 
         /// <summary>Touching contacts for the shape's points near the face (its support points around the
-        /// inward normal) that lie under the face plane and over the triangle.</summary>
+        /// inward normal) that lie under the face plane and over the triangle, no deeper than they can
+        /// have come through it since last step: a large shape reaching across a thin wall lies far
+        /// "under" the wall's inner face without having come through it, and must not be pushed along it.</summary>
         private void AddSunkCorners(in TriangleSupport triangle, JVector n)
         {
             for (int k = 0; k < TiltedDirections; k++)
             {
                 JVector onShape = TiltedSupport(n, k);
                 float gap = JVector.Dot(onShape - triangle.A, n);
-                if (gap >= 0) continue;
+                if (gap >= 0 || -gap > sunkLimit) continue;
                 JVector onMesh = onShape - n * gap;
                 if (Inside(triangle, onMesh, n)) Manifold.Add(new MeshContact(onMesh, onShape, n, -gap));
             }

@@ -77,6 +77,41 @@ public sealed class PhysicsWorldTests : IDisposable
         AssertNoneInsideTheSlab(bodies);
     }
 
+    [Theory]
+    [InlineData(0.4f, 1f)]
+    [InlineData(0.4f, 0.1f)]
+    [InlineData(0.1f, 1f)]
+    public void HeavyHull_DroppedOnAHollowStump_RestsOnItsWalls(float wall, float drop)
+    {
+        // A severed tower top on what is left of the tower: the hull reaches across the thin walls, far
+        // past their inner faces, and must be held by the wall tops, not flung off by those faces.
+        var positions = new List<Vector3>();
+        var indices = new List<int>();
+        void Wall(Vector3 min, Vector3 max)
+        {
+            (Vector3[] p, int[] i) = PhysicsScenes.BoxMesh(min, max);
+            indices.AddRange(i.Select(x => x + positions.Count));
+            positions.AddRange(p);
+        }
+        const float height = 5.7f;
+        Wall(new(0, 0, 0), new(4, height, wall));
+        Wall(new(0, 0, 4 - wall), new(4, height, 4));
+        Wall(new(0, 0, wall), new(wall, height, 4 - wall));
+        Wall(new(4 - wall, 0, wall), new(4, height, 4 - wall));
+        world.CreateBody(PhysicsBodyType.Static).AddCollider(new VoxelMeshCollider { data = TriangleBvh.Build(positions.ToArray(), indices.ToArray()) });
+        var corners = Enumerable.Range(0, 8).Select(k => new Vector3((k & 1) * 4 - 2, ((k >> 1) & 1) * 3 - 1.5f, ((k >> 2) & 1) * 4 - 2)).ToArray();
+        PhysicsBody top = world.CreateBody();
+        top.mass = 200;
+        top.position = new Vector3(2, height + drop + 1.5f, 2);
+        top.AddCollider(new ConvexHullCollider { data = ConvexHullData.Build(corners) });
+
+        Run(240);
+
+        Assert.InRange(top.position.Y, height + 1.5f - 0.05f, height + 1.5f + 0.05f);
+        Assert.True(Vector2.Distance(new Vector2(top.position.X, top.position.Z), new Vector2(2, 2)) < 1f, $"slid to {top.position}");
+        Assert.True(top.IsSleeping || top.velocity.Length() < 0.05f, $"still moving at {top.velocity}");
+    }
+
     /// <summary>A static 8 × 8 slab of 0.25-unit voxels (top at 1, bumps to 1.5) and
     /// <paramref name="count"/> randomly turned 0.1-unit fragments placed and launched by <paramref name="start"/>.</summary>
     private List<PhysicsBody> DropFragmentsOnBumpySlab(int slabSeed, int count, Random rng, Func<int, (Vector3 position, Vector3 velocity, Vector3 spin)> start)
