@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime;
 using Shatterbox.Engine.Hosting;
 using Shatterbox.Game.Score;
 using Shatterbox.Voxels.Objects;
@@ -18,6 +19,13 @@ internal static class GameCode
         typeof(GameCode).Assembly,
     ];
 
-    /// <summary>Compiles them on a background thread while the first scene loads.</summary>
-    public static Task WarmUp() => CodeWarmUp.Start(Assemblies);
+    /// <summary>Readies the runtime for play: the collector avoids full blocking collections while it
+    /// can (a burst of hits keeps hundreds of megabytes of replaced meshes alive for their ten seconds,
+    /// and a blocking full collection of that held up a frame by 15 ms), and the game's code is
+    /// compiled on a background thread while the first scene loads.</summary>
+    public static Task StartUp()
+    {
+        GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
+        return CodeWarmUp.Start(Assemblies);
+    }
 }

@@ -45,7 +45,7 @@ if (!SceneManager.IsRegistered(scene))
 if (options.Headless) Preferences.Use(PreferenceStore.InMemory());
 else Preferences.Open();
 
-_ = GameCode.WarmUp();
+_ = GameCode.StartUp();
 var scheduler = new ThreadedJobScheduler(ThreadedJobScheduler.DefaultWorkerCount);
 long liveAtStart = NativeMemoryTracker.LiveAllocations;
 try

@@ -33,8 +33,8 @@ internal static class DestructionLatency
         }
 
         bool physics = !args.Contains("--no-physics");
-        // As the game does at start-up; the burst starts after it is done.
-        var warmUp = GameCode.WarmUp();
+        // As the game does at start-up; the burst starts after the code is compiled.
+        var warmUp = GameCode.StartUp();
         using var host = new HeadlessHost(new ThreadedJobScheduler(ThreadedJobScheduler.DefaultWorkerCount));
         // Without physics the figures show what the destruction itself costs the main thread.
         var physicsModule = physics ? new PhysicsModule() : null;

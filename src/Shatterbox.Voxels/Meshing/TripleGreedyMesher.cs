@@ -58,12 +58,18 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
         };
     }
 
-    /// <summary>Waits for the greedy jobs, sizes fresh mesh data here and schedules the three set
-    /// copies and, after them, the packing job.</summary>
+
+    /// <summary>Waits for the greedy jobs and schedules the sizing of fresh mesh data, the three set
+    /// copies after it and, after them, the packing job.</summary>
     public void StartBuildMesh()
     {
-        var (set1, set2, set3) = BeginPacking();
-        var copies = JobHandle.CombineDependencies(set1.Schedule(), set2.Schedule(), set3.Schedule());
+        CompleteGreedyJobs();
+        meshJobHandle.Complete();
+        var data = new WritableMeshData();
+        meshJob.dataArray = data;
+        var sized = meshJob.SizeJob(data).Schedule();
+        var (set1, set2, set3) = meshJob.PlanSets(data);
+        var copies = JobHandle.CombineDependencies(set1.Schedule(sized), set2.Schedule(sized), set3.Schedule(sized));
         meshJobHandle = meshJob.Schedule(copies);
     }
 

@@ -35,8 +35,22 @@ internal struct TripleMeshJob : IJob
     /// every element) and returns the three set copies, not yet scheduled.</summary>
     internal readonly (MeshSetJob, MeshSetJob, MeshSetJob) BeginSets(WritableMeshData data)
     {
-        int q1 = quads1.Length, q2 = quads2.Length, q3 = quads3.Length;
-        MeshPacking.Begin(data, 4 * (q1 + q2 + q3), 6 * (q1 + q2 + q3));
+        SizeJob(data).Execute();
+        return PlanSets(data);
+    }
+
+    /// <summary>The job that sizes <paramref name="data"/> for all three sets: the set jobs depend on it.
+    /// On a worker, because renting arrays this large can wait on the collector.</summary>
+    internal readonly MeshSizeJob SizeJob(WritableMeshData data)
+    {
+        int quads = quads1.Length + quads2.Length + quads3.Length;
+        return new MeshSizeJob { dataArray = data, vertexCount = 4 * quads, indexCount = 6 * quads };
+    }
+
+    /// <summary>The three set copies into <paramref name="data"/> once it is sized, not yet scheduled.</summary>
+    internal readonly (MeshSetJob, MeshSetJob, MeshSetJob) PlanSets(WritableMeshData data)
+    {
+        int q1 = quads1.Length, q2 = quads2.Length;
         return (Set(data, 0, 0, 0, quads1),
                 Set(data, 1, 4 * q1, 6 * q1, quads2),
                 Set(data, 2, 4 * (q1 + q2), 6 * (q1 + q2), quads3));

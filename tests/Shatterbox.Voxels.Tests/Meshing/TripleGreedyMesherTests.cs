@@ -41,7 +41,9 @@ public sealed class TripleGreedyMesherTests : NativeTestBase
         manual.RunAll();
         mesher.StartBuildMesh();
 
-        // Three set copies, then the packing job that joins them.
+        // The sizing of the mesh data, three set copies after it, then the packing job that joins them.
+        Assert.Equal(1, manual.PendingCount);
+        manual.RunNext();
         Assert.Equal(3, manual.PendingCount);
         manual.RunNext();
         manual.RunNext();
