@@ -144,6 +144,7 @@ public sealed partial class PhysicsModule
             binding.Body.RemoveCollider(binding.Collider);
             if (binding.Owner is null) binding.Body.Remove();
         }
+        if (binding.Collider is VoxelMeshCollider { data: { } data }) data.Release();
     }
 
     private static SimCollider? CreateSimCollider(Collider component) => component switch
@@ -241,12 +242,15 @@ public sealed partial class PhysicsModule
                     simMesh.convex = meshCollider.convex;
                     var mesh = meshCollider.sharedMesh;
                     var data = MeshDataFor(meshCollider);
+                    var replaced = simMesh.data;
                     // A rebuild after a hit changes the surface in one place; what rests elsewhere keeps its contacts.
                     if (!force && mesh is not null && data is not null && binding.AppliedMeshId != 0
                         && mesh.TryGetChangeSince(binding.AppliedMeshId, binding.AppliedMeshVersion, out var changed))
                         simMesh.ReplaceData(data, changed.min, changed.max);
                     else
                         simMesh.data = data;
+                    // The module made or took every tree it gave this collider, and nothing else holds them.
+                    if (replaced is not null && !ReferenceEquals(replaced, data)) replaced.Release();
                     binding.AppliedMeshId = data is null ? 0 : mesh!.GetInstanceID();
                     binding.AppliedMeshVersion = data is null ? 0 : mesh!.Version;
                 }

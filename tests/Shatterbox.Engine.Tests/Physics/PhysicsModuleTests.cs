@@ -274,4 +274,28 @@ public sealed class PhysicsModuleTests : IDisposable
         host.StepFrames(2);
         Assert.Equal((0, 0), (physics.BodyCount, physics.ColliderCount));
     }
+
+    [Fact]
+    public void AReplacedCollisionTreeIsHandedBackAndTheNewSurfaceCollides()
+    {
+        var ground = new GameObject("Ground").AddComponent<MeshCollider>();
+        ground.sharedMesh = PrimitiveMeshes.CreateBox(new Vector3(10, 1, 10), Color.White);
+        host.Step();
+        var sim = (Engine.Physics.Simulation.VoxelMeshCollider)physics.SimulationColliderOf(ground)!;
+        var first = sim.data!;
+        Assert.Equal(12, first.TriangleCount);
+
+        ground.sharedMesh = PrimitiveMeshes.CreateBox(new Vector3(10, 3, 10), Color.White);
+        host.Step();
+
+        Assert.Equal(0, first.TriangleCount);
+        Assert.NotSame(first, sim.data);
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal(1.5f, hit.point.Y, 3);
+
+        var last = sim.data!;
+        ground.enabled = false;
+        host.Step();
+        Assert.Equal(0, last.TriangleCount);
+    }
 }

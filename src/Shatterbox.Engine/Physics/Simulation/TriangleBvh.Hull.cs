@@ -33,7 +33,7 @@ public sealed partial class TriangleBvh
             extremes[k * 2 + 1] = Extreme(-axis);
         }
 
-        Vector3[] candidates = ArrayPool<Vector3>.Shared.Rent(triangles.Length * 3 + extremes.Length);
+        Vector3[] candidates = ArrayPool<Vector3>.Shared.Rent(triangleCount * 3 + extremes.Length);
         try
         {
             int count;
@@ -41,7 +41,7 @@ public sealed partial class TriangleBvh
             {
                 // Flat extremes: nothing to cut away; the quickhull judges the full set.
                 count = 0;
-                foreach (ref readonly Triangle t in triangles.AsSpan())
+                foreach (ref readonly Triangle t in Triangles)
                 {
                     candidates[count++] = t.A;
                     candidates[count++] = t.B;

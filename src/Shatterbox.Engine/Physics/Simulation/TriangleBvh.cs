@@ -27,22 +27,43 @@ public sealed partial class TriangleBvh
         public Vector3 A, B, C;
     }
 
-    private readonly Node[] nodes;
-    private readonly Triangle[] triangles;
+    // Rented from the shared array pools and possibly longer than the counts; every view is sliced.
+    private Node[] nodes;
+    private Triangle[] triangles;
+    private int triangleCount;
 
-    private TriangleBvh(Node[] nodes, int nodeCount, Triangle[] triangles, ConvexHullData? hull)
+    private TriangleBvh(Node[] nodes, int nodeCount, Triangle[] triangles, int triangleCount, ConvexHullData? hull)
     {
         this.nodes = nodes;
         NodeCount = nodeCount;
         this.triangles = triangles;
+        this.triangleCount = triangleCount;
         ConvexHull = hull;
         bounds = nodeCount == 0 ? default : Bounds.FromMinMax(nodes[0].Min, nodes[0].Max);
     }
 
     /// <summary>Triangles kept (degenerate ones are dropped at build time).</summary>
-    public int TriangleCount => triangles.Length;
+    public int TriangleCount => triangleCount;
 
-    internal int NodeCount { get; }
+    internal int NodeCount { get; private set; }
+
+    /// <summary>Hands the tree's arrays back to the pools for the next bake; the tree is empty from
+    /// then on. Only for the single owner of a tree nothing else can still reach: a rebuilt voxel mesh
+    /// bakes a new tree of several megabytes every time, and fresh large arrays each time made the
+    /// collector run full collections every few seconds during a burst of hits. Main thread,
+    /// between steps.</summary>
+    internal void Release()
+    {
+        if (NodeCount == 0 && triangleCount == 0) return;
+        Node[] oldNodes = nodes;
+        Triangle[] oldTriangles = triangles;
+        nodes = [];
+        triangles = [];
+        NodeCount = 0;
+        triangleCount = 0;
+        if (oldNodes.Length > 0) ArrayPool<Node>.Shared.Return(oldNodes);
+        if (oldTriangles.Length > 0) ArrayPool<Triangle>.Shared.Return(oldTriangles);
+    }
 
     /// <summary>Box around all triangles, in mesh space.</summary>
     public Bounds bounds { get; }
@@ -53,14 +74,14 @@ public sealed partial class TriangleBvh
     /// <summary>The hull, computed from the triangles now if the build did not include it. Main thread only.</summary>
     internal ConvexHullData? HullOnDemand()
     {
-        if (ConvexHull != null || triangles.Length == 0) return ConvexHull;
+        if (ConvexHull != null || triangleCount == 0) return ConvexHull;
         ConvexHull = BuildHull();
         return ConvexHull;
     }
 
     internal ReadOnlySpan<Node> Nodes => nodes.AsSpan(0, NodeCount);
 
-    internal ReadOnlySpan<Triangle> Triangles => triangles;
+    internal ReadOnlySpan<Triangle> Triangles => triangles.AsSpan(0, triangleCount);
 
     /// <summary>Builds the tree from a vertex array and a 32-bit index list (three per triangle,
     /// counter-clockwise = front face). With <paramref name="includeConvexHull"/> the hull of all
@@ -142,7 +163,7 @@ public sealed partial class TriangleBvh
                 primitives++;
                 lastFirst = t;
             }
-            if (primitives == 0) return new TriangleBvh([], 0, [], null);
+            if (primitives == 0) return new TriangleBvh([], 0, [], 0, null);
 
             Vector3 cmin = new(float.MaxValue), cmax = new(float.MinValue);
             for (int p = 0; p < primitives; p++)
@@ -163,7 +184,7 @@ public sealed partial class TriangleBvh
             }
             RadixSort(codes.AsSpan(0, primitives), order.AsSpan(0, primitives), codeScratch, orderScratch);
 
-            var tris = new Triangle[count];
+            var tris = ArrayPool<Triangle>.Shared.Rent(count);
             int written = 0;
             for (int k = 0; k < primitives; k++)
             {
@@ -216,7 +237,9 @@ public sealed partial class TriangleBvh
                 node.Min = Vector3.Min(l.Min, r.Min);
                 node.Max = Vector3.Max(l.Max, r.Max);
             }
-            return new TriangleBvh(nodes.AsSpan(0, nodeCount).ToArray(), nodeCount, tris, null);
+            var tree = new TriangleBvh(nodes, nodeCount, tris, written, null);
+            nodes = [];
+            return tree;
         }
         finally
         {
@@ -231,7 +254,7 @@ public sealed partial class TriangleBvh
             ArrayPool<int>.Shared.Return(order);
             ArrayPool<int>.Shared.Return(orderScratch);
             ArrayPool<int>.Shared.Return(offsets);
-            ArrayPool<Node>.Shared.Return(nodes);
+            if (nodes.Length > 0) ArrayPool<Node>.Shared.Return(nodes);
         }
     }
 
