@@ -84,6 +84,9 @@ internal static class DestructionLatency
                           $"fragments all spawned: median {BenchSupport.Median(latencies.Select(l => l.fragments))}, isolation checked and loose parts spawned: median {BenchSupport.Median(latencies.Select(l => l.isolation))}");
 
         warmUp.Wait();
+        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: false);
+        var pauseBefore = GC.GetTotalPauseDuration();
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         int accepted = 0;
         var frameTimes = new List<double>();
         var stepTimes = new List<double>();
@@ -108,6 +111,8 @@ internal static class DestructionLatency
         frameTimes.Sort();
         Console.WriteLine($"burst of {burstSeconds} s, a request every frame: {accepted} accepted, {looseParts} loose parts; main-thread frame median {frameTimes[frameTimes.Count / 2]:0.00} ms, " +
                           $"p99 {frameTimes[(int)(frameTimes.Count * 0.99)]:0.00} ms, max {frameTimes[^1]:0.00} ms");
+        // The building's replaced meshes wait out their ten seconds: most of what the burst allocates.
+        Console.WriteLine($"  during the burst: allocated {(GC.GetTotalAllocatedBytes(false) - allocatedBefore) / 1e6:0} MB, pauses {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:0} ms, collections (gen 0/1/2) {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}, heap at the end {GC.GetGCMemoryInfo().HeapSizeBytes / 1e6:0} MB");
         if (stepTimes.Count > 0)
         {
             stepTimes.Sort();
