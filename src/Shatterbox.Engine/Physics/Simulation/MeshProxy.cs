@@ -254,6 +254,7 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
         private Vector3 boundCenter;
         private float boundReach;
         private float sunkLimit;
+        private TriangleBvh? tree;
         private LowestCache lowestCache;
         public MeshManifold Manifold;
 
@@ -291,11 +292,13 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
             boundCenter = default;
             boundReach = 0;
             sunkLimit = 0;
+            tree = null;
             SearchMin = SearchMax = default;
         }
 
         public void Run(TriangleBvh data)
         {
+            tree = data;
             pose.QueryBox(shape, Vector3.Zero, out Vector3 min, out Vector3 max);
             // The shape lies inside the sphere around its own (body-space) box, which is tighter than its
             // world box turned into mesh space; a triangle farther from that sphere than this step's
@@ -452,8 +455,24 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
                 float gap = JVector.Dot(onShape - triangle.A, n);
                 if (gap >= 0 || -gap > sunkLimit) continue;
                 JVector onMesh = onShape - n * gap;
-                if (Inside(triangle, onMesh, n)) Manifold.Add(new MeshContact(onMesh, onShape, n, -gap));
+                // Just past the triangle's edge the corner may be inside the solid, at the seam where
+                // this face meets a rise (a floor against a bump's side): no face lies over it, so this
+                // one lifts it until the rise's sides can push. Past a ledge's edge it is in the open.
+                if (Inside(triangle, onMesh, n) || AtSeam(triangle, onMesh, onShape, n, -gap))
+                    Manifold.Add(new MeshContact(onMesh, onShape, n, -gap));
             }
+        }
+
+        /// <summary>Whether a corner <paramref name="depth"/> under the face plane, just past this
+        /// triangle's edge (<paramref name="onPlane"/> its foot on the plane), is inside the solid with no
+        /// face of this plane over it: the ray up from it leaves the solid through a face farther than
+        /// the plane. A corner under a neighbouring triangle of the same plane is that triangle's.</summary>
+        private readonly bool AtSeam(in TriangleSupport triangle, JVector onPlane, JVector corner, JVector n, float depth)
+        {
+            Vector3 foot = onPlane.ToN();
+            Vector3 nearest = TriangleBvh.ClosestPoint(foot, triangle.A.ToN(), triangle.B.ToN(), triangle.C.ToN());
+            if (Vector3.DistanceSquared(nearest, foot) > sunkLimit * sunkLimit) return false;
+            return tree!.IsInside(corner.ToN(), n.ToN(), depth + PlaneContactSlack, MathF.Max(4 * boundReach, 1f));
         }
 
         private const int TiltedDirections = 6;

@@ -39,14 +39,34 @@ public sealed partial class TriangleBvh
     /// <paramref name="direction"/>. Thread-safe.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
     {
-        distance = maxDistance;
         normal = default;
+        if (!NearestCrossing(origin, direction, maxDistance, frontOnly: true, out distance, out int index, out _)) return false;
+        ref readonly Triangle t = ref triangles[index];
+        normal = Vector3.Normalize(Vector3.Cross(t.B - t.A, t.C - t.A));
+        return true;
+    }
+
+    /// <summary>Whether <paramref name="point"/> lies inside the closed surface with no face nearer than
+    /// <paramref name="minDistance"/> along <paramref name="direction"/>: the nearest face a ray from it
+    /// crosses within <paramref name="maxDistance"/> lies beyond <paramref name="minDistance"/> and is
+    /// crossed from behind. A ray that meets no face, or grazes an edge, counts as outside. Thread-safe.</summary>
+    internal bool IsInside(Vector3 point, Vector3 direction, float minDistance, float maxDistance) =>
+        NearestCrossing(point, direction, maxDistance, frontOnly: false, out float distance, out _, out bool fromBehind)
+        && fromBehind && distance > minDistance;
+
+    /// <summary>The nearest triangle a ray crosses within <paramref name="maxDistance"/>: only faces
+    /// turned toward it, or faces from either side.</summary>
+    private bool NearestCrossing(Vector3 origin, Vector3 direction, float maxDistance, bool frontOnly,
+        out float distance, out int index, out bool fromBehind)
+    {
+        distance = maxDistance;
+        index = -1;
+        fromBehind = false;
         if (NodeCount == 0) return false;
         Vector3 inv = new(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
         Span<int> stack = stackalloc int[MaxDepth + 2];
         int top = 0;
         stack[top++] = 0;
-        bool hit = false;
         ReadOnlySpan<Node> ns = nodes;
         while (top > 0)
         {
@@ -70,16 +90,14 @@ public sealed partial class TriangleBvh
             }
             for (int i = node.Start; i < node.Start + node.Count; i++)
             {
-                ref readonly Triangle t = ref triangles[i];
-                if (RayTriangle(origin, direction, t, out float d, out Vector3 n) && d < distance)
-                {
-                    distance = d;
-                    normal = n;
-                    hit = true;
-                }
+                if (!RayCrossing(origin, direction, triangles[i], out float d, out bool behind) || d >= distance) continue;
+                if (frontOnly && behind) continue;
+                distance = d;
+                index = i;
+                fromBehind = behind;
             }
         }
-        return hit;
+        return index >= 0;
     }
 
     /// <summary>True when any triangle comes within <paramref name="radius"/> of <paramref name="center"/> (mesh space).</summary>
@@ -120,15 +138,15 @@ public sealed partial class TriangleBvh
         return enter <= exit;
     }
 
-    /// <summary>Möller–Trumbore, front faces only (counter-clockwise seen from the ray origin).</summary>
-    private static bool RayTriangle(Vector3 origin, Vector3 direction, in Triangle t, out float distance, out Vector3 normal)
+    /// <summary>Where a ray crosses the triangle inside it, from in front or from behind.</summary>
+    private static bool RayCrossing(Vector3 origin, Vector3 direction, in Triangle t, out float distance, out bool fromBehind)
     {
         distance = 0;
         Vector3 e1 = t.B - t.A, e2 = t.C - t.A;
-        normal = Vector3.Cross(e1, e2);
         Vector3 p = Vector3.Cross(direction, e2);
         float det = Vector3.Dot(e1, p);
-        if (det <= 1e-20f) return false; // parallel or back face
+        fromBehind = det < 0;
+        if (MathF.Abs(det) <= 1e-20f) return false; // parallel
         float invDet = 1f / det;
         Vector3 s = origin - t.A;
         float u = Vector3.Dot(s, p) * invDet;
@@ -137,9 +155,7 @@ public sealed partial class TriangleBvh
         float v = Vector3.Dot(direction, q) * invDet;
         if (v < 0 || u + v > 1) return false;
         distance = Vector3.Dot(e2, q) * invDet;
-        if (distance < 0) return false;
-        normal = Vector3.Normalize(normal);
-        return true;
+        return distance >= 0;
     }
 
     /// <summary>Closest point on a triangle (Ericson, Real-Time Collision Detection 5.1.5).</summary>

@@ -163,4 +163,17 @@ public sealed class TriangleBvhTests
         Assert.False(bvh.Raycast(new Vector3(0.5f, 1, 0), -Vector3.UnitY, 10, out _, out _));
         Assert.False(bvh.OverlapsSphere(Vector3.Zero, 1));
     }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f, 0.5f, 0f, true)]     // inside: the ray up leaves through the top
+    [InlineData(0.5f, 0.9f, 0.5f, 0.2f, false)]  // inside, but the top is nearer than asked
+    [InlineData(0.5f, -0.5f, 0.5f, 0f, false)]   // below: the ray up enters through the bottom
+    [InlineData(1.5f, 0.5f, 0.5f, 0f, false)]    // beside: the ray up meets nothing
+    public void IsInside_TellsTheSolidFromTheOpenAlongARay(float x, float y, float z, float minDistance, bool inside)
+    {
+        // A corner pressed into a voxel solid is told apart from one in the open below a ledge this way.
+        (Vector3[] p, int[] i) = PhysicsScenes.BoxMesh(Vector3.Zero, Vector3.One);
+        TriangleBvh box = TriangleBvh.Build(p, i);
+        Assert.Equal(inside, box.IsInside(new Vector3(x, y, z), Vector3.UnitY, minDistance, 5f));
+    }
 }
