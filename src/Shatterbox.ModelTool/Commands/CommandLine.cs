@@ -1,3 +1,5 @@
+using Shatterbox.Voxels.Vox;
+
 namespace Shatterbox.ModelTool.Commands;
 
 /// <summary>Dispatches the first argument to a command. Wrong usage prints a short usage to the error
@@ -38,6 +40,25 @@ internal static class CommandLine
         if (command is not null) error.WriteLine($"usage: Shatterbox.ModelTool {command.Name} {command.Arguments}");
         else error.WriteLine("usage: Shatterbox.ModelTool COMMAND [ARGUMENTS]   (--help lists the commands)");
         return UsageError;
+    }
+
+    /// <summary>For commands: reads and parses a model file, reporting a file that cannot be read or
+    /// parsed the same way everywhere; null then.</summary>
+    public static VoxFile? ReadVoxFile(string path, TextWriter error)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"Shatterbox.ModelTool: {failure.Message}");
+            return null;
+        }
+        if (VoxReader.TryRead(bytes, path, out var file, out string? problem)) return file;
+        error.WriteLine($"Shatterbox.ModelTool: {problem}");
+        return null;
     }
 
     private static void PrintHelp(TextWriter output)

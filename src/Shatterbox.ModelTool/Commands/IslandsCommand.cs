@@ -59,21 +59,7 @@ internal sealed class IslandsCommand : ICommand
         if (positional.Count != 1) return CommandLine.Usage(error, $"islands takes one FILE.vox, got {positional.Count} paths", this);
         string path = positional[0];
 
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"Shatterbox.ModelTool: {failure.Message}");
-            return CommandLine.Failure;
-        }
-        if (!VoxReader.TryRead(bytes, path, out var file, out string? problem))
-        {
-            error.WriteLine($"Shatterbox.ModelTool: {problem}");
-            return CommandLine.Failure;
-        }
+        if (CommandLine.ReadVoxFile(path, error) is not { } file) return CommandLine.Failure;
         if (model >= file.models.Count)
         {
             error.WriteLine($"Shatterbox.ModelTool: {path}: no model {model}, the file has {file.models.Count}");

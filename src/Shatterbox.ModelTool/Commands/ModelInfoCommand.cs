@@ -34,21 +34,7 @@ internal sealed class ModelInfoCommand : ICommand
         if (positional.Count != 1) return CommandLine.Usage(error, $"inspect takes one FILE.vox, got {positional.Count} paths", this);
         string path = positional[0];
 
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"Shatterbox.ModelTool: {failure.Message}");
-            return CommandLine.Failure;
-        }
-        if (!VoxReader.TryRead(bytes, path, out var file, out string? problem))
-        {
-            error.WriteLine($"Shatterbox.ModelTool: {problem}");
-            return CommandLine.Failure;
-        }
+        if (CommandLine.ReadVoxFile(path, error) is not { } file) return CommandLine.Failure;
 
         var records = new List<ModelRecord>(file.models.Count);
         for (int i = 0; i < file.models.Count; i++)

@@ -31,12 +31,7 @@ internal sealed class PreviewCommand : ICommand
 
         try
         {
-            var bytes = File.ReadAllBytes(positional[0]);
-            if (!VoxReader.TryRead(bytes, positional[0], out var file, out var problem))
-            {
-                error.WriteLine($"Shatterbox.ModelTool: {problem}");
-                return CommandLine.Failure;
-            }
+            if (CommandLine.ReadVoxFile(positional[0], error) is not { } file) return CommandLine.Failure;
             if (file.models.Count == 0)
             {
                 error.WriteLine($"Shatterbox.ModelTool: {positional[0]} has no models to draw");

@@ -12,13 +12,7 @@ public sealed class BoxCollider : Collider
     public Vector3 center
     {
         get => centerValue;
-        set
-        {
-            JitterMath.RequireFinite(value, nameof(center));
-            if (centerValue == value) return;
-            centerValue = value;
-            Rebuild();
-        }
+        set => SetCenter(ref centerValue, value, nameof(center));
     }
 
     /// <summary>Full edge lengths; negative components are refused.</summary>

@@ -14,37 +14,19 @@ public sealed class CapsuleCollider : Collider
     public Vector3 center
     {
         get => centerValue;
-        set
-        {
-            JitterMath.RequireFinite(value, nameof(center));
-            if (centerValue == value) return;
-            centerValue = value;
-            Rebuild();
-        }
+        set => SetCenter(ref centerValue, value, nameof(center));
     }
 
     public float radius
     {
         get => radiusValue;
-        set
-        {
-            if (!float.IsFinite(value) || value < 0) throw new ArgumentOutOfRangeException(nameof(radius), value, "radius must be finite and not negative");
-            if (radiusValue == value) return;
-            radiusValue = value;
-            Rebuild();
-        }
+        set => SetLength(ref radiusValue, value, nameof(radius));
     }
 
     public float height
     {
         get => heightValue;
-        set
-        {
-            if (!float.IsFinite(value) || value < 0) throw new ArgumentOutOfRangeException(nameof(height), value, "height must be finite and not negative");
-            if (heightValue == value) return;
-            heightValue = value;
-            Rebuild();
-        }
+        set => SetLength(ref heightValue, value, nameof(height));
     }
 
     private protected override RigidBodyShape? CreateShape()

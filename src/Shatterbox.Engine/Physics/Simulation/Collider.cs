@@ -54,6 +54,24 @@ public abstract class Collider
     {
     }
 
+    /// <summary>Sets a shape's centre (finite) and rebuilds it when the value changed.</summary>
+    private protected void SetCenter(ref System.Numerics.Vector3 field, System.Numerics.Vector3 value, string name)
+    {
+        JitterMath.RequireFinite(value, name);
+        if (field == value) return;
+        field = value;
+        Rebuild();
+    }
+
+    /// <summary>Sets a shape's length (finite, not negative) and rebuilds it when the value changed.</summary>
+    private protected void SetLength(ref float field, float value, string name)
+    {
+        if (!float.IsFinite(value) || value < 0) throw new ArgumentOutOfRangeException(name, value, $"{name} must be finite and not negative");
+        if (field == value) return;
+        field = value;
+        Rebuild();
+    }
+
     /// <summary>Replaces the attached shape after a property change. Setters skip unchanged values:
     /// a new shape drops the body's contacts and wakes it, and the physics module re-applies every
     /// property whenever a body moves.</summary>

@@ -12,25 +12,13 @@ public sealed class SphereCollider : Collider
     public Vector3 center
     {
         get => centerValue;
-        set
-        {
-            JitterMath.RequireFinite(value, nameof(center));
-            if (centerValue == value) return;
-            centerValue = value;
-            Rebuild();
-        }
+        set => SetCenter(ref centerValue, value, nameof(center));
     }
 
     public float radius
     {
         get => radiusValue;
-        set
-        {
-            if (!float.IsFinite(value) || value < 0) throw new ArgumentOutOfRangeException(nameof(radius), value, "radius must be finite and not negative");
-            if (radiusValue == value) return;
-            radiusValue = value;
-            Rebuild();
-        }
+        set => SetLength(ref radiusValue, value, nameof(radius));
     }
 
     private protected override RigidBodyShape? CreateShape() =>

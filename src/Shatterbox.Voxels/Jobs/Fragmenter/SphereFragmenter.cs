@@ -9,22 +9,16 @@ namespace Shatterbox.Voxels.Jobs.Fragmenter;
 
 /// <summary>Turns the removed voxels into several small chunk grids around random removed cells. Sized
 /// for one grid; every buffer is allocated long-lived here and reused by each request. Main thread only.</summary>
-public sealed class SphereFragmenter : VoxelJob, IFragmenter
+public sealed class SphereFragmenter : FragmenterBase, IFragmenter
 {
     private SphereFragmenterJob fragmenterJob;
-    private JobHandle handle;
-    private readonly NativeList<int> removedVoxels;
-    private readonly NativeArray<Voxel> voxels;
     private readonly NativeList<Voxel> outputFragments;
     private readonly NativeList<Int3> outputLengths;
     private readonly NativeList<int> rankTree;
     private readonly NativeList<byte> taken;
 
-    public SphereFragmenter(VoxelData data)
+    public SphereFragmenter(VoxelData data) : base(data)
     {
-        ArgumentNullException.ThrowIfNull(data);
-        removedVoxels = new NativeList<int>(Allocator.LongLived);
-        voxels = new NativeArray<Voxel>(data.voxels.Length, Allocator.LongLived, clear: true);
         outputFragments = new NativeList<Voxel>(Allocator.LongLived);
         outputLengths = new NativeList<Int3>(Allocator.LongLived);
         rankTree = new NativeList<int>(Allocator.LongLived);
@@ -47,13 +41,11 @@ public sealed class SphereFragmenter : VoxelJob, IFragmenter
     public void StartFragmenting(VoxelData data, NativeList<int> _removedVoxels, object? fragmentData = null)
     {
         if (fragmentData is not SphereFragmenterData settings) throw new InvalidOperationException();
-        ObjectDisposedException.ThrowIf(dataDisposed, this);
+        ThrowIfDisposed();
         // A negative or reversed radius range would draw radii in the billions.
         if (settings.minSphereRadius < 0 || settings.minSphereRadius > settings.maxSphereRadius)
             throw new ArgumentOutOfRangeException(nameof(fragmentData), $"chunk radii {settings.minSphereRadius} … {settings.maxSphereRadius} need 0 ≤ minimum ≤ maximum");
-        // The job of the last request may still read the buffers about to be overwritten.
-        handle.Complete();
-        RemovedCells.CopyInput(data, fragmenterJob.indexLength, _removedVoxels, removedVoxels, voxels);
+        CopyRequest(data, _removedVoxels);
         fragmenterJob.sphereMin = settings.minSphereRadius;
         fragmenterJob.sphereMax = settings.maxSphereRadius;
         fragmenterJob.fragmentCover = settings.fragmentCover;
@@ -61,33 +53,20 @@ public sealed class SphereFragmenter : VoxelJob, IFragmenter
         handle = fragmenterJob.Schedule();
     }
 
-    public bool IsFinished() => handle.IsCompleted;
-
     /// <summary>One grid per chunk, at the chunk's minimum corner; null and null when no chunk was made.</summary>
     public VoxelData[]? CreateFragments(VoxelData data, out Vector3[]? positions)
     {
-        ArgumentNullException.ThrowIfNull(data);
-        ObjectDisposedException.ThrowIf(dataDisposed, this);
-        handle.Complete();
+        CompleteForResults(data);
         return FragmentGrids.Build(outputFragments, outputLengths, data.palette, out positions);
     }
 
     public bool UseVoxelFragments() => false;
 
-    protected override void DisposeAll()
+    protected override void DisposeOutputs()
     {
-        try
-        {
-            handle.Complete();
-        }
-        finally
-        {
-            removedVoxels.Dispose();
-            voxels.Dispose();
-            outputFragments.Dispose();
-            outputLengths.Dispose();
-            rankTree.Dispose();
-            taken.Dispose();
-        }
+        outputFragments.Dispose();
+        outputLengths.Dispose();
+        rankTree.Dispose();
+        taken.Dispose();
     }
 }

@@ -10,23 +10,15 @@ namespace Shatterbox.Voxels.Jobs.Fragmenter;
 /// <summary>Picks a random share of the removed voxels, to be spawned as single-voxel objects; their
 /// colours are not handed on. Sized for one grid; every buffer is allocated long-lived here and reused by
 /// each request. Main thread only.</summary>
-public sealed class VoxelFragmenter : VoxelJob, IFragmenter
+public sealed class VoxelFragmenter : FragmenterBase, IFragmenter
 {
     private VoxelFragmenterJob fragmenterJob;
-    private JobHandle handle;
-    private readonly NativeList<int> removedVoxels;
-    private readonly NativeArray<Voxel> voxels;
     private readonly NativeList<Int3> outputFragments;
     private readonly NativeList<int> rankTree;
     private readonly NativeList<byte> taken;
-    private readonly Int3 gridLength;
 
-    public VoxelFragmenter(VoxelData data)
+    public VoxelFragmenter(VoxelData data) : base(data)
     {
-        ArgumentNullException.ThrowIfNull(data);
-        gridLength = data.length;
-        removedVoxels = new NativeList<int>(Allocator.LongLived);
-        voxels = new NativeArray<Voxel>(data.voxels.Length, Allocator.LongLived, clear: true);
         outputFragments = new NativeList<Int3>(Allocator.LongLived);
         rankTree = new NativeList<int>(Allocator.LongLived);
         taken = new NativeList<byte>(Allocator.LongLived);
@@ -46,24 +38,17 @@ public sealed class VoxelFragmenter : VoxelJob, IFragmenter
     public void StartFragmenting(VoxelData data, NativeList<int> _removedVoxels, object? fragmentData = null)
     {
         if (fragmentData is not VoxelFragmenterData settings) throw new InvalidOperationException();
-        ObjectDisposedException.ThrowIf(dataDisposed, this);
-        // The job of the last request may still read the buffers about to be overwritten.
-        handle.Complete();
-        RemovedCells.CopyInput(data, gridLength, _removedVoxels, removedVoxels, voxels);
+        CopyRequest(data, _removedVoxels);
         fragmenterJob.cover = settings.cover;
         fragmenterJob.seed = XorShift32.DrawSeed();
         handle = fragmenterJob.Schedule();
     }
 
-    public bool IsFinished() => handle.IsCompleted;
-
     /// <summary>No grids; <paramref name="positions"/> gets the picked cells in order of picking (an
     /// empty array when none was picked).</summary>
     public VoxelData[]? CreateFragments(VoxelData data, out Vector3[]? positions)
     {
-        ArgumentNullException.ThrowIfNull(data);
-        ObjectDisposedException.ThrowIf(dataDisposed, this);
-        handle.Complete();
+        CompleteForResults(data);
         var cells = outputFragments.AsSpan();
         var result = new Vector3[cells.Length];
         for (int i = 0; i < cells.Length; i++) result[i] = cells[i].ToVector3();
@@ -73,19 +58,10 @@ public sealed class VoxelFragmenter : VoxelJob, IFragmenter
 
     public bool UseVoxelFragments() => true;
 
-    protected override void DisposeAll()
+    protected override void DisposeOutputs()
     {
-        try
-        {
-            handle.Complete();
-        }
-        finally
-        {
-            removedVoxels.Dispose();
-            voxels.Dispose();
-            outputFragments.Dispose();
-            rankTree.Dispose();
-            taken.Dispose();
-        }
+        outputFragments.Dispose();
+        rankTree.Dispose();
+        taken.Dispose();
     }
 }
