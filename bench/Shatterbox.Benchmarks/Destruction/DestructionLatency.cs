@@ -83,25 +83,46 @@ internal static class DestructionLatency
         Console.WriteLine($"{model} {size}: radius-10 sphere, frames until rebuilt mesh shown: median {BenchSupport.Median(latencies.Select(l => l.mesh))} (max {latencies.Max(l => l.mesh)}), " +
                           $"fragments all spawned: median {BenchSupport.Median(latencies.Select(l => l.fragments))}, isolation checked and loose parts spawned: median {BenchSupport.Median(latencies.Select(l => l.isolation))}");
 
+        var warmUpClock = Stopwatch.StartNew();
         warmUp.Wait();
+        Console.WriteLine($"code warm-up finished {warmUpClock.Elapsed.TotalSeconds:0.0} s after the latency rounds");
         long allocatedBefore = GC.GetTotalAllocatedBytes(precise: false);
         var pauseBefore = GC.GetTotalPauseDuration();
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         int accepted = 0;
         var frameTimes = new List<double>();
         var stepTimes = new List<double>();
+        var burstFrames = new List<FrameRecord>();
         int peakBodies = 0, peakAwake = 0;
         looseParts = 0;
         for (int frame = 0; frame < burstSeconds * 60; frame++)
         {
+            var framePause = GC.GetTotalPauseDuration();
+            int frameGen0 = GC.CollectionCount(0), frameGen1 = GC.CollectionCount(1), frameGen2 = GC.CollectionCount(2);
+            var (ranBefore, queuedBefore) = MainThreadSchedule();
             var clock = Stopwatch.StartNew();
             if (target.AddDestruction_Sphere(World(target, SurfaceCell(random, size)), 6f)) accepted++;
             double requestMs = clock.Elapsed.TotalMilliseconds;
-            frameTimes.Add(requestMs + BenchSupport.Paced(host));
-            if (physicsModule == null) continue;
+            double frameMs = requestMs + BenchSupport.Paced(host);
+            frameTimes.Add(frameMs);
+            var (ranAfter, queuedAfter) = MainThreadSchedule();
+            var record = new FrameRecord(frame, frameMs, requestMs, (ranAfter - ranBefore) / 1e6, (queuedAfter - queuedBefore) / 1e6, host.LastFrameTimes, (GC.GetTotalPauseDuration() - framePause).TotalMilliseconds,
+                $"{GC.CollectionCount(0) - frameGen0}/{GC.CollectionCount(1) - frameGen1}/{GC.CollectionCount(2) - frameGen2}" + LastCollection(frameGen0), "");
+            if (physicsModule == null)
+            {
+                burstFrames.Add(record);
+                continue;
+            }
             // Jitter's own stage clock of the frame's step, and how much debris it carried.
             double step = 0;
-            foreach (double t in physicsModule.World.Jitter.DebugTimings) step += t;
+            var stages = new List<string>();
+            var timings = physicsModule.World.Jitter.DebugTimings;
+            for (int k = 0; k < timings.Length; k++)
+            {
+                step += timings[k];
+                if (timings[k] >= 0.5) stages.Add($"{(Jitter2.World.Timings)k} {timings[k]:0.0}");
+            }
+            burstFrames.Add(record with { PhysicsStages = string.Join(", ", stages) });
             stepTimes.Add(step);
             int awake = 0;
             foreach (var body in physicsModule.World.Bodies) if (!body.IsSleeping) awake++;
@@ -113,12 +134,48 @@ internal static class DestructionLatency
                           $"p99 {frameTimes[(int)(frameTimes.Count * 0.99)]:0.00} ms, max {frameTimes[^1]:0.00} ms");
         // The building's replaced meshes wait out their ten seconds: most of what the burst allocates.
         Console.WriteLine($"  during the burst: allocated {(GC.GetTotalAllocatedBytes(false) - allocatedBefore) / 1e6:0} MB, pauses {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:0} ms, collections (gen 0/1/2) {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}, heap at the end {GC.GetGCMemoryInfo().HeapSizeBytes / 1e6:0} MB");
+        // What the longest frames spent their time on: the stage, the collector, or Jitter's stages.
+        foreach (var slow in burstFrames.OrderByDescending(f => f.Milliseconds).Take(5).OrderBy(f => f.Frame))
+        {
+            Console.WriteLine($"  frame {slow.Frame}: request {slow.RequestMs:0.00} ms, {slow.Phases}; main thread on a core {slow.RanMs:0.0} ms, waiting for one {slow.QueuedMs:0.0} ms; collector paused {slow.PauseMs:0.0} ms, collections {slow.Collections}" +
+                              (slow.PhysicsStages.Length > 0 ? $"; physics stages over 0.5 ms: {slow.PhysicsStages}" : ""));
+        }
         if (stepTimes.Count > 0)
         {
             stepTimes.Sort();
             Console.WriteLine($"  physics step median {stepTimes[stepTimes.Count / 2]:0.00} ms, p99 {stepTimes[(int)(stepTimes.Count * 0.99)]:0.00} ms; bodies at most {peakBodies}, awake at most {peakAwake}");
         }
         return 0;
+    }
+
+    private readonly record struct FrameRecord(int Frame, double Milliseconds, double RequestMs, double RanMs, double QueuedMs, FramePhaseTimes Phases, double PauseMs, string Collections, string PhysicsStages);
+
+    /// <summary>The newest collection, when one ran since the count was taken: what it kept and how it ran.</summary>
+    private static string LastCollection(int gen0Before)
+    {
+        if (GC.CollectionCount(0) == gen0Before) return "";
+        var info = GC.GetGCMemoryInfo(GCKind.Any);
+        return $" (last: gen {info.Generation}{(info.Concurrent ? " background" : "")}{(info.Compacted ? " compacting" : "")}, promoted {info.PromotedBytes / 1e6:0.0} MB, " +
+               $"pause {info.PauseDurations[0].TotalMilliseconds:0.0} ms, heap {info.HeapSizeBytes / 1e6:0} MB)";
+    }
+
+    /// <summary>Nanoseconds this thread has run and has waited runnable for a core (Linux; zeros elsewhere).
+    /// Tells a frame that was long because of its work from one whose thread was pushed off its core.</summary>
+    private static (long Ran, long Queued) MainThreadSchedule()
+    {
+        try
+        {
+            var fields = File.ReadAllText("/proc/thread-self/schedstat").Split(' ');
+            return (long.Parse(fields[0]), long.Parse(fields[1]));
+        }
+        catch (IOException)
+        {
+            return (0, 0);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return (0, 0);
+        }
     }
 
     private static bool Busy(DynamicVoxelObj target) =>

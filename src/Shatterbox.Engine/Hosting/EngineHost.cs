@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Routines;
 using Shatterbox.Engine.Scene;
@@ -50,6 +51,9 @@ public abstract class EngineHost : IDisposable
     /// <summary>True after <see cref="Quit"/> has run; the host runs no more frames.</summary>
     public bool HasQuit { get; private set; }
 
+    /// <summary>How long each stage of the last finished frame took.</summary>
+    public FramePhaseTimes LastFrameTimes { get; private set; }
+
     /// <summary>Adds a module; within each hook, modules are called in the order they were added.</summary>
     public void AddModule(IEngineModule module)
     {
@@ -83,17 +87,24 @@ public abstract class EngineHost : IDisposable
         inFrame = true;
         try
         {
+            long start = Stopwatch.GetTimestamp();
             GameTime.BeginFrame(realDeltaSeconds);
             for (int i = 0; i < modules.Count; i++) modules[i].ReadInput();
+            long inputDone = Stopwatch.GetTimestamp();
 
+            double fixedUpdate = 0, physics = 0;
             while (GameTime.TryBeginFixedStep())
             {
                 try
                 {
+                    long stepStart = Stopwatch.GetTimestamp();
                     SceneRuntime.RunFixedUpdate();
+                    long fixedDone = Stopwatch.GetTimestamp();
                     float step = GameTime.fixedDeltaTime;
                     for (int i = 0; i < modules.Count; i++) modules[i].PhysicsStep(step);
                     for (int i = 0; i < modules.Count; i++) modules[i].DeliverContacts();
+                    fixedUpdate += FramePhaseTimes.Milliseconds(stepStart, fixedDone);
+                    physics += FramePhaseTimes.Milliseconds(fixedDone, Stopwatch.GetTimestamp());
                 }
                 finally
                 {
@@ -101,19 +112,30 @@ public abstract class EngineHost : IDisposable
                 }
             }
 
+            long updateStart = Stopwatch.GetTimestamp();
             SceneRuntime.RunStart();
             SceneRuntime.RunUpdate();
+            long updateDone = Stopwatch.GetTimestamp();
             RoutineRunner.ResumeAll();
+            long routinesDone = Stopwatch.GetTimestamp();
             SceneRuntime.RunLateUpdate();
+            long lateDone = Stopwatch.GetTimestamp();
 
             SceneRuntime.ProcessRemovals();
             SceneManager.ProcessLoads();
             SceneRuntime.Compact();
             RoutineRunner.Compact();
+            long removalsDone = Stopwatch.GetTimestamp();
 
             for (int i = 0; i < modules.Count; i++) modules[i].Render();
             for (int i = 0; i < modules.Count; i++) modules[i].RenderUI();
             for (int i = 0; i < modules.Count; i++) modules[i].EndFrame();
+            long end = Stopwatch.GetTimestamp();
+            LastFrameTimes = new FramePhaseTimes(
+                FramePhaseTimes.Milliseconds(start, inputDone), fixedUpdate, physics,
+                FramePhaseTimes.Milliseconds(updateStart, updateDone), FramePhaseTimes.Milliseconds(updateDone, routinesDone),
+                FramePhaseTimes.Milliseconds(routinesDone, lateDone), FramePhaseTimes.Milliseconds(lateDone, removalsDone),
+                FramePhaseTimes.Milliseconds(removalsDone, end), FramePhaseTimes.Milliseconds(start, end));
         }
         finally
         {

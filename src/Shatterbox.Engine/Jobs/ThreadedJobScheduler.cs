@@ -41,6 +41,7 @@ public sealed class ThreadedJobScheduler : JobScheduler
 
     private void WorkLoop()
     {
+        BackgroundThreadPriority.LowerCurrentThread();
         foreach (var record in queue.GetConsumingEnumerable()) record.TryRun();
     }
 

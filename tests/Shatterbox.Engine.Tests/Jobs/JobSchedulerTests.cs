@@ -149,6 +149,22 @@ public sealed class JobSchedulerTests : IDisposable
     }
 
     [Fact]
+    public void ThreadedWorkersRunBehindTheThreadThatSchedules()
+    {
+        if (!OperatingSystem.IsLinux()) return; // elsewhere the priority is the runtime's own, not readable here
+        int ownNice = NiceValueJob.CurrentThreadNice();
+        using var threaded = new ThreadedJobScheduler(1);
+        JobScheduler.Current = threaded;
+        using var result = new NativeArray<int>(1, Allocator.LongLived);
+        var handle = new NiceValueJob { Result = result }.Schedule();
+        // Not Complete: that would run a job no worker has taken yet on this thread.
+        Assert.True(SpinWait.SpinUntil(() => handle.IsCompleted, Bound));
+        handle.Complete();
+        Assert.Equal(Math.Max(ownNice, BackgroundThreadPriority.WorkerNice), result[0]);
+        Assert.Equal(ownNice, NiceValueJob.CurrentThreadNice());
+    }
+
+    [Fact]
     public void ThreadedSchedulerRunsManyJobs()
     {
         using var threaded = new ThreadedJobScheduler(4);

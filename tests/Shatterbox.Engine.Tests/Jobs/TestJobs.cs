@@ -105,3 +105,19 @@ internal static class JobGates
         lock (gates) return gates[id];
     }
 }
+
+/// <summary>Records the Linux nice value of the thread it runs on.</summary>
+internal struct NiceValueJob : IJob
+{
+    public NativeArray<int> Result;
+
+    public void Execute() => Result[0] = CurrentThreadNice();
+
+    public static int CurrentThreadNice()
+    {
+        // The command name may hold spaces and brackets; the fields after its closing bracket start at the third.
+        string stat = File.ReadAllText("/proc/thread-self/stat");
+        string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return int.Parse(fields[19 - 3]);
+    }
+}
