@@ -2,33 +2,16 @@ using System.Runtime.InteropServices;
 
 namespace Shatterbox.Engine.Jobs;
 
-/// <summary>Puts the calling thread below the frame's threads. Job workers fill every free core; when the
-/// main thread or a physics thread wakes on a core a worker holds, it should win that core instead of
-/// sharing it evenly (measured: frames 2-4 ms longer during a hit burst while the main thread waited
-/// for a core).</summary>
+/// <summary>Puts the calling thread behind the frame's threads. Job workers fill every free core; when the
+/// main thread or a physics thread wakes on a core a worker holds, it should get that core at once. At a
+/// lower priority within the ordinary policy it did not always: the kernel let the worker finish its
+/// slice, and the main thread waited a whole 4 ms tick now and then during a hit burst.</summary>
 internal static partial class BackgroundThreadPriority
 {
-    /// <summary>The Linux nice value of workers; the frame's threads stay at 0. At ten a worker gets about a
-    /// tenth of a core it shares with one of them and all of a free core. Threads a worker starts (the
-    /// runtime starts its background collector from whichever thread first needs it) inherit the value;
-    /// the idle policy, which would hand a core over sooner still, would pass on near-starvation that way.</summary>
-    public const int WorkerNice = 10;
-
     /// <summary>Lowers the calling thread. False when the platform refused; the thread then runs as before.</summary>
     public static bool LowerCurrentThread()
     {
-        if (OperatingSystem.IsLinux())
-        {
-            // .NET's thread priority does nothing for ordinary Linux threads; a thread's nice value does.
-            try
-            {
-                return setpriority(PrioProcess, gettid(), WorkerNice) == 0;
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                return false;
-            }
-        }
+        if (OperatingSystem.IsLinux()) return LowerLinuxThread();
         try
         {
             Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
@@ -40,11 +23,43 @@ internal static partial class BackgroundThreadPriority
         }
     }
 
+    /// <summary>The Linux nice value used where the idle policy is refused.</summary>
+    public const int FallbackNice = 10;
+
+    /// <summary>.NET's thread priority does nothing for ordinary Linux threads. Under the idle policy any
+    /// ordinary thread that wakes takes the core at once, and a worker still has every free core. A thread
+    /// a worker starts inherits the policy; the collector's threads are started by its own threads (the
+    /// game runs the server collector), so what a worker could start is only ever background work.</summary>
+    private static bool LowerLinuxThread()
+    {
+        try
+        {
+            int tid = gettid();
+            int priority = 0;
+            if (sched_setscheduler(tid, SchedIdle, ref priority) == 0) return true;
+            return setpriority(PrioProcess, tid, FallbackNice) == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    private const int SchedIdle = 5;
     private const int PrioProcess = 0;
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int sched_setscheduler(int pid, int policy, ref int param);
 
     [LibraryImport("libc", SetLastError = true)]
     private static partial int setpriority(int which, int who, int prio);
 
     [LibraryImport("libc")]
     private static partial int gettid();
+
+    [LibraryImport("libc")]
+    private static partial int sched_getscheduler(int pid);
+
+    /// <summary>True when the calling thread runs under the idle policy (Linux only).</summary>
+    internal static bool CurrentThreadIsIdlePolicy() => OperatingSystem.IsLinux() && sched_getscheduler(0) == SchedIdle;
 }

@@ -152,16 +152,18 @@ public sealed class JobSchedulerTests : IDisposable
     public void ThreadedWorkersRunBehindTheThreadThatSchedules()
     {
         if (!OperatingSystem.IsLinux()) return; // elsewhere the priority is the runtime's own, not readable here
-        int ownNice = NiceValueJob.CurrentThreadNice();
+        int ownNice = SchedulingJob.CurrentThreadNice();
         using var threaded = new ThreadedJobScheduler(1);
         JobScheduler.Current = threaded;
-        using var result = new NativeArray<int>(1, Allocator.LongLived);
-        var handle = new NiceValueJob { Result = result }.Schedule();
+        using var result = new NativeArray<int>(2, Allocator.LongLived);
+        var handle = new SchedulingJob { Result = result }.Schedule();
         // Not Complete: that would run a job no worker has taken yet on this thread.
         Assert.True(SpinWait.SpinUntil(() => handle.IsCompleted, Bound));
         handle.Complete();
-        Assert.Equal(Math.Max(ownNice, BackgroundThreadPriority.WorkerNice), result[0]);
-        Assert.Equal(ownNice, NiceValueJob.CurrentThreadNice());
+        Assert.True(result[0] == 1 || result[1] == Math.Max(ownNice, BackgroundThreadPriority.FallbackNice),
+            $"worker: idle policy {result[0]}, nice {result[1]}");
+        Assert.False(BackgroundThreadPriority.CurrentThreadIsIdlePolicy());
+        Assert.Equal(ownNice, SchedulingJob.CurrentThreadNice());
     }
 
     [Fact]

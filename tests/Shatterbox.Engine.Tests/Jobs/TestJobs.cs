@@ -106,12 +106,16 @@ internal static class JobGates
     }
 }
 
-/// <summary>Records the Linux nice value of the thread it runs on.</summary>
-internal struct NiceValueJob : IJob
+/// <summary>Records how the thread it runs on is scheduled (Linux): [0] 1 under the idle policy, [1] its nice value.</summary>
+internal struct SchedulingJob : IJob
 {
     public NativeArray<int> Result;
 
-    public void Execute() => Result[0] = CurrentThreadNice();
+    public void Execute()
+    {
+        Result[0] = BackgroundThreadPriority.CurrentThreadIsIdlePolicy() ? 1 : 0;
+        Result[1] = CurrentThreadNice();
+    }
 
     public static int CurrentThreadNice()
     {
