@@ -3,11 +3,19 @@ using System.Collections.Concurrent;
 namespace Shatterbox.Engine.Jobs;
 
 /// <summary>Runs jobs on its own worker threads, oldest first. Waiting on a job that no worker
-/// has picked up yet runs it on the waiting thread instead of blocking.</summary>
+/// has picked up yet runs it on the waiting thread instead of blocking.
+/// <para>Scheduling never waits for a worker: a job goes into a lock-free queue, and a sleeping worker
+/// is woken only when one is sleeping. (With a blocking collection every schedule took a lock the
+/// workers also took, and the main thread now and then slept on it in the middle of a frame.) A worker
+/// that runs dry spins briefly before it sleeps, since jobs tend to come in runs.</para></summary>
 public sealed class ThreadedJobScheduler : JobScheduler
 {
-    private readonly BlockingCollection<JobRecord> queue = new(new ConcurrentQueue<JobRecord>());
+    private readonly ConcurrentQueue<JobRecord> queue = new();
+    private readonly SemaphoreSlim wake = new(0);
     private readonly Thread[] workers;
+    private int sleepingWorkers;
+    private volatile bool stopping;
+    private int disposed;
 
     public ThreadedJobScheduler(int workerCount)
     {
@@ -25,32 +33,66 @@ public sealed class ThreadedJobScheduler : JobScheduler
 
     public int WorkerCount => workers.Length;
 
+    /// <summary>Spins a worker makes looking for work before it sleeps (some tens of microseconds).</summary>
+    private const int SpinsBeforeSleep = 30;
+
     internal override void OnReady(JobRecord record)
     {
-        try
+        if (stopping)
         {
-            queue.Add(record);
+            record.TryRun();
             return;
         }
-        catch (InvalidOperationException)
-        {
-            // Disposed or disposing (a worker may release a dependent at that moment): run it here.
-        }
-        record.TryRun();
+        queue.Enqueue(record);
+        // A full fence between the enqueue and the read pairs with the worker's count-then-look:
+        // either this sees the sleeper, or the sleeper sees the job.
+        if (Interlocked.CompareExchange(ref sleepingWorkers, 0, 0) > 0) wake.Release();
+        // Disposed meanwhile: the workers may be gone; whatever is left runs here.
+        if (stopping) RunLeft();
     }
 
     private void WorkLoop()
     {
         BackgroundThreadPriority.LowerCurrentThread();
-        foreach (var record in queue.GetConsumingEnumerable()) record.TryRun();
+        while (true)
+        {
+            if (queue.TryDequeue(out var record))
+            {
+                record.TryRun();
+                continue;
+            }
+            if (stopping) return;
+            if (SpinForWork()) continue;
+            Interlocked.Increment(ref sleepingWorkers);
+            if (queue.IsEmpty && !stopping) wake.Wait();
+            Interlocked.Decrement(ref sleepingWorkers);
+        }
+    }
+
+    private bool SpinForWork()
+    {
+        var spinner = new SpinWait();
+        for (int i = 0; i < SpinsBeforeSleep; i++)
+        {
+            if (!queue.IsEmpty || stopping) return true;
+            spinner.SpinOnce(sleep1Threshold: -1);
+        }
+        return false;
+    }
+
+    private void RunLeft()
+    {
+        while (queue.TryDequeue(out var record)) record.TryRun();
     }
 
     /// <summary>Lets the workers finish the queued jobs and stops them. Jobs scheduled later run
     /// on the scheduling thread.</summary>
     public override void Dispose()
     {
-        if (queue.IsAddingCompleted) return;
-        queue.CompleteAdding();
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        stopping = true;
+        wake.Release(workers.Length);
         foreach (var worker in workers) worker.Join();
+        RunLeft();
     }
 }

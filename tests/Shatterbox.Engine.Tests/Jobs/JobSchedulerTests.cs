@@ -232,6 +232,31 @@ public sealed class JobSchedulerTests : IDisposable
         Assert.Equal([9], order.ToArray());
     }
 
+    [Fact]
+    public void JobsScheduledWhileTheSchedulerStopsAllRunExactlyOnce()
+    {
+        var threaded = new ThreadedJobScheduler(2);
+        JobScheduler.Current = threaded;
+        const int producers = 4, perProducer = 3000;
+        using var counters = new NativeArray<int>(producers, Allocator.LongLived);
+        string? failure = RunWithin(() =>
+        {
+            var scheduling = Enumerable.Range(0, producers).Select(p => Task.Run(() =>
+            {
+                var handles = new JobHandle[perProducer];
+                for (int i = 0; i < perProducer; i++) handles[i] = new IncrementJob { Counters = counters, Index = p }.Schedule();
+                return handles;
+            })).ToArray();
+            Thread.Sleep(1);
+            threaded.Dispose();
+            // Not Complete: that would run a lost job here and hide it.
+            var handles = scheduling.SelectMany(t => t.Result).ToArray();
+            return handles.All(h => h.IsCompleted) ? null : $"{handles.Count(h => !h.IsCompleted)} jobs scheduled around the stop never ran";
+        });
+        Assert.Null(failure);
+        Assert.All(counters.ToArray(), count => Assert.Equal(perProducer, count));
+    }
+
     private static void CompleteWithin(JobHandle handle) => AwaitWithin(Task.Run(handle.Complete));
 
     private static T RunWithin<T>(Func<T> work)
