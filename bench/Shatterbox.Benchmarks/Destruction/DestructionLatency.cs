@@ -122,7 +122,8 @@ internal static class DestructionLatency
                 step += timings[k];
                 if (timings[k] >= 0.5) stages.Add($"{(Jitter2.World.Timings)k} {timings[k]:0.0}");
             }
-            burstFrames.Add(record with { PhysicsStages = string.Join(", ", stages) });
+            var module = physicsModule.LastStepTimes;
+            burstFrames.Add(record with { PhysicsStages = $"synchronise {module.Synchronise:0.0}, simulate {module.Simulate:0.0}, write back {module.WriteBack:0.0}" + (stages.Count > 0 ? "; " + string.Join(", ", stages) : "") });
             stepTimes.Add(step);
             int awake = 0;
             foreach (var body in physicsModule.World.Bodies) if (!body.IsSleeping) awake++;
@@ -138,7 +139,7 @@ internal static class DestructionLatency
         foreach (var slow in burstFrames.OrderByDescending(f => f.Milliseconds).Take(5).OrderBy(f => f.Frame))
         {
             Console.WriteLine($"  frame {slow.Frame}: request {slow.RequestMs:0.00} ms, {slow.Phases}; main thread on a core {slow.RanMs:0.0} ms, waiting for one {slow.QueuedMs:0.0} ms; collector paused {slow.PauseMs:0.0} ms, collections {slow.Collections}" +
-                              (slow.PhysicsStages.Length > 0 ? $"; physics stages over 0.5 ms: {slow.PhysicsStages}" : ""));
+                              (slow.PhysicsStages.Length > 0 ? $"; last physics step: {slow.PhysicsStages}" : ""));
         }
         if (stepTimes.Count > 0)
         {

@@ -47,12 +47,26 @@ public sealed partial class PhysicsModule : IEngineModule, IPhysicsWorld
 
     public void PhysicsStep(float fixedDeltaTime)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Synchronise();
+        long synchronised = System.Diagnostics.Stopwatch.GetTimestamp();
         world.gravity = Physics.gravity;
         world.Step(fixedDeltaTime);
+        long stepped = System.Diagnostics.Stopwatch.GetTimestamp();
         WriteBackPoses();
         BreakJoints();
+        LastStepTimes = new StepTimes(
+            System.Diagnostics.Stopwatch.GetElapsedTime(start, synchronised).TotalMilliseconds,
+            System.Diagnostics.Stopwatch.GetElapsedTime(synchronised, stepped).TotalMilliseconds,
+            System.Diagnostics.Stopwatch.GetElapsedTime(stepped).TotalMilliseconds);
     }
+
+    /// <summary>Milliseconds the last step spent bringing the world up to date with the components,
+    /// in the simulation itself, and writing poses back.</summary>
+    public readonly record struct StepTimes(double Synchronise, double Simulate, double WriteBack);
+
+    /// <summary>Where the last step's time went, for finding what made a frame long.</summary>
+    public StepTimes LastStepTimes { get; private set; }
 
     public void Shutdown()
     {
