@@ -123,7 +123,7 @@ internal static class DestructionLatency
                 if (timings[k] >= 0.5) stages.Add($"{(Jitter2.World.Timings)k} {timings[k]:0.0}");
             }
             var module = physicsModule.LastStepTimes;
-            burstFrames.Add(record with { PhysicsStages = $"synchronise {module.Synchronise:0.0}, simulate {module.Simulate:0.0}, write back {module.WriteBack:0.0}" + (stages.Count > 0 ? "; " + string.Join(", ", stages) : "") });
+            burstFrames.Add(record with { PhysicsStages = $"synchronise {module.Synchronise:0.0} ({(module.Changes < 0 ? "everything" : module.Changes + " changes")}), simulate {module.Simulate:0.0}, write back {module.WriteBack:0.0}" + (stages.Count > 0 ? "; " + string.Join(", ", stages) : "") });
             stepTimes.Add(step);
             int awake = 0;
             foreach (var body in physicsModule.World.Bodies) if (!body.IsSleeping) awake++;

@@ -55,15 +55,18 @@ public sealed partial class PhysicsModule : IEngineModule, IPhysicsWorld
         long stepped = System.Diagnostics.Stopwatch.GetTimestamp();
         WriteBackPoses();
         BreakJoints();
-        LastStepTimes = new StepTimes(
+        LastStepTimes = new StepTimes(lastChanges,
             System.Diagnostics.Stopwatch.GetElapsedTime(start, synchronised).TotalMilliseconds,
             System.Diagnostics.Stopwatch.GetElapsedTime(synchronised, stepped).TotalMilliseconds,
             System.Diagnostics.Stopwatch.GetElapsedTime(stepped).TotalMilliseconds);
     }
 
     /// <summary>Milliseconds the last step spent bringing the world up to date with the components,
-    /// in the simulation itself, and writing poses back.</summary>
-    public readonly record struct StepTimes(double Synchronise, double Simulate, double WriteBack);
+    /// in the simulation itself, and writing poses back; <paramref name="Changes"/> is how many bodies
+    /// and colliders came, went or changed before it (−1: all were checked again).</summary>
+    public readonly record struct StepTimes(int Changes, double Synchronise, double Simulate, double WriteBack);
+
+    private int lastChanges;
 
     /// <summary>Where the last step's time went, for finding what made a frame long.</summary>
     public StepTimes LastStepTimes { get; private set; }
@@ -81,6 +84,7 @@ public sealed partial class PhysicsModule : IEngineModule, IPhysicsWorld
     /// <summary>Makes the world match the components now, without stepping; the step does this itself.</summary>
     public void Synchronise()
     {
+        lastChanges = 0;
         if (registryVersion != PhysicsRegistry.Version)
         {
             // A module that has not reconciled yet missed the changes before it came.
@@ -90,6 +94,7 @@ public sealed partial class PhysicsModule : IEngineModule, IPhysicsWorld
             PhysicsRegistry.TakeChanges(changedScratch);
             if (full) Reconcile();
             else ReconcileChanges(changedScratch);
+            lastChanges = full ? -1 : changedScratch.Count;
             changedScratch.Clear();
         }
         if (layerVersion != Physics.LayerMatrixVersion)
