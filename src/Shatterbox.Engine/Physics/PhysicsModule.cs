@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Physics.Simulation;
@@ -47,18 +48,18 @@ public sealed partial class PhysicsModule : IEngineModule, IPhysicsWorld
 
     public void PhysicsStep(float fixedDeltaTime)
     {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long start = Stopwatch.GetTimestamp();
         Synchronise();
-        long synchronised = System.Diagnostics.Stopwatch.GetTimestamp();
+        long synchronised = Stopwatch.GetTimestamp();
         world.gravity = Physics.gravity;
         world.Step(fixedDeltaTime);
-        long stepped = System.Diagnostics.Stopwatch.GetTimestamp();
+        long stepped = Stopwatch.GetTimestamp();
         WriteBackPoses();
         BreakJoints();
         LastStepTimes = new StepTimes(lastChanges,
-            System.Diagnostics.Stopwatch.GetElapsedTime(start, synchronised).TotalMilliseconds,
-            System.Diagnostics.Stopwatch.GetElapsedTime(synchronised, stepped).TotalMilliseconds,
-            System.Diagnostics.Stopwatch.GetElapsedTime(stepped).TotalMilliseconds);
+            FramePhaseTimes.Milliseconds(start, synchronised),
+            FramePhaseTimes.Milliseconds(synchronised, stepped),
+            FramePhaseTimes.Milliseconds(stepped, Stopwatch.GetTimestamp()));
     }
 
     /// <summary>Milliseconds the last step spent bringing the world up to date with the components,
