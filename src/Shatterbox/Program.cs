@@ -58,6 +58,7 @@ try
             host.AddModule(new AudioModule());
             host.AddModule(new RenderModule(new NullRenderBackend(options.Width, options.Height)));
             SceneManager.LoadScene(scene);
+            host.ReserveFrameCore();
             // Headless runs are for tests and checks: without --frames they still end.
             host.StepFrames(options.Frames ?? 600);
             host.Quit();
@@ -76,6 +77,7 @@ try
         host.AddModule(new PhysicsModule());
         host.AddModule(new AudioModule(new RaylibAudioBackend()));
         SceneManager.LoadScene(scene);
+        host.ReserveFrameCore();
         int? frames = options.Frames ?? (options.ScreenshotPath != null ? LaunchOptions.DefaultScreenshotFrames : null);
         host.Run(frames, options.ScreenshotPath);
         host.Quit();

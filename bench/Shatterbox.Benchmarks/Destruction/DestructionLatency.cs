@@ -22,9 +22,9 @@ internal static class DestructionLatency
 {
     public static int Run(string[] args)
     {
-        string model = args.Length > 0 ? args[0] : "buildings/flats";
-        float burstSeconds = args.Length > 1 && float.TryParse(args[1], out float s) ? s : 10f;
-        args = args.Where(a => a != "--no-physics").Append(args.Contains("--no-physics") ? "--no-physics" : "").ToArray();
+        string[] positional = [.. args.Where(a => !a.StartsWith("--", StringComparison.Ordinal))];
+        string model = positional.Length > 0 ? positional[0] : "buildings/flats";
+        float burstSeconds = positional.Length > 1 && float.TryParse(positional[1], out float s) ? s : 10f;
         string path = Path.Combine(BenchSupport.RepositoryRoot(), "assets", "StreamingAssets", model + ".vox");
         if (!VoxReader.TryRead(File.ReadAllBytes(path), model, out var file, out string? error))
         {
@@ -39,6 +39,9 @@ internal static class DestructionLatency
         // Without physics the figures show what the destruction itself costs the main thread.
         var physicsModule = physics ? new PhysicsModule() : null;
         if (physicsModule != null) host.AddModule(physicsModule);
+        // As the game does: the frame thread gets a core of its own once every thread has started.
+        bool reserved = !args.Contains("--shared-core") && host.ReserveFrameCore();
+        Console.WriteLine(reserved ? $"frame thread on CPU {string.Join(",", host.FrameCore!.FrameCpus)}, {host.FrameCore.OtherCpus.Count} CPUs for the other threads" : "frame thread shares every CPU");
         var managerObject = new GameObject("Voxel Manager");
         managerObject.SetActive(false);
         var manager = managerObject.AddComponent<VoxelManager>();
@@ -134,7 +137,7 @@ internal static class DestructionLatency
         Console.WriteLine($"burst of {burstSeconds} s, a request every frame: {accepted} accepted, {looseParts} loose parts; main-thread frame median {frameTimes[frameTimes.Count / 2]:0.00} ms, " +
                           $"p99 {frameTimes[(int)(frameTimes.Count * 0.99)]:0.00} ms, max {frameTimes[^1]:0.00} ms");
         // The building's replaced meshes wait out their ten seconds: most of what the burst allocates.
-        Console.WriteLine($"  during the burst: allocated {(GC.GetTotalAllocatedBytes(false) - allocatedBefore) / 1e6:0} MB, pauses {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:0} ms, collections (gen 0/1/2) {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}, heap at the end {GC.GetGCMemoryInfo().HeapSizeBytes / 1e6:0} MB");
+        Console.WriteLine($"  during the burst: allocated {(GC.GetTotalAllocatedBytes(false) - allocatedBefore) / 1e6:0} MB, pauses {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:0} ms, collections (gen 0/1/2) {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}, heap at the end {GC.GetGCMemoryInfo().HeapSizeBytes / 1e6:0} MB, objects queued for finalisation by the last young / background collection {GC.GetGCMemoryInfo(GCKind.Ephemeral).FinalizationPendingCount} / {GC.GetGCMemoryInfo(GCKind.Background).FinalizationPendingCount}");
         // What the longest frames spent their time on: the stage, the collector, or Jitter's stages.
         foreach (var slow in burstFrames.OrderByDescending(f => f.Milliseconds).Take(5).OrderBy(f => f.Frame))
         {

@@ -35,6 +35,7 @@ internal static class BuildLatency
             using (var host = new HeadlessHost(new ThreadedJobScheduler(ThreadedJobScheduler.DefaultWorkerCount)))
             {
                 host.AddModule(new PhysicsModule());
+                host.ReserveFrameCore();
                 var voxelObject = CreateObject(mesher);
                 host.Step(BenchSupport.FrameTime);
                 for (int round = 0; round < rounds; round++)

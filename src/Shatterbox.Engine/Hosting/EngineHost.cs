@@ -23,6 +23,7 @@ public abstract class EngineHost : IDisposable
     private static EngineHost? current;
 
     private readonly List<IEngineModule> modules = [];
+    private FrameCore? frameCore;
     private bool inFrame;
     private bool disposed;
 
@@ -53,6 +54,19 @@ public abstract class EngineHost : IDisposable
 
     /// <summary>How long each stage of the last finished frame took.</summary>
     public FramePhaseTimes LastFrameTimes { get; private set; }
+
+    /// <summary>The core kept for the frame thread, if <see cref="ReserveFrameCore"/> got one.</summary>
+    public FrameCore? FrameCore => frameCore;
+
+    /// <summary>Keeps a core for the calling thread, which must be the one that runs the frames, until
+    /// the host is disposed (see <see cref="Hosting.FrameCore"/>). Call it once the modules and the job
+    /// scheduler have started their threads. False where no core is kept; the frames run as before.</summary>
+    public bool ReserveFrameCore()
+    {
+        ThrowIfDisposed();
+        frameCore ??= FrameCore.TryReserve();
+        return frameCore is not null;
+    }
 
     /// <summary>Adds a module; within each hook, modules are called in the order they were added.</summary>
     public void AddModule(IEngineModule module)
@@ -88,6 +102,7 @@ public abstract class EngineHost : IDisposable
         try
         {
             long start = Stopwatch.GetTimestamp();
+            frameCore?.KeepOthersOffIfDue(start);
             GameTime.BeginFrame(realDeltaSeconds);
             for (int i = 0; i < modules.Count; i++) modules[i].ReadInput();
             long inputDone = Stopwatch.GetTimestamp();
@@ -180,6 +195,7 @@ public abstract class EngineHost : IDisposable
         }
         finally
         {
+            frameCore?.Dispose();
             JobScheduler.Current = new InlineJobScheduler();
             EngineState.Reset(keepSceneRegistry: false);
             current = null;
