@@ -102,7 +102,6 @@ public abstract class EngineHost : IDisposable
         try
         {
             long start = Stopwatch.GetTimestamp();
-            frameCore?.KeepOthersOffIfDue(start);
             GameTime.BeginFrame(realDeltaSeconds);
             for (int i = 0; i < modules.Count; i++) modules[i].ReadInput();
             long inputDone = Stopwatch.GetTimestamp();

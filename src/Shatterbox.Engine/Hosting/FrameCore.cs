@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace Shatterbox.Engine.Hosting;
@@ -11,22 +10,24 @@ namespace Shatterbox.Engine.Hosting;
 /// idle. Here the frame thread runs only on one core (with that core's hyperthreads), and every other
 /// thread of the process runs only elsewhere.
 /// <para>A thread inherits the CPUs of the thread that starts it, so threads the frame thread starts
-/// later (the runtime's, the audio library's) begin on the frame's core; <see cref="KeepOthersOff"/>
-/// moves them, and the host calls it about once a second.</para></summary>
+/// later (the runtime's, the audio library's) begin on the frame's core; a thread of this class moves
+/// them off about once a second (<see cref="KeepOthersOff"/>).</para></summary>
 public sealed class FrameCore : IDisposable
 {
     /// <summary>Machines with fewer usable CPUs keep every one of them for all threads: the job workers
     /// need the throughput more than the frame needs the quiet.</summary>
     public const int MinimumCpus = 6;
 
-    /// <summary>How often the host looks for threads started on the frame's core.</summary>
+    /// <summary>How often threads started since are moved off the frame's core.</summary>
     public static readonly TimeSpan SweepInterval = TimeSpan.FromSeconds(1);
 
     private readonly int frameThreadId;
     private readonly int[] originalCpus;
     private readonly int[] otherCpus;
+    private readonly object sweepGate = new();
+    private readonly ManualResetEventSlim stopping = new();
+    private Thread? keeper;
     private HashSet<int> placed = [];
-    private long nextSweep;
     private bool disposed;
 
     private FrameCore(int frameThreadId, int[] originalCpus, int[] frameCpus, int[] otherCpus)
@@ -56,6 +57,7 @@ public sealed class FrameCore : IDisposable
         if (choice is null || !CpuAffinity.Set(self, choice.Value.Frame)) return null;
         var core = new FrameCore(self, allowed, choice.Value.Frame, choice.Value.Others);
         core.KeepOthersOff();
+        core.StartKeeper();
         Diagnostics.Log.Info($"The frame thread runs on CPU {string.Join(",", core.FrameCpus)}; other threads on {core.OtherCpus.Count} others");
         return core;
     }
@@ -76,32 +78,49 @@ public sealed class FrameCore : IDisposable
     /// core; returns how many it moved.</summary>
     public int KeepOthersOff()
     {
-        if (disposed) return 0;
-        var now = new HashSet<int>();
-        int moved = 0;
-        foreach (int id in CpuAffinity.ProcessThreadIds())
+        lock (sweepGate)
         {
-            if (id == frameThreadId) continue;
-            now.Add(id);
-            if (!placed.Contains(id) && CpuAffinity.Set(id, otherCpus)) moved++;
+            if (disposed) return 0;
+            var now = new HashSet<int>();
+            int moved = 0;
+            foreach (int id in CpuAffinity.ProcessThreadIds())
+            {
+                if (id == frameThreadId) continue;
+                now.Add(id);
+                if (!placed.Contains(id) && CpuAffinity.Set(id, otherCpus)) moved++;
+            }
+            placed = now;
+            return moved;
         }
-        placed = now;
-        return moved;
     }
 
-    /// <summary>Calls <see cref="KeepOthersOff"/> when <see cref="SweepInterval"/> has passed since the last time.</summary>
-    internal void KeepOthersOffIfDue(long timestamp)
+    /// <summary>The frame thread spends nothing on the sweeps: a thread of their own does them. It
+    /// starts on the frame's core and moves itself off with its first sweep.</summary>
+    private void StartKeeper()
     {
-        if (timestamp < nextSweep) return;
-        nextSweep = timestamp + (long)(SweepInterval.TotalSeconds * Stopwatch.Frequency);
-        KeepOthersOff();
+        keeper = new Thread(() =>
+        {
+            while (!stopping.Wait(SweepInterval)) KeepOthersOff();
+        })
+        {
+            IsBackground = true,
+            Name = "Frame core keeper",
+        };
+        keeper.Start();
     }
 
-    /// <summary>Gives every thread of the process, the frame thread included, the CPUs it had before.</summary>
+    /// <summary>Stops the sweeps and gives every thread of the process, the frame thread included, the
+    /// CPUs it had before.</summary>
     public void Dispose()
     {
-        if (disposed) return;
-        disposed = true;
+        lock (sweepGate)
+        {
+            if (disposed) return;
+            disposed = true;
+        }
+        stopping.Set();
+        keeper?.Join();
+        stopping.Dispose();
         foreach (int id in CpuAffinity.ProcessThreadIds()) CpuAffinity.Set(id, originalCpus);
     }
 
