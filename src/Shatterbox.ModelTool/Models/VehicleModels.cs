@@ -95,6 +95,7 @@ internal static class VehicleModels
         c.Fill(74, 12, 7, 82, 18, 25, m.Seat);
         c.Fill(74, 18, 7, 76, 26, 25, m.Seat);
         c.Fill(86, 18, 9, 87, 21, 13, m.Tyre);
+        c.Fill(86, 12, 10, 87, 18, 12, m.Hub);
         c.Fill(70, 34, 3, 86, 36, 29, stripe);
         c.Fill(94, 8, 4, 96, 12, 28, m.Bumper);
         c.Fill(93, 13, 8, 94, 20, 24, m.Grille);
@@ -108,6 +109,7 @@ internal static class VehicleModels
             c.CylinderZ(x, 7, 8.5, 2, 9, null);
             c.CylinderZ(x, 7, 8.5, 23, 30, null);
             Wheel(c, m, x, 7, 7, 1, 7, 25, 31);
+            Axle(c, m, x, 7, 7, 25);
         }
         return Scenes.Single(palette, c, "truck");
     }
@@ -158,6 +160,8 @@ internal static class VehicleModels
         c.Fill(100, 7, 6, 104, 11, 12, m.Seat);
         c.Fill(100, 11, 6, 101, 17, 12, m.Seat);
         c.Fill(106, 15, 7, 107, 19, 11, m.Tyre);
+        // The steering column: the wheel is held by the floor, not left floating.
+        c.Fill(106, 7, 8, 107, 15, 10, m.Hub);
 
         c.Fill(110, 6, 4, 112, 9, 26, m.Bumper);
         c.Fill(0, 6, 4, 2, 9, 26, m.Bumper);
@@ -173,6 +177,7 @@ internal static class VehicleModels
             c.CylinderZ(x, 6, 7.5, 2, 8, null);
             c.CylinderZ(x, 6, 7.5, 22, 28, null);
             Wheel(c, m, x, 6, 6, 1, 6, 24, 29);
+            Axle(c, m, x, 6, 6, 24);
         }
         return Scenes.Single(palette, c, "bus");
     }
@@ -185,6 +190,11 @@ internal static class VehicleModels
         c.CylinderZ(x, y, radius * 0.45, za0, za0 + 1, m.Hub);
         c.CylinderZ(x, y, radius * 0.45, zb1 - 1, zb1, m.Hub);
     }
+
+    /// <summary>The axle from the inner face of one tyre to the other, through the chassis between the
+    /// wheel arches: the body rests on its wheels instead of hovering in the arches, so the whole
+    /// vehicle stands anchored to the ground.</summary>
+    private static void Axle(VoxelCanvas c, Parts m, double x, double y, int z0, int z1) => c.CylinderZ(x, y, 1.5, z0, z1, m.Hub);
 
     private sealed class Parts(PaletteBuilder palette)
     {
