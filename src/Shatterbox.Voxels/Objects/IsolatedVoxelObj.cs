@@ -54,6 +54,9 @@ public partial class IsolatedVoxelObj : VoxelObjBase
     /// loose). The array belongs to the labeller and is valid only during the call.</summary>
     public event Action<NativeArray<ushort>>? onIsolationDataReturned;
 
+    /// <summary>A connectivity check is asked for or still runs: loose parts of the last change may yet be spawned.</summary>
+    public bool isolationPending => isolatorRequested || isolatorActive || isolationProcessorActive;
+
     internal CCL_Isolator? Isolator => isolator;
 
     internal IsolationProcessor? Processor => isolationProcessor;

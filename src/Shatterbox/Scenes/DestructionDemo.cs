@@ -11,7 +11,8 @@ namespace Shatterbox.Scenes;
 /// prints one line per request with what came of it.</summary>
 internal sealed class DestructionDemo : Component
 {
-    /// <summary>Game seconds between a request and the line that reports it.</summary>
+    /// <summary>Game seconds between a request and the line that reports it, at the least: the line
+    /// waits until its target has settled (see <see cref="IsSettled"/>), or <see cref="patience"/> more.</summary>
     private const float reportDelay = 3f;
 
     /// <summary>How long a request waits for its target to finish an earlier one (a slow machine
@@ -26,6 +27,7 @@ internal sealed class DestructionDemo : Component
     private sealed class Outcome
     {
         public required Step Step;
+        public DynamicVoxelObj? Target;
         public bool Accepted;
         public int Cells;
         public int Fragments;
@@ -69,8 +71,11 @@ internal sealed class DestructionDemo : Component
         foreach (var outcome in outcomes)
         {
             if (outcome.Reported || GameTime.time < outcome.ReportAt) continue;
+            // Under load the jobs of a request take more game time: the line waits for their results.
+            bool settling = outcome.Target is { isDestroyed: false } target && !IsSettled(target);
+            if (settling && GameTime.time < outcome.ReportAt + patience) continue;
             outcome.Reported = true;
-            Console.WriteLine(Describe(outcome));
+            Console.WriteLine(Describe(outcome) + (settling ? " (still in progress)" : ""));
         }
     }
 
@@ -79,6 +84,7 @@ internal sealed class DestructionDemo : Component
         var outcome = new Outcome { Step = step, ReportAt = GameTime.time + reportDelay };
         outcomes.Add(outcome);
         var target = Target(step);
+        outcome.Target = target;
         if (target is null || target.targetFilter is null)
         {
             Console.WriteLine($"[{GameTime.time,5:0.0}s] {step.Shape} on {step.Target}: no such model");
@@ -109,6 +115,10 @@ internal sealed class DestructionDemo : Component
 
     private static bool IsBusy(DynamicVoxelObj target) =>
         target.destructionActive || target.fragmenterActive || target.fragmentProcessingActive;
+
+    /// <summary>Done with its requests: nothing is cut, fragmented or spawned, and no check for loose
+    /// parts is waiting or running (loose parts come last).</summary>
+    private static bool IsSettled(DynamicVoxelObj target) => !IsBusy(target) && !target.isolationPending;
 
     private void Listen(DynamicVoxelObj target)
     {
