@@ -22,7 +22,7 @@ internal sealed class IslandsCommand : ICommand
 
     private static readonly string[] columns = ["part", "min", "max", "voxels"];
 
-    private readonly record struct Part(Int3 min, Int3 max, int voxels);
+    internal readonly record struct Part(Int3 min, Int3 max, int voxels);
 
     public int Run(IReadOnlyList<string> arguments, TextWriter output, TextWriter error)
     {
@@ -90,7 +90,7 @@ internal sealed class IslandsCommand : ICommand
         return false;
     }
 
-    private static bool TryIsolate(VoxFile file, int model, Origin origin, out int anchored, out List<Part> parts, out string? failure)
+    internal static bool TryIsolate(VoxFile file, int model, Origin origin, out int anchored, out List<Part> parts, out string? failure)
     {
         anchored = 0;
         parts = [];

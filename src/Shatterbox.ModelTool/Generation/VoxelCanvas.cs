@@ -98,6 +98,44 @@ internal sealed class VoxelCanvas
             (int)Math.Ceiling(cx + rx), (int)Math.Ceiling(cy + ry), (int)Math.Ceiling(cz + rz),
             (x, y, z) => Square((x + 0.5 - cx) / rx) + Square((y + 0.5 - cy) / ry) + Square((z + 0.5 - cz) / rz) <= 1.0, paint);
 
+    /// <summary>Clears the filled cells that do not reach the bottom layer through filled face
+    /// neighbours: the cells a game would cut loose at the first hit. Returns how many it cleared.</summary>
+    public int ClearUnsupported()
+    {
+        var reached = new bool[cells.Length];
+        var open = new Stack<(int x, int y, int z)>();
+        for (int z = 0; z < Size.z; z++)
+            for (int x = 0; x < Size.x; x++)
+                Reach(x, 0, z);
+        while (open.Count > 0)
+        {
+            var (x, y, z) = open.Pop();
+            Reach(x + 1, y, z);
+            Reach(x - 1, y, z);
+            Reach(x, y + 1, z);
+            Reach(x, y - 1, z);
+            Reach(x, y, z + 1);
+            Reach(x, y, z - 1);
+        }
+        int cleared = 0;
+        for (int i = 0; i < cells.Length; i++)
+        {
+            if (cells[i] == 0 || reached[i]) continue;
+            cells[i] = 0;
+            cleared++;
+        }
+        return cleared;
+
+        void Reach(int x, int y, int z)
+        {
+            if (!Contains(x, y, z)) return;
+            int index = IndexOf(x, y, z);
+            if (cells[index] == 0 || reached[index]) return;
+            reached[index] = true;
+            open.Push((x, y, z));
+        }
+    }
+
     public int CountFilled()
     {
         int count = 0;

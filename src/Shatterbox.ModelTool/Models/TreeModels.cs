@@ -55,6 +55,8 @@ internal static class TreeModels
             }
         c.Fill(15, 68, 15, 17, 72, 17, needles);
         c.ClearWhere(0, 8, 0, 32, 68, 32, (x, y, z) => c.Get(x, y, z) != 0 && XorShift32.Hash(x, y, z, 6) % 6 == 0 && IsSurface(c, x, y, z) && Math.Abs(x - 15.5) + Math.Abs(z - 15.5) > 4);
+        // The thinning leaves a few rim needles touching the tier only along an edge.
+        c.ClearUnsupported();
         return c;
     }
 

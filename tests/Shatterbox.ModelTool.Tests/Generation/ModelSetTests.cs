@@ -1,5 +1,7 @@
 using Xunit;
+using Shatterbox.ModelTool.Commands;
 using Shatterbox.ModelTool.Generation;
+using Shatterbox.Voxels.Data;
 using Shatterbox.Voxels.Vox;
 
 namespace Shatterbox.ModelTool.Tests.Generation;
@@ -56,6 +58,21 @@ public sealed class ModelSetTests
                 Assert.Contains(model.voxels, static v => v.y == 0);
                 Assert.All(model.voxels, v => Assert.True(v.x < s.x && v.y < s.y && v.z < s.z && v.colorIndex != 0));
                 Assert.All(model.voxels, v => Assert.Equal(255, parsed.GetColor(v).a));
+            }
+        }
+    }
+
+    [Fact]
+    public void Every_model_stands_as_one_piece_on_the_ground()
+    {
+        // A part that does not reach the ground through the rest falls off at the first hit anywhere:
+        // a bus body hovering in its wheel arches came loose whole.
+        foreach (var (file, _, parsed) in generated.Value)
+        {
+            for (int model = 0; model < parsed.models.Count; model++)
+            {
+                Assert.True(IslandsCommand.TryIsolate(parsed, model, IsoSettings.IsolationOrigin.YNeg, out _, out var parts, out string? failure), failure);
+                Assert.True(parts.Count == 0, $"{file.Path} #{model}: {parts.Count} loose part(s), the first {parts.FirstOrDefault()}");
             }
         }
     }
