@@ -99,8 +99,9 @@ internal static class ViewerScene
         manager.standardMaterial = new Material("Voxels");
         manager.standardCollider = VoxelManager.ColliderType.Standard;
         manager.standardMeshSettings = new MeshSettingsObj { mesherType = MeshSettingsObj.MeshCalculationType.Parallel3 };
-        // A showcase: debris stays long enough to be looked at.
-        DebrisTemplates.Configure(manager, debrisLifetime: 120f, loosePartLifetime: 600f);
+        // A showcase: debris stays long enough to be looked at, also where software rendering draws a
+        // few frames a second (a 900-frame run there lasts about two minutes of game time).
+        DebrisTemplates.Configure(manager, debrisLifetime: 900f, loosePartLifetime: 1800f);
         managerObject.SetActive(true);
         return manager;
     }
