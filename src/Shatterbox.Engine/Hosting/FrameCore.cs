@@ -95,12 +95,13 @@ public sealed class FrameCore : IDisposable
     }
 
     /// <summary>The frame thread spends nothing on the sweeps: a thread of their own does them. It
-    /// starts on the frame's core and moves itself off with its first sweep.</summary>
+    /// starts on the frame's core and moves itself off with its first sweep, at once.</summary>
     private void StartKeeper()
     {
         keeper = new Thread(() =>
         {
-            while (!stopping.Wait(SweepInterval)) KeepOthersOff();
+            do KeepOthersOff();
+            while (!stopping.Wait(SweepInterval));
         })
         {
             IsBackground = true,
