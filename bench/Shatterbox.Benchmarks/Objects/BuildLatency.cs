@@ -28,6 +28,12 @@ internal static class BuildLatency
             return 1;
         }
 
+        // As in the game, where the code is compiled while the first scene loads: rounds that compiled
+        // code as they went measured the compiler (a first collider swap cost a frame 8.5 ms).
+        var warmUpClock = Stopwatch.StartNew();
+        GameCode.StartUp().Wait();
+        Console.WriteLine($"code warm-up took {warmUpClock.Elapsed.TotalSeconds:0.0} s");
+
         foreach (var mesher in new[] { MeshSettingsObj.MeshCalculationType.Simple, MeshSettingsObj.MeshCalculationType.Parallel3 })
         {
             var frames = new List<int>();
