@@ -184,7 +184,7 @@ internal static class DestructionLatency
 
     private static bool Busy(DynamicVoxelObj target) =>
         target.destructionActive || target.fragmenterActive || target.fragmentProcessingActive || target.meshRegenerationActive
-        || target.isolatorRequested || target.isolatorActive || target.isolationProcessorActive;
+        || target.isolationPending;
 
     /// <summary>A cell on the front face (z = 0) of the grid.</summary>
     private static Vector3 SurfaceCell(Random random, Shatterbox.Engine.Mathematics.Int3 size) =>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Shatterbox.Engine.Jobs;
 
 namespace Shatterbox.Engine.Hosting;
 

@@ -34,7 +34,7 @@ internal static partial class BackgroundThreadPriority
     {
         try
         {
-            int tid = gettid();
+            int tid = CpuAffinity.CurrentThreadId();
             int priority = 0;
             if (sched_setscheduler(tid, SchedIdle, ref priority) == 0) return true;
             return setpriority(PrioProcess, tid, FallbackNice) == 0;
@@ -53,9 +53,6 @@ internal static partial class BackgroundThreadPriority
 
     [LibraryImport("libc", SetLastError = true)]
     private static partial int setpriority(int which, int who, int prio);
-
-    [LibraryImport("libc")]
-    private static partial int gettid();
 
     [LibraryImport("libc")]
     private static partial int sched_getscheduler(int pid);

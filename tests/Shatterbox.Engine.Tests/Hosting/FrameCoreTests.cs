@@ -1,4 +1,5 @@
 using Shatterbox.Engine.Hosting;
+using Shatterbox.Engine.Jobs;
 using Xunit;
 
 namespace Shatterbox.Engine.Tests.Hosting;

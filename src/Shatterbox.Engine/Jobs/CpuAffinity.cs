@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Shatterbox.Engine.Hosting;
+namespace Shatterbox.Engine.Jobs;
 
 /// <summary>Which CPUs a thread of this process may run on (Linux). Threads are named by their kernel
 /// id; a thread inherits the set of the thread that started it.</summary>
