@@ -1,17 +1,17 @@
 using System.Diagnostics;
 using System.Numerics;
+using Shatterbox;
 using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Scenes;
-using Shatterbox;
 using Shatterbox.Voxels.Data;
-using Shatterbox.Voxels.Management;
+using Shatterbox.Voxels.Loading;
+using Shatterbox.Voxels.Loading.Vox;
 using Shatterbox.Voxels.Meshing;
 using Shatterbox.Voxels.Objects;
-using Shatterbox.Voxels.Vox;
 
 namespace Shatterbox.Benchmarks.Destruction;
 

@@ -3,7 +3,7 @@ using Shatterbox.Benchmarks.Meshing;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Voxels.Data;
-using Shatterbox.Voxels.Jobs.Isolator;
+using Shatterbox.Voxels.Isolation;
 
 namespace Shatterbox.Benchmarks.Isolation;
 
@@ -76,12 +76,12 @@ public class IsolationBenchmarks
             int r = random.Next(minRadius, maxRadius + 1);
             int cx = spheres == 1 ? side / 2 : random.Next(side), cy = spheres == 1 ? side / 2 : random.Next(side), cz = spheres == 1 ? side / 2 : random.Next(side);
             for (int z = Math.Max(0, cz - r); z <= Math.Min(side - 1, cz + r); z++)
-            for (int y = Math.Max(0, cy - r); y <= Math.Min(side - 1, cy + r); y++)
-            for (int x = Math.Max(0, cx - r); x <= Math.Min(side - 1, cx + r); x++)
-            {
-                int dx = x - cx, dy = y - cy, dz = z - cz;
-                if (dx * dx + dy * dy + dz * dz <= r * r) voxels[x + (y + z * side) * side] = Voxel.emptyVoxel;
-            }
+                for (int y = Math.Max(0, cy - r); y <= Math.Min(side - 1, cy + r); y++)
+                    for (int x = Math.Max(0, cx - r); x <= Math.Min(side - 1, cx + r); x++)
+                    {
+                        int dx = x - cx, dy = y - cy, dz = z - cz;
+                        if (dx * dx + dy * dy + dz * dz <= r * r) voxels[x + (y + z * side) * side] = Voxel.emptyVoxel;
+                    }
         }
         return new VoxelData(voxels, [new Color(0.8f, 0.8f, 0.75f)], length);
     }

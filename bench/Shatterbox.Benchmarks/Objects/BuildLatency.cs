@@ -6,9 +6,9 @@ using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Voxels.Data;
+using Shatterbox.Voxels.Loading.Vox;
 using Shatterbox.Voxels.Meshing;
 using Shatterbox.Voxels.Objects;
-using Shatterbox.Voxels.Vox;
 
 namespace Shatterbox.Benchmarks.Objects;
 

@@ -2,8 +2,8 @@ using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Scenes;
 using Shatterbox.Engine.UI;
 using Shatterbox.Game.Tools;
-using Shatterbox.Voxels.Data;
-using Shatterbox.Voxels.Management;
+using Shatterbox.Voxels.Destruction;
+using Shatterbox.Voxels.Loading;
 using Shatterbox.Voxels.Objects;
 using Shatterbox.Voxels.Providers;
 

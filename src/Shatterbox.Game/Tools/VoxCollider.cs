@@ -2,6 +2,7 @@ using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Game.Audio;
 using Shatterbox.Voxels.Data;
+using Shatterbox.Voxels.Destruction;
 using Shatterbox.Voxels.Objects;
 
 namespace Shatterbox.Game.Tools;
