@@ -5,11 +5,11 @@ namespace Shatterbox.Engine.Physics.Simulation;
 /// <summary>Holds two bodies (or a body and the world) in their current relative pose. Created by
 /// <see cref="PhysicsWorld.CreateFixedJoint"/>; main thread only. A joint whose solver force exceeds
 /// <see cref="breakForce"/> (or torque <see cref="breakTorque"/>) breaks after the step and stays removed.</summary>
-public sealed class FixedJoint
+public sealed class PhysicsFixedJoint
 {
     private readonly WeldJoint weld;
 
-    internal FixedJoint(PhysicsWorld world, PhysicsBody body, PhysicsBody? connectedBody)
+    internal PhysicsFixedJoint(PhysicsWorld world, PhysicsBody body, PhysicsBody? connectedBody)
     {
         World = world;
         this.body = body;

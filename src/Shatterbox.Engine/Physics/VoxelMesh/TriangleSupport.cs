@@ -1,7 +1,7 @@
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 
-namespace Shatterbox.Engine.Physics.Simulation;
+namespace Shatterbox.Engine.Physics.VoxelMesh;
 
 /// <summary>Support map of one mesh triangle for Jitter's narrow phase.</summary>
 internal struct TriangleSupport : ISupportMappable

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Shatterbox.Engine.Physics.Simulation;
+namespace Shatterbox.Engine.Physics.VoxelMesh;
 
 public sealed partial class TriangleBvh
 {

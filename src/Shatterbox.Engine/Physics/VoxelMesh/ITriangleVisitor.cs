@@ -1,4 +1,4 @@
-namespace Shatterbox.Engine.Physics.Simulation;
+namespace Shatterbox.Engine.Physics.VoxelMesh;
 
 /// <summary>Receives the triangles of a <see cref="TriangleBvh"/> box query; a struct so queries do not box.</summary>
 internal interface ITriangleVisitor

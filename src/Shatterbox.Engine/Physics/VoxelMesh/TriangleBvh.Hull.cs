@@ -1,8 +1,9 @@
 using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Shatterbox.Engine.Physics.Simulation;
 
-namespace Shatterbox.Engine.Physics.Simulation;
+namespace Shatterbox.Engine.Physics.VoxelMesh;
 
 public sealed partial class TriangleBvh
 {

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
 
-namespace Shatterbox.Engine.Physics.Simulation;
+namespace Shatterbox.Engine.Physics.VoxelMesh;
 
 /// <summary>The last contacts of each shape resting on one mesh, in mesh space, with the pose they were
 /// found at. A shape that has not moved relative to the mesh since then gets the same contacts again

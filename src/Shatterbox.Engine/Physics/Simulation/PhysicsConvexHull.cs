@@ -5,7 +5,7 @@ namespace Shatterbox.Engine.Physics.Simulation;
 /// <summary>A convex hull in body space. Build the <see cref="ConvexHullData"/> in a job and assign it
 /// here on the main thread: the swap copies a prepared shape and costs microseconds. Null collides
 /// with nothing.</summary>
-public sealed class ConvexHullCollider : Collider
+public sealed class PhysicsConvexHull : PhysicsShape
 {
     private ConvexHullData? hull;
 

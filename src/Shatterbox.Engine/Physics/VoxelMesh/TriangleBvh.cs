@@ -2,11 +2,12 @@ using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Shatterbox.Engine.Mathematics;
+using Shatterbox.Engine.Physics.Simulation;
 
-namespace Shatterbox.Engine.Physics.Simulation;
+namespace Shatterbox.Engine.Physics.VoxelMesh;
 
 /// <summary>A bounding-volume tree over a triangle mesh: the collision data of a
-/// <see cref="VoxelMeshCollider"/>. Immutable once built, so physics worker threads can read it while
+/// <see cref="PhysicsVoxelMesh"/>. Immutable once built, so physics worker threads can read it while
 /// the main thread swaps in a newer one. <see cref="Build"/> is thread-safe and meant to run in a job;
 /// it allocates three arrays sized by the triangle count (plus pooled scratch), nothing per triangle.</summary>
 public sealed partial class TriangleBvh

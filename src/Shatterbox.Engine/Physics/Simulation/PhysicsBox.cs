@@ -4,7 +4,7 @@ using Jitter2.Collision.Shapes;
 namespace Shatterbox.Engine.Physics.Simulation;
 
 /// <summary>An axis-aligned box in body space. A size with any zero component collides with nothing.</summary>
-public sealed class BoxCollider : Collider
+public sealed class PhysicsBox : PhysicsShape
 {
     private Vector3 centerValue;
     private Vector3 sizeValue = Vector3.One;

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Shatterbox.Engine.Physics.Simulation;
+using Shatterbox.Engine.Physics.VoxelMesh;
+using Shatterbox.Engine.Tests.Physics.Simulation;
 using Xunit;
 
-namespace Shatterbox.Engine.Tests.Physics.Simulation;
+namespace Shatterbox.Engine.Tests.Physics.VoxelMesh;
 
 public sealed class TriangleBvhTests
 {

@@ -5,10 +5,11 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Shatterbox.Engine.Physics.Simulation;
 
-namespace Shatterbox.Engine.Physics.Simulation;
+namespace Shatterbox.Engine.Physics.VoxelMesh;
 
-/// <summary>The single broad-phase entry of a <see cref="VoxelMeshCollider"/>: its world box. Pairs with
+/// <summary>The single broad-phase entry of a <see cref="PhysicsVoxelMesh"/>: its world box. Pairs with
 /// it are handled by <see cref="CollisionFilter"/>, which calls <see cref="Collide"/> on a physics
 /// worker thread; everything read there is immutable during a step.</summary>
 internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRayCastable
@@ -18,7 +19,7 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
 
     private JBoundingBox worldBox;
 
-    public MeshProxy(VoxelMeshCollider collider, PhysicsBody body)
+    public MeshProxy(PhysicsVoxelMesh collider, PhysicsBody body)
     {
         Collider = collider;
         Body = body;
@@ -26,7 +27,7 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRay
         Refresh();
     }
 
-    public VoxelMeshCollider Collider { get; }
+    public PhysicsVoxelMesh Collider { get; }
 
     public PhysicsBody Body { get; }
 

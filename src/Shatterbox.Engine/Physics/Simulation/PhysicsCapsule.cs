@@ -5,7 +5,7 @@ namespace Shatterbox.Engine.Physics.Simulation;
 
 /// <summary>A capsule along the body's Y axis. <see cref="height"/> is the full height including both
 /// caps; a height below twice the radius gives a sphere.</summary>
-public sealed class CapsuleCollider : Collider
+public sealed class PhysicsCapsule : PhysicsShape
 {
     private Vector3 centerValue;
     private float radiusValue = 0.5f;

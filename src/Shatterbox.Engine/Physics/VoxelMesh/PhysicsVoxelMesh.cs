@@ -1,8 +1,9 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Shatterbox.Engine.Physics.Simulation;
 
-namespace Shatterbox.Engine.Physics.Simulation;
+namespace Shatterbox.Engine.Physics.VoxelMesh;
 
 /// <summary>A triangle-mesh collider for voxel objects, in body space. The mesh is one broad-phase entry
 /// whose pairs are tested against the triangles of a <see cref="TriangleBvh"/>, so replacing the mesh
@@ -10,7 +11,7 @@ namespace Shatterbox.Engine.Physics.Simulation;
 /// On a static or kinematic body the triangles collide; on a dynamic body (or with <see cref="convex"/>)
 /// the collider is the hull of the mesh's vertices, because the solver needs a convex shape with mass.
 /// Main thread only; build the <see cref="TriangleBvh"/> in a job.</summary>
-public sealed class VoxelMeshCollider : Collider
+public sealed class PhysicsVoxelMesh : PhysicsShape
 {
     private TriangleBvh? mesh;
     private bool convexValue;

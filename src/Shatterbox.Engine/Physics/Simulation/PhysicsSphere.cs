@@ -4,7 +4,7 @@ using Jitter2.Collision.Shapes;
 namespace Shatterbox.Engine.Physics.Simulation;
 
 /// <summary>A sphere in body space. Radius 0 collides with nothing.</summary>
-public sealed class SphereCollider : Collider
+public sealed class PhysicsSphere : PhysicsShape
 {
     private Vector3 centerValue;
     private float radiusValue = 0.5f;

@@ -2,7 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
 
-namespace Shatterbox.Engine.Physics.Simulation;
+namespace Shatterbox.Engine.Physics.VoxelMesh;
 
 /// <summary>One contact candidate of a shape against a mesh, in mesh space. <see cref="Normal"/> points
 /// from the mesh toward the shape; <see cref="Depth"/> is positive for overlap, negative for a gap.</summary>

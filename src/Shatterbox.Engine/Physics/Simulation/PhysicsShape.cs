@@ -5,7 +5,7 @@ namespace Shatterbox.Engine.Physics.Simulation;
 
 /// <summary>A collision shape attached to one <see cref="PhysicsBody"/>, in the body's local space.
 /// Main thread only. Changing a property rebuilds only this collider's shape.</summary>
-public abstract class Collider
+public abstract class PhysicsShape
 {
     private bool trigger;
 
