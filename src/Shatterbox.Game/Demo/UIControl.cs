@@ -1,6 +1,8 @@
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Scenes;
 using Shatterbox.Engine.UI;
+using Shatterbox.Engine.UI.Events;
+using Shatterbox.Engine.UI.Widgets;
 using Shatterbox.Game.Tools;
 using Shatterbox.Voxels.Destruction;
 using Shatterbox.Voxels.Loading;
