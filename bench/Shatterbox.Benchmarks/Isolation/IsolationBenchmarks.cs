@@ -8,7 +8,11 @@ using Shatterbox.Voxels.Isolation;
 namespace Shatterbox.Benchmarks.Isolation;
 
 /// <summary>One labelling (copy of the grid and the labelling job) on a reused isolator, and one
-/// labelling followed by the cut-out and the creation of the loose grids, all on the calling thread.</summary>
+/// labelling followed by the cut-out and the creation of the loose grids, all on the calling thread.
+/// <para>Tried on the labeller and dropped: a branch-free choice of side in the union (slower), vector
+/// initialisation of the parents, 16-cell label stores for long runs, and joining with the row at
+/// z − 1 before the row at y − 1 (no change beyond the spread). Noise128's cut-out allocates the
+/// thousands of small loose grids it creates.</para></summary>
 [MemoryDiagnoser]
 public class IsolationBenchmarks
 {

@@ -7,7 +7,11 @@ namespace Shatterbox.Benchmarks.Physics;
 
 /// <summary>Step times of 1,000 fragment hulls falling onto a static voxel slab, per step, so the
 /// 99th percentile can be read (BenchmarkDotNet reports means of whole iterations). Run with
-/// <c>physics-steps [bodies] [steps] [threads] [mesh|box] [--cold]</c>.</summary>
+/// <c>physics-steps [bodies] [steps] [threads] [mesh|box] [--cold]</c>.
+/// <para>The goal is about the landing, while at least half the pile is awake: a mean over all steps
+/// is mostly a sleeping pile. The count of bodies through the slab inside its footprint is the
+/// contact check: testing a quad's two coplanar halves as one convex face halved the narrow phase's
+/// calls but let more bodies through, and was dropped.</para></summary>
 internal static class PhysicsStepBench
 {
     public static void Run(string[] args)

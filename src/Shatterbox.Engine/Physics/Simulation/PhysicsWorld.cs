@@ -57,6 +57,10 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>How long a body stays below Jitter's sleep speeds before its island sleeps. Jitter's
     /// one second keeps a settled debris pile stepping for 60 steps more than needed.</summary>
     internal static readonly TimeSpan SleepDelay = TimeSpan.FromSeconds(0.5);
+    // Jitter's other step settings stay at its defaults, as measured on a landing debris pile: fewer
+    // solver iterations let fragments through a voxel floor, substeps cost more than the iterations they
+    // save, higher sleep speeds changed nothing, and the persistent thread model's helpers, spinning
+    // between steps, took cores from the frame thread and the job workers.
 
     public int ThreadCount => threadCount;
 
