@@ -36,28 +36,9 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>True while writes reach the file.</summary>
     public bool IsPersistent => connection != null;
 
-    /// <summary>preferences.db in the user's data folder: $XDG_DATA_HOME/shatterbox (or
-    /// ~/.local/share/shatterbox) on Linux, the local application data folder's Shatterbox elsewhere.</summary>
-    public static string DefaultPath
-    {
-        get
-        {
-            string folder;
-            if (OperatingSystem.IsLinux())
-            {
-                string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-                string dataHome = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-                    ? xdg
-                    : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-                folder = Path.Combine(dataHome, "shatterbox");
-            }
-            else
-            {
-                folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Shatterbox");
-            }
-            return Path.Combine(folder, "preferences.db");
-        }
-    }
+    /// <summary>preferences.db in the user's data folder (see <see cref="UserDataFolder"/>), the
+    /// folder <see cref="Hosting.Application.persistentDataPath"/> names by default.</summary>
+    public static string DefaultPath => Path.Combine(UserDataFolder.Path, "preferences.db");
 
     /// <summary>Opens (creating when missing) the store at <paramref name="path"/>, or at
     /// <see cref="DefaultPath"/> when null, and its folder. Never throws for an unusable file; see the
