@@ -65,8 +65,10 @@ public sealed class PreferenceStore : IDisposable
 
     public bool HasKey(string key) => values.ContainsKey(CheckKey(key));
 
+    /// <summary>A stored integer beyond the int range (written by another tool) reads as the nearest
+    /// edge, as totals saturate when they are written.</summary>
     public int GetInt(string key, int defaultValue = 0) =>
-        values.TryGetValue(CheckKey(key), out var e) && e.Kind == Kind.Int ? (int)e.Int : defaultValue;
+        values.TryGetValue(CheckKey(key), out var e) && e.Kind == Kind.Int ? (int)Math.Clamp(e.Int, int.MinValue, int.MaxValue) : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
         values.TryGetValue(CheckKey(key), out var e) && e.Kind == Kind.Float ? (float)e.Float : defaultValue;

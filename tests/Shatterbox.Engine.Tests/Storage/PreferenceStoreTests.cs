@@ -219,4 +219,32 @@ public sealed class PreferenceStoreTests : IDisposable
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
         }
     }
+
+    [Theory]
+    [InlineData(9_000_000_000_000_000_000L, int.MaxValue)]
+    [InlineData(-9_000_000_000_000_000_000L, int.MinValue)]
+    [InlineData(long.MaxValue, int.MaxValue)]
+    [InlineData(long.MinValue, int.MinValue)]
+    [InlineData(2_147_483_648L, int.MaxValue)]
+    [InlineData(-2_147_483_649L, int.MinValue)]
+    [InlineData(-494_665_728L, -494_665_728)]
+    public void AStoredIntegerBeyondTheIntRangeReadsAsTheNearestEdge(long stored, int expected)
+    {
+        PreferenceStore.Open(DbPath).Dispose();
+        Execute("INSERT INTO preferences VALUES ('score', 1, $value)", stored);
+
+        using var store = PreferenceStore.Open(DbPath);
+        Assert.Equal(expected, store.GetInt("score"));
+    }
+
+    /// <summary>Runs <paramref name="sql"/> on the file with a connection of its own, as another program would.</summary>
+    private void Execute(string sql, long? value = null)
+    {
+        using var connection = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        if (value is long v) command.Parameters.AddWithValue("$value", v);
+        command.ExecuteNonQuery();
+    }
 }
