@@ -30,7 +30,7 @@ public static class EngineState
         Physics.MeshCollisionCache.Clear();
         AudioSystem.Reset();
         UI.UiSystem.Reset();
-        UI.Canvas.Enabled.Clear();
+        UI.Layout.Canvas.Enabled.Clear();
     }
 
     internal static void DestroyEverything()

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Shatterbox.Engine.Inputs;
 using Shatterbox.Engine.Scene;
+using Shatterbox.Engine.UI.Events;
+using Shatterbox.Engine.UI.Layout;
+using Shatterbox.Engine.UI.Widgets;
 
 namespace Shatterbox.Engine.UI;
 

@@ -1,4 +1,7 @@
 using Shatterbox.Engine.Scene;
+using Shatterbox.Engine.UI.Events;
+using Shatterbox.Engine.UI.Layout;
+using Shatterbox.Engine.UI.Widgets;
 
 namespace Shatterbox.Engine.UI;
 

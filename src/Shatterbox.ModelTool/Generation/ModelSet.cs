@@ -1,5 +1,5 @@
 using Shatterbox.ModelTool.Models;
-using Shatterbox.Voxels.Vox;
+using Shatterbox.Voxels.Loading.Vox;
 
 namespace Shatterbox.ModelTool.Generation;
 
