@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using Shatterbox.Engine.Mathematics;
-using Shatterbox.Voxels.Vox;
+using Shatterbox.Voxels.Loading.Vox;
 
 namespace Shatterbox.Fuzz;
 

@@ -1,8 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using Shatterbox.Engine.Collections;
 using Shatterbox.Voxels.Data;
-using Shatterbox.Voxels.Tools;
-using Shatterbox.Voxels.Vox;
+using Shatterbox.Voxels.Loading;
+using Shatterbox.Voxels.Loading.Vox;
 
 namespace Shatterbox.Fuzz;
 
