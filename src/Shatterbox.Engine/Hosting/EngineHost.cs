@@ -14,7 +14,8 @@ namespace Shatterbox.Engine.Hosting;
 ///
 /// <para><see cref="RunFrame"/> runs, in this order: 1 input (modules' ReadInput); 2 each due fixed
 /// step: every FixedUpdate, then modules' PhysicsStep, then modules' DeliverContacts; 3 Start for
-/// components not yet started, then every Update; 4 routines resume; 5 every LateUpdate; 6 pending
+/// components not yet started, then every Update; 4 routines resume, then due delayed calls
+/// (<see cref="Component.Invoke(string, float)"/>); 5 every LateUpdate; 6 pending
 /// and due delayed removals, then background and synchronous scene loads; 7 modules' Render, then
 /// RenderUI; then modules' EndFrame. A quit requested during the frame
 /// (<see cref="Application.Quit"/> or <see cref="Quit"/>) is carried out after it.</para></summary>
@@ -131,6 +132,7 @@ public abstract class EngineHost : IDisposable
             SceneRuntime.RunUpdate();
             long updateDone = Stopwatch.GetTimestamp();
             RoutineRunner.ResumeAll();
+            InvokeRunner.RunDue();
             long routinesDone = Stopwatch.GetTimestamp();
             SceneRuntime.RunLateUpdate();
             long lateDone = Stopwatch.GetTimestamp();

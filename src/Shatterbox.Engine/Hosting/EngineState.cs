@@ -17,6 +17,7 @@ public static class EngineState
     {
         DestroyEverything();
         RoutineRunner.Clear();
+        InvokeRunner.Clear();
         SceneRuntime.Reset();
         SceneManager.Reset(keepSceneRegistry);
         GameTime.Reset();
