@@ -111,13 +111,13 @@ public sealed partial class Animator
     private bool AdvancePlayback(double step, int switches)
     {
         // A frozen current state (fading out of a snapshot) neither advances nor fires.
+        double from = current.time;
         if (!(fading && fadeFromSnapshot))
         {
-            double from = current.time;
             current.time += Rate(current.state!) * step;
             if (!FireEvents(current.state!, from, current.time, switches)) return false;
         }
-        transitionFrom = current.time;
+        transitionFrom = from;
         if (!fading) return true;
         double nextFrom = next.time;
         next.time += Rate(next.state!) * step;
@@ -137,15 +137,21 @@ public sealed partial class Animator
     /// <summary>Starts the first transition whose tests hold: the any-state ones, then the current state's.</summary>
     private void TryTransitions(int switches)
     {
+        // Index loops: a foreach over the read-only lists would allocate an enumerator every frame.
         var state = current.state!;
-        foreach (var transition in controller!.anyStateTransitions)
+        var anyState = controller!.anyStateTransitions;
+        for (int i = 0; i < anyState.Count; i++)
         {
-            if (transition.destinationState == state) continue;
-            if (Holds(transition, state)) { Take(transition, switches); return; }
+            if (anyState[i].destinationState == state || !Holds(anyState[i], state)) continue;
+            Take(anyState[i], switches);
+            return;
         }
-        foreach (var transition in state.transitions)
+        var own = state.transitions;
+        for (int i = 0; i < own.Count; i++)
         {
-            if (Holds(transition, state)) { Take(transition, switches); return; }
+            if (!Holds(own[i], state)) continue;
+            Take(own[i], switches);
+            return;
         }
     }
 
@@ -159,8 +165,10 @@ public sealed partial class Animator
     {
         if (!transition.CanStart) return false;
         if (transition.hasExitTime && !ExitReached(transition.exitTime, source.IsLooping, transitionFrom, current.time)) return false;
-        foreach (var condition in transition.conditions)
+        var conditions = transition.conditions;
+        for (int i = 0; i < conditions.Count; i++)
         {
+            var condition = conditions[i];
             int index = controller!.IndexOfParameter(condition.parameter);
             if (index < 0) return false;
             SizeParameters();

@@ -390,6 +390,28 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal("Idle", Current.name);
     }
 
+    [Fact]
+    public void ALoopingStateLeavesAtItsExitPointOfThePassAfterTheConditionHolds()
+    {
+        var set = new AnimatorController();
+        set.AddParameter("Stop", AnimatorControllerParameterType.Bool);
+        var spin = set.AddState("Spin", SlideX("Spin", 1f, 0f, 1f, loop: true));
+        var idle = set.AddState("Idle", Hold("Idle", 0f));
+        var stop = spin.AddTransition(idle).AddCondition(AnimatorConditionMode.If, 0f, "Stop");
+        stop.hasExitTime = true;
+        stop.exitTime = 0.5f;
+        stop.duration = 0f;
+        animator.runtimeAnimatorController = set;
+        host.StepFrames(7, Frame); // past this pass's exit point
+
+        animator.SetBool("Stop", true);
+        host.StepFrames(7, Frame); // 1.4: the next exit point, 1.5, is not reached yet
+        Assert.Equal("Spin", Current.name);
+        host.StepFrames(2, Frame);
+
+        Assert.Equal("Idle", Current.name);
+    }
+
     [Theory]
     [InlineData(0.5f, false, 0.4, 0.6, true)]
     [InlineData(0.5f, false, 1.4, 1.45, true)] // does not loop: reached from the exit point on
