@@ -231,6 +231,26 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void DuringACrossFadeTheEventsOfBothStatesFire()
+    {
+        var walk = SlideX("Walk", 1f, 0f, 1f, loop: true);
+        walk.AddEvent(new AnimationEvent(0.25f, "Step", "walk"));
+        var reload = SlideX("Reload", 1f, 0f, 1f);
+        reload.AddEvent(new AnimationEvent(0.1f, "Step", "reload"));
+        var set = new AnimatorController();
+        set.AddState("Walk", walk);
+        set.AddState("Reload", reload);
+        animator.runtimeAnimatorController = set;
+        host.Step(Frame);
+
+        animator.CrossFade("Reload", 0.5f);
+        host.StepFrames(3, Frame);
+
+        Assert.Equal(["Step walk", "Step reload"], events.calls); // in one frame: the state fading out first
+        Assert.True(animator.IsInTransition(0));
+    }
+
+    [Fact]
     public void AnEventBeforeTheStartTimeOfPlayDoesNotFire()
     {
         var clip = SlideX("ChangeWpn", 1f, 0f, 1f);
