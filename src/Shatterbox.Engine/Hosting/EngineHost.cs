@@ -152,7 +152,8 @@ public abstract class EngineHost : IDisposable
             LastFrameTimes = new FramePhaseTimes(
                 FramePhaseTimes.Milliseconds(start, inputDone), fixedUpdate, physics,
                 FramePhaseTimes.Milliseconds(updateStart, updateDone), FramePhaseTimes.Milliseconds(updateDone, routinesDone),
-                FramePhaseTimes.Milliseconds(routinesDone, animationDone), FramePhaseTimes.Milliseconds(animationDone, lateDone), FramePhaseTimes.Milliseconds(lateDone, removalsDone),
+                FramePhaseTimes.Milliseconds(routinesDone, animationDone), FramePhaseTimes.Milliseconds(animationDone, lateDone),
+                FramePhaseTimes.Milliseconds(lateDone, removalsDone),
                 FramePhaseTimes.Milliseconds(removalsDone, end), FramePhaseTimes.Milliseconds(start, end));
         }
         finally
