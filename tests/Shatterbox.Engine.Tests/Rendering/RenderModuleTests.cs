@@ -76,4 +76,36 @@ public sealed class RenderModuleTests : IDisposable
         float along = Vector3.Dot(target - ray.Origin, ray.Direction);
         Assert.True(Vector3.Distance(ray.GetPoint(along), target) < 1e-3f);
     }
+
+    [Theory]
+    [InlineData(CameraClearFlags.Depth, 1f, true)]
+    [InlineData(CameraClearFlags.Depth, -1f, false)]
+    [InlineData(CameraClearFlags.Skybox, 1f, false)]
+    public void AForegroundCameraTakesItsLayersOutOfTheWorldView(CameraClearFlags flags, float depth, bool isForeground)
+    {
+        const int handLayer = 8;
+        var main = new GameObject("Main") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        main.cullingMask = ~(1 << handLayer);
+        var handCamera = new GameObject("Hand camera").AddComponent<Camera>();
+        handCamera.clearFlags = flags;
+        handCamera.depth = depth;
+        handCamera.cullingMask = 1 << handLayer;
+        handCamera.fieldOfView = 45f;
+        AddBox("World", Vector3.Zero);
+        AddBox("Weapon", Vector3.One).layer = handLayer;
+
+        host.Step();
+
+        var frame = backend.LastFrame!;
+        Assert.Same(isForeground ? handCamera : null, Camera.foreground);
+        Assert.Equal(isForeground ? 45f : null, frame.ForegroundCamera?.FieldOfView);
+        var items = frame.Items.ToArray();
+        Assert.Equal(isForeground ? 2 : 1, items.Length);
+        Assert.False(items[0].Foreground);
+        if (isForeground)
+        {
+            Assert.True(items[1].Foreground);
+            Assert.False(items[1].CastShadows);
+        }
+    }
 }
