@@ -68,6 +68,18 @@ public sealed class StreamingAssetsPackingTests : IDisposable
     }
 
     [Fact]
+    public void APipeInTheFolderFailsTheBuildInsteadOfBlockingIt()
+    {
+        using (var mkfifo = Process.Start("mkfifo", Path.Combine(assets, "pipe.vox"))) mkfifo.WaitForExit();
+
+        var (exitCode, output) = Pack();
+
+        Assert.NotEqual(0, exitCode);
+        Assert.Contains("The streaming-assets entry pipe.vox is not a regular file", output);
+        Assert.False(File.Exists(archive), "an archive was written");
+    }
+
+    [Fact]
     public void AFileRemovedFromTheFolderLeavesTheArchiveAndAnAddedOneJoinsIt()
     {
         Assert.Equal(0, Pack().exitCode);
