@@ -77,7 +77,8 @@ public class ExecutableTests
         var result = ExecutableRunner.Run(timeout, "--frames", "5", "--size", "8192x8192");
 
         Assert.Equal(2, result.ExitCode);
-        Assert.Contains("--size 8192x8192 is larger than the largest display", result.StandardError);
+        var refusal = System.Text.RegularExpressions.Regex.Match(result.StandardError, @"--size 8192x8192 is larger than the largest display \(([1-9]\d*)x([1-9]\d*)\)");
+        Assert.True(refusal.Success, $"no refusal naming the display's size: {result.StandardError}");
         Assert.Contains("Usage: Shatterbox", result.StandardError);
     }
 

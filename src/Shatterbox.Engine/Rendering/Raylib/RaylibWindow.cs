@@ -28,10 +28,10 @@ public sealed class RaylibWindow : IDisposable
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display or no OpenGL 3.3 context)");
         anyOpen = true;
         IsOpen = true;
-        if (!FitsADisplay(width, height, out int largest))
+        if (!FitsADisplay(width, height, out var largest))
         {
             Close();
-            throw new WindowTooLargeException(width, height, RL.GetMonitorWidth(largest), RL.GetMonitorHeight(largest));
+            throw new WindowTooLargeException(width, height, largest.width, largest.height);
         }
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowSize(width, height);
@@ -97,18 +97,18 @@ public sealed class RaylibWindow : IDisposable
     }
 
     /// <summary>True when some display raylib reports is at least <paramref name="width"/> ×
-    /// <paramref name="height"/>, or when it reports none. <paramref name="largest"/> is the display with
-    /// the most pixels.</summary>
-    private static bool FitsADisplay(int width, int height, out int largest)
+    /// <paramref name="height"/>, or when it reports none. <paramref name="largest"/> is the size of the
+    /// display with the most pixels. Needs an open window.</summary>
+    private static bool FitsADisplay(int width, int height, out (int width, int height) largest)
     {
         int count = RL.GetMonitorCount();
-        largest = 0;
+        largest = (0, 0);
         bool fits = count == 0;
         for (int i = 0; i < count; i++)
         {
             int w = RL.GetMonitorWidth(i), h = RL.GetMonitorHeight(i);
             if (w >= width && h >= height) fits = true;
-            if ((long)w * h > (long)RL.GetMonitorWidth(largest) * RL.GetMonitorHeight(largest)) largest = i;
+            if ((long)w * h > (long)largest.width * largest.height) largest = (w, h);
         }
         return fits;
     }
