@@ -96,4 +96,8 @@ internal sealed class VoxelScene : HeadlessFixture
     /// <summary>A row of <paramref name="length"/> filled cells along x.</summary>
     public static VoxelData Row(int length) =>
         Grid(new Int3(length, 1, 1), Enumerable.Range(0, length).Select(x => (x, 0, 0)));
+
+    /// <summary>Live objects named <paramref name="name"/>, active or not.</summary>
+    public static int Count(string name) =>
+        SceneObject.FindObjectsOfType<Transform>(includeInactive: true).Count(t => t.gameObject.name == name);
 }
