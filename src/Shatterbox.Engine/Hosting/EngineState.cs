@@ -17,6 +17,8 @@ public static class EngineState
     {
         DestroyEverything();
         RoutineRunner.Clear();
+        InvokeRunner.Clear();
+        Animation.AnimationSystem.Clear();
         SceneRuntime.Reset();
         SceneManager.Reset(keepSceneRegistry);
         GameTime.Reset();
