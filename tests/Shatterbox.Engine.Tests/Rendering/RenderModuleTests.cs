@@ -91,7 +91,7 @@ public sealed class RenderModuleTests : HeadlessFixture
         AddBox("World", Vector3.Zero);
         AddBox("Weapon", Vector3.One).layer = handLayer;
 
-        host.Step();
+        Host.Step();
 
         var frame = backend.LastFrame!;
         Assert.Same(isForeground ? handCamera : null, Camera.foreground);
