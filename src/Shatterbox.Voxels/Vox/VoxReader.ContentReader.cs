@@ -7,15 +7,16 @@ namespace Shatterbox.Voxels.Vox;
 public static partial class VoxReader
 {
     /// <summary>Reads one chunk's content and nothing past it; every count is checked against the bytes
-    /// left before anything is allocated from it.</summary>
-    private ref struct ContentReader(ReadOnlySpan<byte> content, string chunk)
+    /// left before anything is allocated from it. <paramref name="id"/> and <paramref name="start"/>
+    /// name the chunk in messages.</summary>
+    private ref struct ContentReader(ReadOnlySpan<byte> content, uint id, int start)
     {
         private readonly ReadOnlySpan<byte> content = content;
         private int position;
 
         public readonly int Remaining => content.Length - position;
 
-        public readonly string Chunk => chunk;
+        public readonly string Chunk => DescribeChunk(id, start);
 
         public int ReadInt32(Label what)
         {
@@ -96,7 +97,7 @@ public static partial class VoxReader
             position = end;
             return kept ?? emptyDictionary;
         }
-        public readonly VoxFormatException Fail(string detail) => new($"{chunk} {detail}");
+        public readonly VoxFormatException Fail(string detail) => new($"{Chunk} {detail}");
     }
 
     /// <summary>What a read is for, named in the error text; its parts are joined only when a read fails,

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Shatterbox.Engine.Mathematics;
 
 namespace Shatterbox.Voxels.Vox;
@@ -21,7 +22,17 @@ public static partial class VoxReader
         public readonly List<VoxNode> nodes = [];
         private readonly List<int> nodeStarts = [];
 
-        public void Warn(string warning) => warnings.Add($"{fileName}: {warning}");
+        private int unlistedWarnings;
+
+        public bool ListsMoreWarnings => warnings.Count < MaxWarnings;
+
+        /// <summary>Keeps the first <see cref="MaxWarnings"/>, and builds the text only for those: a file
+        /// of a million repeated chunks would otherwise cost a text each.</summary>
+        public void Warn([InterpolatedStringHandlerArgument("")] ref WarningText warning)
+        {
+            if (ListsMoreWarnings) warnings.Add($"{fileName}: {warning.ToStringAndClear()}");
+            else unlistedWarnings++;
+        }
 
         public void AddNode(VoxNode node, int start)
         {
@@ -52,6 +63,7 @@ public static partial class VoxReader
             }
             CheckTotalCells(instances);
 
+            if (unlistedWarnings > 0) warnings.Add($"{fileName}: {unlistedWarnings} more warnings are not listed");
             return new VoxFile(version, palette ?? VoxPalette.CreateDefault(), storedModels, models)
             {
                 Instances = instances,
@@ -238,5 +250,25 @@ public static partial class VoxReader
             string id = node switch { VoxTransformNode => "nTRN", VoxGroupNode => "nGRP", _ => "nSHP" };
             return $"{kind} node {node.Id} (chunk '{id}' at byte {nodeStarts[nodeIndex]})";
         }
+    }
+
+    /// <summary>A warning's text, formatted only while the file lists more warnings.</summary>
+    [InterpolatedStringHandler]
+    private ref struct WarningText
+    {
+        private DefaultInterpolatedStringHandler text;
+
+        public WarningText(int literalLength, int formattedCount, ParseState state, out bool listed)
+        {
+            listed = state.ListsMoreWarnings;
+            // Only a listed warning rents a buffer, which formatting it returns.
+            text = listed ? new DefaultInterpolatedStringHandler(literalLength, formattedCount) : default;
+        }
+
+        public void AppendLiteral(string value) => text.AppendLiteral(value);
+
+        public void AppendFormatted<T>(T value) => text.AppendFormatted(value);
+
+        public string ToStringAndClear() => text.ToStringAndClear();
     }
 }

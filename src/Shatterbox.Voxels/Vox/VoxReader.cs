@@ -36,6 +36,9 @@ public static partial class VoxReader
     /// Readers of files refuse larger ones before reading them.</summary>
     public const long MaxFileBytes = 4 * MaxTotalCells + (16L << 20);
 
+    /// <summary>Warnings listed on a file; further ones are only counted.</summary>
+    public const int MaxWarnings = 64;
+
     private const int headerSize = 8;
     private const int chunkHeaderSize = 12;
     private const int paletteBytes = VoxFile.PaletteSize * 4;
@@ -45,7 +48,7 @@ public static partial class VoxReader
     private static readonly DictionaryKeys frameKeys = new("_t", "_r", "_f");
     private static readonly DictionaryKeys layerKeys = new("_name", "_hidden", "_color");
 
-    /// <summary>Reads a whole file. <paramref name="fileName"/> only labels the error text.</summary>
+    /// <summary>Reads a whole file. <paramref name="fileName"/> only labels the error and warning texts.</summary>
     public static bool TryRead(ReadOnlySpan<byte> bytes, string fileName,
         [NotNullWhen(true)] out VoxFile? file, [NotNullWhen(false)] out string? error)
     {
@@ -102,26 +105,28 @@ public static partial class VoxReader
         uint id = BinaryPrimitives.ReadUInt32LittleEndian(bytes[start..]);
         int contentSize = BinaryPrimitives.ReadInt32LittleEndian(bytes[(start + 4)..]);
         int childrenSize = BinaryPrimitives.ReadInt32LittleEndian(bytes[(start + 8)..]);
-        string name = $"chunk '{VoxChunkId.Describe(id)}' at byte {start}";
-        if (contentSize < 0) throw new VoxFormatException($"{name} has a negative content size ({contentSize})");
-        if (childrenSize < 0) throw new VoxFormatException($"{name} has a negative children size ({childrenSize})");
+        if (contentSize < 0) throw new VoxFormatException($"{DescribeChunk(id, start)} has a negative content size ({contentSize})");
+        if (childrenSize < 0) throw new VoxFormatException($"{DescribeChunk(id, start)} has a negative children size ({childrenSize})");
         long claimed = (long)contentSize + childrenSize;
         int remain = left - chunkHeaderSize;
         if (claimed > remain)
         {
             string parent = id == VoxChunkId.Main ? "the file" : "its parent 'MAIN'";
             throw new VoxFormatException(
-                $"{name} claims {claimed} bytes ({contentSize} content + {childrenSize} children) but only {remain} remain in {parent}");
+                $"{DescribeChunk(id, start)} claims {claimed} bytes ({contentSize} content + {childrenSize} children) but only {remain} remain in {parent}");
         }
         int contentStart = start + chunkHeaderSize;
         return new ChunkHeader(id, start, contentStart, contentSize, contentStart + contentSize, childrenSize);
     }
 
+    /// <summary>Built only for a message: a file of millions of tiny chunks must not cost a text each.</summary>
+    private static string DescribeChunk(uint id, int start) => $"chunk '{VoxChunkId.Describe(id)}' at byte {start}";
+
     /// <summary>One child of MAIN. Its own children are skipped: nothing defines nested chunks below MAIN,
     /// and skipping keeps the walk flat.</summary>
     private static void ReadChunk(ParseState state, ChunkHeader chunk, ReadOnlySpan<byte> content)
     {
-        var reader = new ContentReader(content, $"chunk '{VoxChunkId.Describe(chunk.id)}' at byte {chunk.start}");
+        var reader = new ContentReader(content, chunk.id, chunk.start);
         switch (chunk.id)
         {
             case VoxChunkId.Pack: ReadPack(state, ref reader); break;

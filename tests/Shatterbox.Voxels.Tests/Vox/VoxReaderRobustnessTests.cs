@@ -88,6 +88,11 @@ public class VoxReaderRobustnessTests
         ["palette notes"] = static () => OneCube(static f => f.Add("NOTE", [80_000, .. Repeat(80_000, "n")])),
         ["group and shape attributes"] = static () => OneCube(static f => f.Add("nGRP", 9, DistinctKeys(20_000), 0).Add("nSHP", 8, DistinctKeys(20_000), 1, 0, VoxBytes.Dict())),
         ["shape model attributes"] = static () => OneCube(static f => f.Add("nSHP", [8, VoxBytes.Dict(), 20_000, .. Repeat(20_000, 0, VoxBytes.Dict(("_f", "1"), ("_g", "2")))])),
+        ["repeated chunks that each warn"] = static () => OneCube(static f =>
+        {
+            for (int i = 0; i < 20_000; i++) f.Add("PACK", 1);
+            return f;
+        }),
         ["unknown keys of a placing transform, its first frame and a layer"] = static () => OneCube(static f => f
             .Add("nTRN", 2, DistinctKeys(15_000), 3, -1, 0, 1, DistinctKeys(15_000)).Add("LAYR", 1, DistinctKeys(15_000), -1), false),
     };
@@ -100,6 +105,7 @@ public class VoxReaderRobustnessTests
     [InlineData("group and shape attributes", 0)]
     [InlineData("shape model attributes", 20_000 * sizeof(int))] // the model ids are kept
     [InlineData("unknown keys of a placing transform, its first frame and a layer", 0)]
+    [InlineData("repeated chunks that each warn", VoxReader.MaxWarnings * 512)] // the warnings listed
     public void What_the_game_never_uses_costs_no_memory_however_many_items_a_file_lists(string crafted, int keptBytes)
     {
         byte[] bytes = hugeCounts[crafted]();

@@ -188,6 +188,20 @@ public class VoxReaderTests
         Assert.Contains(file.Warnings, w => w.Contains(warning));
     }
 
+    [Fact]
+    public void Warnings_past_the_listed_number_are_counted_in_one_last_warning()
+    {
+        var builder = ThreeModels();
+        // The first palette is kept; every further one is a warning.
+        for (int i = 0; i < VoxReader.MaxWarnings + 11; i++) builder.Add("RGBA", new byte[1024]);
+
+        var file = Read(builder.Build());
+
+        Assert.Equal(VoxReader.MaxWarnings + 1, file.Warnings.Count);
+        Assert.All(file.Warnings.Take(VoxReader.MaxWarnings), static w => Assert.EndsWith("repeats RGBA; the first palette is kept", w));
+        Assert.Equal("castle.vox: 10 more warnings are not listed", file.Warnings[^1]);
+    }
+
     private static readonly Dictionary<string, Func<byte[]>> malformed = new()
     {
         ["empty file"] = static () => [],
