@@ -14,6 +14,7 @@ internal static class HostileVoxFiles
         ("shape-models", "a placed shape node listing 3 M models", () => ManyShapeModels(3_000_000)),
         ("placements", "one 256^3 model placed 65,536 times", () => ManyPlacements(65_536)),
         ("stored-models", "70,000 models, no scene graph", () => ManyStoredModels(70_000)),
+        ("transform-nodes", "600,000 transform nodes above one group", () => ManyTransforms(600_000)),
     ];
 
     /// <summary>One 1×1×1 model placed through root → group → transform (with <paramref name="frames"/>
@@ -83,6 +84,17 @@ internal static class HostileVoxFiles
     public static byte[] ManyStoredModels(int models) => File(w =>
     {
         for (int i = 0; i < models; i++) Cube(w);
+    });
+
+    /// <summary>A placed cube and <paramref name="count"/> more transform nodes whose child is the top
+    /// group: nodes the reader keeps, each costing the 40 bytes of the smallest transform chunk.</summary>
+    public static byte[] ManyTransforms(int count) => File(w =>
+    {
+        Cube(w);
+        RootAndGroup(w);
+        Transform(w, 2, 3);
+        Shape(w, 3, [0]);
+        for (int i = 0; i < count; i++) Transform(w, 10 + i, 1);
     });
 
     private static byte[] File(Action<BinaryWriter> children)
