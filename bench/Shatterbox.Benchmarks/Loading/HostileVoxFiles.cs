@@ -65,17 +65,7 @@ internal static class HostileVoxFiles
     /// <summary>A 256³ model with one voxel, listed <paramref name="placements"/> times by one shape node.</summary>
     public static byte[] ManyPlacements(int placements) => File(w =>
     {
-        Chunk(w, "SIZE", c =>
-        {
-            c.Write(256);
-            c.Write(256);
-            c.Write(256);
-        });
-        Chunk(w, "XYZI", c =>
-        {
-            c.Write(1);
-            c.Write(0x01_00_00_00);
-        });
+        OneVoxelModel(w, 256);
         RootAndGroup(w);
         Transform(w, 2, 3);
         Shape(w, 3, new int[placements]);
@@ -135,13 +125,16 @@ internal static class HostileVoxFiles
         w.Write(bytes);
     }
 
-    private static void Cube(BinaryWriter w)
+    private static void Cube(BinaryWriter w) => OneVoxelModel(w, 1);
+
+    /// <summary>A model of <paramref name="side"/>³ cells with one voxel, at (0, 0, 0) in colour 1.</summary>
+    private static void OneVoxelModel(BinaryWriter w, int side)
     {
         Chunk(w, "SIZE", c =>
         {
-            c.Write(1);
-            c.Write(1);
-            c.Write(1);
+            c.Write(side);
+            c.Write(side);
+            c.Write(side);
         });
         Chunk(w, "XYZI", c =>
         {
