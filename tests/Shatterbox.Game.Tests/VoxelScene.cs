@@ -11,6 +11,9 @@ using Shatterbox.Engine.Storage;
 using Shatterbox.Game.Audio;
 using Shatterbox.Game.Score;
 using Shatterbox.Voxels.Data;
+using Shatterbox.Voxels.Destruction;
+using Shatterbox.Voxels.Destruction.Fragmenters;
+using Shatterbox.Voxels.Isolation;
 using Shatterbox.Voxels.Meshing;
 using Shatterbox.Voxels.Objects;
 using Xunit;
@@ -100,6 +103,10 @@ internal sealed class VoxelScene : IDisposable
     /// <summary>A row of <paramref name="length"/> filled cells along x.</summary>
     public static VoxelData Row(int length) =>
         Grid(new Int3(length, 1, 1), Enumerable.Range(0, length).Select(x => (x, 0, 0)));
+
+    /// <summary>Live objects named <paramref name="name"/>, active or not.</summary>
+    public static int Count(string name) =>
+        SceneObject.FindObjectsOfType<Transform>(includeInactive: true).Count(t => t.gameObject.name == name);
 
     public void Dispose()
     {

@@ -14,7 +14,7 @@ using Shatterbox.Game.Demo;
 using Shatterbox.Game.Score;
 using Shatterbox.Game.Tools;
 using Shatterbox.Scenes;
-using Shatterbox.Voxels.Management;
+using Shatterbox.Voxels.Loading;
 using Shatterbox.Voxels.Objects;
 using Shatterbox.Voxels.Providers;
 using Xunit;

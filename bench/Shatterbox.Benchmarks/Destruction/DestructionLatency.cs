@@ -1,23 +1,27 @@
 using System.Diagnostics;
 using System.Numerics;
+using Shatterbox;
 using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Scenes;
-using Shatterbox;
 using Shatterbox.Voxels.Data;
-using Shatterbox.Voxels.Management;
+using Shatterbox.Voxels.Loading;
+using Shatterbox.Voxels.Loading.Vox;
 using Shatterbox.Voxels.Meshing;
 using Shatterbox.Voxels.Objects;
-using Shatterbox.Voxels.Vox;
 
 namespace Shatterbox.Benchmarks.Destruction;
 
 /// <summary>Frames from a destruction request to its results on the largest shipped building, at a
 /// paced 60 frames per second on the threaded job scheduler, and the longest main-thread frame
-/// during a burst of one accepted request per frame.</summary>
+/// during a burst of one accepted request per frame.
+/// <para>The longest frame of a burst varies from run to run far more than its median or p99, and the
+/// long frames had separate causes (a wait for a core, a collection, a compile, one physics stage),
+/// so each of the five longest is broken down, and a change is judged over ten runs or more,
+/// alternating the builds compared.</para></summary>
 internal static class DestructionLatency
 {
     public static int Run(string[] args)
@@ -137,6 +141,7 @@ internal static class DestructionLatency
         Console.WriteLine($"burst of {burstSeconds} s, a request every frame: {accepted} accepted, {looseParts} loose parts; main-thread frame median {frameTimes[frameTimes.Count / 2]:0.00} ms, " +
                           $"p99 {frameTimes[(int)(frameTimes.Count * 0.99)]:0.00} ms, max {frameTimes[^1]:0.00} ms");
         // The building's replaced meshes wait out their ten seconds: most of what the burst allocates.
+        // Destroying them after 0.5 s allocated a twentieth as much and paused just as often and as long.
         Console.WriteLine($"  during the burst: allocated {(GC.GetTotalAllocatedBytes(false) - allocatedBefore) / 1e6:0} MB, pauses {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:0} ms, collections (gen 0/1/2) {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}, heap at the end {GC.GetGCMemoryInfo().HeapSizeBytes / 1e6:0} MB, objects queued for finalisation by the last young / background collection {GC.GetGCMemoryInfo(GCKind.Ephemeral).FinalizationPendingCount} / {GC.GetGCMemoryInfo(GCKind.Background).FinalizationPendingCount}");
         // What the longest frames spent their time on: the stage, the collector, or Jitter's stages.
         foreach (var slow in burstFrames.OrderByDescending(f => f.Milliseconds).Take(5).OrderBy(f => f.Frame))

@@ -2,8 +2,8 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Mathematics;
-using Shatterbox.Voxels.Data;
-using Shatterbox.Voxels.Jobs.Destructors;
+using Shatterbox.Voxels.Destruction;
+using Shatterbox.Voxels.Destruction.Shapes;
 
 namespace Shatterbox.Benchmarks.Destruction;
 

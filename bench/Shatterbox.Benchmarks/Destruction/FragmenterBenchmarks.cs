@@ -4,9 +4,9 @@ using Shatterbox.Benchmarks.Meshing;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Voxels.Data;
-using Shatterbox.Voxels.Interfaces;
-using Shatterbox.Voxels.Jobs.Destructors;
-using Shatterbox.Voxels.Jobs.Fragmenter;
+using Shatterbox.Voxels.Destruction;
+using Shatterbox.Voxels.Destruction.Fragmenters;
+using Shatterbox.Voxels.Destruction.Shapes;
 
 namespace Shatterbox.Benchmarks.Destruction;
 

@@ -3,12 +3,16 @@ using Shatterbox.Benchmarks.Meshing;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Voxels.Data;
-using Shatterbox.Voxels.Jobs.Isolator;
+using Shatterbox.Voxels.Isolation;
 
 namespace Shatterbox.Benchmarks.Isolation;
 
 /// <summary>One labelling (copy of the grid and the labelling job) on a reused isolator, and one
-/// labelling followed by the cut-out and the creation of the loose grids, all on the calling thread.</summary>
+/// labelling followed by the cut-out and the creation of the loose grids, all on the calling thread.
+/// <para>Tried on the labeller and dropped: a branch-free choice of side in the union (slower), vector
+/// initialisation of the parents, 16-cell label stores for long runs, and joining with the row at
+/// z − 1 before the row at y − 1 (no change beyond the spread). Noise128's cut-out allocates the
+/// thousands of small loose grids it creates.</para></summary>
 [MemoryDiagnoser]
 public class IsolationBenchmarks
 {
@@ -76,12 +80,12 @@ public class IsolationBenchmarks
             int r = random.Next(minRadius, maxRadius + 1);
             int cx = spheres == 1 ? side / 2 : random.Next(side), cy = spheres == 1 ? side / 2 : random.Next(side), cz = spheres == 1 ? side / 2 : random.Next(side);
             for (int z = Math.Max(0, cz - r); z <= Math.Min(side - 1, cz + r); z++)
-            for (int y = Math.Max(0, cy - r); y <= Math.Min(side - 1, cy + r); y++)
-            for (int x = Math.Max(0, cx - r); x <= Math.Min(side - 1, cx + r); x++)
-            {
-                int dx = x - cx, dy = y - cy, dz = z - cz;
-                if (dx * dx + dy * dy + dz * dz <= r * r) voxels[x + (y + z * side) * side] = Voxel.emptyVoxel;
-            }
+                for (int y = Math.Max(0, cy - r); y <= Math.Min(side - 1, cy + r); y++)
+                    for (int x = Math.Max(0, cx - r); x <= Math.Min(side - 1, cx + r); x++)
+                    {
+                        int dx = x - cx, dy = y - cy, dz = z - cz;
+                        if (dx * dx + dy * dy + dz * dz <= r * r) voxels[x + (y + z * side) * side] = Voxel.emptyVoxel;
+                    }
         }
         return new VoxelData(voxels, [new Color(0.8f, 0.8f, 0.75f)], length);
     }

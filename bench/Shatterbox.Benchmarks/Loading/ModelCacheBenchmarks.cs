@@ -4,9 +4,8 @@ using Shatterbox.Engine.Assets;
 using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Scene;
-using Shatterbox.Voxels.Management;
-using Shatterbox.Voxels.Tools;
-using Shatterbox.Voxels.Vox;
+using Shatterbox.Voxels.Loading;
+using Shatterbox.Voxels.Loading.Vox;
 
 namespace Shatterbox.Benchmarks.Loading;
 
@@ -67,12 +66,12 @@ public class ModelCacheBenchmarks
     {
         var voxels = new List<VoxVoxel>();
         for (int z = 0; z < 128; z++)
-        for (int y = 0; y < 128; y++)
-        for (int x = 0; x < 128; x++)
-        {
-            bool inside = x is > 16 and < 111 && y is > 16 and < 111 && z is > 16 and < 111;
-            if (!inside) voxels.Add(new VoxVoxel((byte)x, (byte)y, (byte)z, (byte)(1 + (y / 8) % 12)));
-        }
+            for (int y = 0; y < 128; y++)
+                for (int x = 0; x < 128; x++)
+                {
+                    bool inside = x is > 16 and < 111 && y is > 16 and < 111 && z is > 16 and < 111;
+                    if (!inside) voxels.Add(new VoxVoxel((byte)x, (byte)y, (byte)z, (byte)(1 + (y / 8) % 12)));
+                }
         return new VoxModel(new Int3(128, 128, 128), voxels.ToArray());
     }
 

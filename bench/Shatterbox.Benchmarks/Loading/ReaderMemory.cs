@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Shatterbox.Voxels.Vox;
+using Shatterbox.Voxels.Loading.Vox;
 
 namespace Shatterbox.Benchmarks.Loading;
 

@@ -1,7 +1,7 @@
 using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Voxels.Data;
-using Shatterbox.Voxels.Vox;
+using Shatterbox.Voxels.Loading.Vox;
 
 namespace Shatterbox.Benchmarks.Meshing;
 
@@ -26,19 +26,19 @@ internal static class BenchmarkGrids
         var length = new Int3(side, side, side);
         var voxels = new Voxel[length.Volume];
         for (int z = 0; z < side; z++)
-        for (int y = 0; y < side; y++)
-        for (int x = 0; x < side; x++)
-        {
-            bool wall = x < 2 || z < 2 || x >= side - 2 || z >= side - 2;
-            bool floor = y % 8 == 0;
-            if (!wall && !floor) continue;
-            int along = x < 2 || x >= side - 2 ? z : x;
-            bool window = wall && !floor && y % 8 is >= 3 and <= 5 && along % 6 is >= 2 and <= 4 && along is > 3 && along < side - 4;
-            if (window) continue;
-            bool corner = (x < 2 || x >= side - 2) && (z < 2 || z >= side - 2);
-            byte color = corner ? (byte)2 : floor ? (byte)(y >= side - 8 ? 6 : 0) : (byte)1;
-            voxels[x + (y + z * side) * side] = new Voxel(color, 1);
-        }
+            for (int y = 0; y < side; y++)
+                for (int x = 0; x < side; x++)
+                {
+                    bool wall = x < 2 || z < 2 || x >= side - 2 || z >= side - 2;
+                    bool floor = y % 8 == 0;
+                    if (!wall && !floor) continue;
+                    int along = x < 2 || x >= side - 2 ? z : x;
+                    bool window = wall && !floor && y % 8 is >= 3 and <= 5 && along % 6 is >= 2 and <= 4 && along is > 3 && along < side - 4;
+                    if (window) continue;
+                    bool corner = (x < 2 || x >= side - 2) && (z < 2 || z >= side - 2);
+                    byte color = corner ? (byte)2 : floor ? (byte)(y >= side - 8 ? 6 : 0) : (byte)1;
+                    voxels[x + (y + z * side) * side] = new Voxel(color, 1);
+                }
         return new VoxelData(voxels, palette, length);
     }
 

@@ -6,9 +6,9 @@ using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Voxels.Data;
+using Shatterbox.Voxels.Loading.Vox;
 using Shatterbox.Voxels.Meshing;
 using Shatterbox.Voxels.Objects;
-using Shatterbox.Voxels.Vox;
 
 namespace Shatterbox.Benchmarks.Objects;
 
@@ -66,7 +66,7 @@ internal static class BuildLatency
                 for (int i = 0; i < 10; i++)
                 {
                     var clock = Stopwatch.StartNew();
-                    Shatterbox.Engine.Physics.Simulation.TriangleBvh.Build(mesh.Positions, indices, includeConvexHull: hull);
+                    Shatterbox.Engine.Physics.VoxelMesh.TriangleBvh.Build(mesh.Positions, indices, includeConvexHull: hull);
                     times.Add(clock.Elapsed.TotalMilliseconds);
                 }
                 Console.WriteLine($"collider bake of {mesh.vertexCount} vertices / {mesh.indexCount / 3} triangles {(hull ? "with" : "without")} hull: median {BenchSupport.Median(times):0.0} ms");

@@ -1,12 +1,17 @@
 using System.Diagnostics;
 using System.Numerics;
 using Shatterbox.Engine.Physics.Simulation;
+using Shatterbox.Engine.Physics.VoxelMesh;
 
 namespace Shatterbox.Benchmarks.Physics;
 
 /// <summary>Step times of 1,000 fragment hulls falling onto a static voxel slab, per step, so the
 /// 99th percentile can be read (BenchmarkDotNet reports means of whole iterations). Run with
-/// <c>physics-steps [bodies] [steps] [threads] [mesh|box] [--cold]</c>.</summary>
+/// <c>physics-steps [bodies] [steps] [threads] [mesh|box] [--cold]</c>.
+/// <para>The goal is about the landing, while at least half the pile is awake: a mean over all steps
+/// is mostly a sleeping pile. The count of bodies through the slab inside its footprint is the
+/// contact check: testing a quad's two coplanar halves as one convex face halved the narrow phase's
+/// calls but let more bodies through, and was dropped.</para></summary>
 internal static class PhysicsStepBench
 {
     public static void Run(string[] args)
@@ -26,7 +31,7 @@ internal static class PhysicsStepBench
             for (int w = 0; w < 300; w++) warmUp.Step(PhysicsWorld.FixedTimeStep);
         }
         using var world = new PhysicsWorld(threads);
-        PhysicsBody slab = DropPile(world, bodies, boxFloor, out VoxelMeshCollider mesh);
+        PhysicsBody slab = DropPile(world, bodies, boxFloor, out PhysicsVoxelMesh mesh);
         for (int w = 0; w < 5; w++) world.Step(PhysicsWorld.FixedTimeStep); // JIT and pool warm-up
         var times = new double[steps];
         int[] awake = new int[steps];
@@ -77,13 +82,13 @@ internal static class PhysicsStepBench
     }
 
     /// <summary>1,000 (or <paramref name="bodies"/>) fragment hulls in layers above a static slab.</summary>
-    private static PhysicsBody DropPile(PhysicsWorld world, int bodies, bool boxFloor, out VoxelMeshCollider mesh)
+    private static PhysicsBody DropPile(PhysicsWorld world, int bodies, bool boxFloor, out PhysicsVoxelMesh mesh)
     {
         // 64×4×64 voxels of 0.25 units: a 16 × 1 × 16 slab with bumps.
         (Vector3[] p, int[] i) = PhysicsBenchScenes.Heightmap(64, 4, 2, 0.25f, seed: 1);
         PhysicsBody slab = world.CreateBody(PhysicsBodyType.Static);
-        mesh = new VoxelMeshCollider { data = TriangleBvh.Build(p, i) };
-        if (boxFloor) slab.AddCollider(new BoxCollider { size = new Vector3(16, 1, 16), center = new Vector3(8, 0.5f, 8) });
+        mesh = new PhysicsVoxelMesh { data = TriangleBvh.Build(p, i) };
+        if (boxFloor) slab.AddCollider(new PhysicsBox { size = new Vector3(16, 1, 16), center = new Vector3(8, 0.5f, 8) });
         else slab.AddCollider(mesh);
 
         ConvexHullData[] hulls = PhysicsBenchScenes.FragmentHulls(0.1f, seed: 2, count: 32);
@@ -96,7 +101,7 @@ internal static class PhysicsStepBench
             body.position = new Vector3(1 + (cell % side) * (14f / side), 2 + layer * 0.6f, 1 + (cell / side) * (14f / side));
             body.rotation = Quaternion.CreateFromYawPitchRoll(rng.NextSingle() * 6, rng.NextSingle() * 6, rng.NextSingle() * 6);
             body.velocity = new Vector3(rng.NextSingle() * 4 - 2, -rng.NextSingle() * 10, rng.NextSingle() * 4 - 2);
-            body.AddCollider(new ConvexHullCollider { data = hulls[n % hulls.Length] });
+            body.AddCollider(new PhysicsConvexHull { data = hulls[n % hulls.Length] });
         }
 
         return slab;
@@ -104,7 +109,7 @@ internal static class PhysicsStepBench
 
     /// <summary>Bake of a ~50,000-triangle voxel mesh with and without its hull, and the swap of a
     /// static collider's data (best of several runs each).</summary>
-    private static void BakeAndSwap(PhysicsWorld world, PhysicsBody slab, VoxelMeshCollider mesh)
+    private static void BakeAndSwap(PhysicsWorld world, PhysicsBody slab, PhysicsVoxelMesh mesh)
     {
         (Vector3[] p, int[] i) = PhysicsBenchScenes.Heightmap(100, 4, 3, 0.25f, seed: 4);
         double Best(Action action)

@@ -17,6 +17,8 @@ public static class EngineState
     {
         DestroyEverything();
         RoutineRunner.Clear();
+        InvokeRunner.Clear();
+        Animation.AnimationSystem.Clear();
         SceneRuntime.Reset();
         SceneManager.Reset(keepSceneRegistry);
         GameTime.Reset();
@@ -30,7 +32,7 @@ public static class EngineState
         Physics.MeshCollisionCache.Clear();
         AudioSystem.Reset();
         UI.UiSystem.Reset();
-        UI.Canvas.Enabled.Clear();
+        UI.Layout.Canvas.Enabled.Clear();
     }
 
     internal static void DestroyEverything()

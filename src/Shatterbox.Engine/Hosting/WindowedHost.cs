@@ -5,6 +5,7 @@ using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Rendering.Raylib;
 using Shatterbox.Engine.UI;
+using Shatterbox.Engine.UI.Events;
 using Shatterbox.Engine.UI.Raylib;
 
 namespace Shatterbox.Engine.Hosting;

@@ -1,5 +1,4 @@
 using Shatterbox.Engine.Physics.Simulation;
-using SimCollider = Shatterbox.Engine.Physics.Simulation.Collider;
 
 namespace Shatterbox.Engine.Physics;
 
@@ -7,7 +6,7 @@ namespace Shatterbox.Engine.Physics;
 /// carrying it: the body of its <see cref="Rigidbody"/>, or a static body of its own.</summary>
 internal sealed class ColliderBinding
 {
-    public ColliderBinding(Collider component, SimCollider collider, PhysicsBody body, BodyBinding? owner)
+    public ColliderBinding(Collider component, PhysicsShape collider, PhysicsBody body, BodyBinding? owner)
     {
         Component = component;
         Collider = collider;
@@ -17,7 +16,7 @@ internal sealed class ColliderBinding
 
     public Collider Component { get; }
 
-    public SimCollider Collider { get; }
+    public PhysicsShape Collider { get; }
 
     /// <summary>The carrying body; owned by this binding when <see cref="Owner"/> is null.</summary>
     public PhysicsBody Body { get; }

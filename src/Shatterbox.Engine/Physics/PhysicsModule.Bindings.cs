@@ -1,10 +1,7 @@
 using System.Numerics;
 using Shatterbox.Engine.Physics.Simulation;
+using Shatterbox.Engine.Physics.VoxelMesh;
 using Shatterbox.Engine.Scene;
-using SimBox = Shatterbox.Engine.Physics.Simulation.BoxCollider;
-using SimCapsule = Shatterbox.Engine.Physics.Simulation.CapsuleCollider;
-using SimCollider = Shatterbox.Engine.Physics.Simulation.Collider;
-using SimSphere = Shatterbox.Engine.Physics.Simulation.SphereCollider;
 
 namespace Shatterbox.Engine.Physics;
 
@@ -144,15 +141,15 @@ public sealed partial class PhysicsModule
             binding.Body.RemoveCollider(binding.Collider);
             if (binding.Owner is null) binding.Body.Remove();
         }
-        if (binding.Collider is VoxelMeshCollider { data: { } data }) data.Release();
+        if (binding.Collider is PhysicsVoxelMesh { data: { } data }) data.Release();
     }
 
-    private static SimCollider? CreateSimCollider(Collider component) => component switch
+    private static PhysicsShape? CreateSimCollider(Collider component) => component switch
     {
-        BoxCollider => new SimBox(),
-        SphereCollider => new SimSphere(),
-        CapsuleCollider => new SimCapsule(),
-        MeshCollider => new VoxelMeshCollider(),
+        BoxCollider => new PhysicsBox(),
+        SphereCollider => new PhysicsSphere(),
+        CapsuleCollider => new PhysicsCapsule(),
+        MeshCollider => new PhysicsVoxelMesh(),
         _ => null,
     };
 
@@ -208,18 +205,18 @@ public sealed partial class PhysicsModule
         switch (component)
         {
             case BoxCollider box:
-                var simBox = (SimBox)sim;
+                var simBox = (PhysicsBox)sim;
                 simBox.localRotation = turn;
                 simBox.size = Abs(box.size) * scale;
                 simBox.center = offset + Vector3.Transform(box.center * scale, turn);
                 break;
             case SphereCollider sphere:
-                var simSphere = (SimSphere)sim;
+                var simSphere = (PhysicsSphere)sim;
                 simSphere.radius = MathF.Abs(sphere.radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
                 simSphere.center = offset + Vector3.Transform(sphere.center * scale, turn);
                 break;
             case CapsuleCollider capsule:
-                var simCapsule = (SimCapsule)sim;
+                var simCapsule = (PhysicsCapsule)sim;
                 // Our capsules stand along y; other axes are a turn of the shape.
                 var axisTurn = capsule.direction switch
                 {
@@ -235,7 +232,7 @@ public sealed partial class PhysicsModule
                 simCapsule.center = offset + Vector3.Transform(capsule.center * scale, turn);
                 break;
             case MeshCollider meshCollider:
-                var simMesh = (VoxelMeshCollider)sim;
+                var simMesh = (PhysicsVoxelMesh)sim;
                 simMesh.SetOffset(offset, turn);
                 if (reshaped)
                 {

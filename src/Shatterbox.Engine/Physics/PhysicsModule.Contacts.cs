@@ -1,6 +1,5 @@
 using Shatterbox.Engine.Physics.Simulation;
 using Shatterbox.Engine.Scene;
-using SimCollider = Shatterbox.Engine.Physics.Simulation.Collider;
 
 namespace Shatterbox.Engine.Physics;
 

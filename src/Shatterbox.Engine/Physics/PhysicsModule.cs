@@ -2,10 +2,9 @@ using System.Diagnostics;
 using System.Numerics;
 using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Physics.Simulation;
+using Shatterbox.Engine.Physics.VoxelMesh;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
-using SimCollider = Shatterbox.Engine.Physics.Simulation.Collider;
-using SimRaycastHit = Shatterbox.Engine.Physics.Simulation.RaycastHit;
 
 namespace Shatterbox.Engine.Physics;
 
@@ -18,9 +17,9 @@ public sealed partial class PhysicsModule : IEngineModule, IPhysicsWorld
     private readonly PhysicsWorld world;
     private readonly Dictionary<Rigidbody, BodyBinding> bodies = [];
     private readonly Dictionary<Collider, ColliderBinding> colliders = [];
-    private readonly Dictionary<FixedJoint, Simulation.FixedJoint> joints = [];
+    private readonly Dictionary<FixedJoint, PhysicsFixedJoint> joints = [];
     private readonly List<Collider> colliderScratch = [];
-    private readonly List<SimCollider> simScratch = [];
+    private readonly List<PhysicsShape> simScratch = [];
     private readonly List<Component> changedScratch = [];
     private int registryVersion = -1;
     private int layerVersion = -1;
@@ -44,7 +43,7 @@ public sealed partial class PhysicsModule : IEngineModule, IPhysicsWorld
     public int ColliderCount => colliders.Count;
 
     /// <summary>The simulation collider standing for <paramref name="component"/>, for tests.</summary>
-    internal SimCollider? SimulationColliderOf(Collider component) => colliders.TryGetValue(component, out var binding) ? binding.Collider : null;
+    internal PhysicsShape? SimulationColliderOf(Collider component) => colliders.TryGetValue(component, out var binding) ? binding.Collider : null;
 
     public void PhysicsStep(float fixedDeltaTime)
     {
@@ -156,7 +155,7 @@ public sealed partial class PhysicsModule : IEngineModule, IPhysicsWorld
     {
         hit = default;
         Synchronise();
-        if (!world.Raycast(origin, direction, out SimRaycastHit simHit, maxDistance, layerMask)) return false;
+        if (!world.Raycast(origin, direction, out PhysicsRayHit simHit, maxDistance, layerMask)) return false;
         if (simHit.collider.Owner is not Collider component) return false;
         hit = new RaycastHit(simHit.point, simHit.normal, simHit.distance, component);
         return true;

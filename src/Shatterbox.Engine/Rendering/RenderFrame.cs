@@ -68,11 +68,17 @@ public sealed class RenderFrame
 
     public void AddMesh(Mesh mesh, in Matrix4x4 world) => AddMesh(mesh, world, Color.White, castShadows: true);
 
-    public void AddMesh(Mesh mesh, in Matrix4x4 world, Color tint, bool castShadows)
+    public void AddMesh(Mesh mesh, in Matrix4x4 world, Color tint, bool castShadows) =>
+        AddMesh(mesh, world, tint, castShadows, null, default);
+
+    /// <summary>A mesh with a texture; <paramref name="textureScaleOffset"/> holds the repeats per unit
+    /// (xy) and the shift (zw). A destroyed texture is left out.</summary>
+    public void AddMesh(Mesh mesh, in Matrix4x4 world, Color tint, bool castShadows, Texture2D? texture, Vector4 textureScaleOffset)
     {
         ArgumentNullException.ThrowIfNull(mesh);
+        if (texture is { IsDestroyed: true }) texture = null;
         if (ItemCount == items.Length) Grow(ref items);
-        items[ItemCount++] = new DrawItem(mesh, world, tint, castShadows);
+        items[ItemCount++] = new DrawItem(mesh, world, tint, castShadows, texture, textureScaleOffset);
     }
 
     public void AddLine(Vector3 start, Vector3 end, Color color)

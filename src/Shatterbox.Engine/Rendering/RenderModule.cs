@@ -53,8 +53,16 @@ public sealed class RenderModule(IRenderBackend backend) : IEngineModule
             {
                 var mesh = renderer.Filter?.mesh;
                 if (mesh is null || mesh.IsDestroyed || mesh.vertexCount == 0) continue;
-                var tint = renderer.material?.color ?? Mathematics.Color.White;
-                frame.AddMesh(mesh, renderer.transform.localToWorldMatrix, tint, renderer.shadowCastingMode != ShadowCastingMode.Off);
+                bool casts = renderer.shadowCastingMode != ShadowCastingMode.Off;
+                if (renderer.DrawnMaterial is { } material)
+                {
+                    var scaleOffset = new System.Numerics.Vector4(material.mainTextureScale, material.mainTextureOffset.X, material.mainTextureOffset.Y);
+                    frame.AddMesh(mesh, renderer.transform.localToWorldMatrix, material.color, casts, material.mainTexture, scaleOffset);
+                }
+                else
+                {
+                    frame.AddMesh(mesh, renderer.transform.localToWorldMatrix, Mathematics.Color.White, casts);
+                }
                 drawn++;
             }
             var particleSystems = Effects.ParticleSystem.Enabled;

@@ -1,3 +1,6 @@
+using Shatterbox.Engine.UI.Events;
+using Shatterbox.Engine.UI.Layout;
+using Shatterbox.Engine.UI.Widgets;
 namespace Shatterbox.Engine.UI;
 
 /// <summary>A component that draws itself inside its object's rectangle and may take the pointer.</summary>

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Shatterbox.Engine.Mathematics;
+using Shatterbox.Engine.UI.Events;
+using Shatterbox.Engine.UI.Layout;
+using Shatterbox.Engine.UI.Widgets;
 
 namespace Shatterbox.Engine.UI;
 

@@ -1,4 +1,6 @@
 using Shatterbox.Engine.Hosting;
+using Shatterbox.Engine.UI.Events;
+using Shatterbox.Engine.UI.Widgets;
 
 namespace Shatterbox.Engine.UI;
 

@@ -1,4 +1,6 @@
 using Shatterbox.Engine.Scene;
+using Shatterbox.Engine.UI.Events;
+using Shatterbox.Engine.UI.Layout;
 
 namespace Shatterbox.Engine.UI;
 

@@ -3,6 +3,8 @@ using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Inputs;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.UI;
+using Shatterbox.Engine.UI.Events;
+using Shatterbox.Engine.UI.Widgets;
 
 namespace Shatterbox.Game.Demo;
 

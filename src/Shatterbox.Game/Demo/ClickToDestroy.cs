@@ -4,6 +4,8 @@ using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Scenes;
 using Shatterbox.Engine.UI;
+using Shatterbox.Engine.UI.Events;
+using Shatterbox.Engine.UI.Widgets;
 using Shatterbox.Voxels.Objects;
 
 namespace Shatterbox.Game.Demo;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Shatterbox.Engine.Scene;
-using Shatterbox.Engine.UI;
+using Shatterbox.Engine.UI.Events;
+using Shatterbox.Engine.UI.Widgets;
 using Shatterbox.Voxels.Objects;
 using Shatterbox.Voxels.Providers;
 

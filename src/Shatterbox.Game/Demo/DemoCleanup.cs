@@ -1,6 +1,8 @@
 using Shatterbox.Engine.Scene;
 using Shatterbox.Voxels.Data;
-using Shatterbox.Voxels.Management;
+using Shatterbox.Voxels.Destruction;
+using Shatterbox.Voxels.Isolation;
+using Shatterbox.Voxels.Loading;
 using Shatterbox.Voxels.Objects;
 
 namespace Shatterbox.Game.Demo;

@@ -3,7 +3,7 @@ using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Time;
 using Shatterbox.Game.Audio;
-using Shatterbox.Voxels.Data;
+using Shatterbox.Voxels.Destruction;
 using Shatterbox.Voxels.Objects;
 
 namespace Shatterbox.Game.Demo;

@@ -5,6 +5,8 @@ using Shatterbox.Engine.Randomness;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.UI;
+using Shatterbox.Engine.UI.Events;
+using Shatterbox.Engine.UI.Widgets;
 
 namespace Shatterbox.Game.Demo;
 

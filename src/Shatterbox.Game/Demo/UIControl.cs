@@ -1,9 +1,11 @@
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Scenes;
 using Shatterbox.Engine.UI;
+using Shatterbox.Engine.UI.Events;
+using Shatterbox.Engine.UI.Widgets;
 using Shatterbox.Game.Tools;
-using Shatterbox.Voxels.Data;
-using Shatterbox.Voxels.Management;
+using Shatterbox.Voxels.Destruction;
+using Shatterbox.Voxels.Loading;
 using Shatterbox.Voxels.Objects;
 using Shatterbox.Voxels.Providers;
 

@@ -1,5 +1,5 @@
 using Shatterbox.Engine.Assets;
-using Shatterbox.Voxels.Vox;
+using Shatterbox.Voxels.Loading.Vox;
 
 namespace Shatterbox.ModelTool.Commands;
 

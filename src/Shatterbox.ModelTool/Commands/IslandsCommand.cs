@@ -4,9 +4,9 @@ using System.Text.Json;
 using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Voxels.Data;
-using Shatterbox.Voxels.Jobs.Isolator;
-using Shatterbox.Voxels.Vox;
-using Origin = Shatterbox.Voxels.Data.IsoSettings.IsolationOrigin;
+using Shatterbox.Voxels.Isolation;
+using Shatterbox.Voxels.Loading.Vox;
+using Origin = Shatterbox.Voxels.Isolation.IsoSettings.IsolationOrigin;
 
 namespace Shatterbox.ModelTool.Commands;
 

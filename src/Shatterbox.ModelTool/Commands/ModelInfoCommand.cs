@@ -4,8 +4,8 @@ using System.Text.Json;
 using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Voxels.Data;
+using Shatterbox.Voxels.Loading.Vox;
 using Shatterbox.Voxels.Meshing;
-using Shatterbox.Voxels.Vox;
 
 namespace Shatterbox.ModelTool.Commands;
 

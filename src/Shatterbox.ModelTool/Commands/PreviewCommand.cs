@@ -1,6 +1,6 @@
 using System.Globalization;
 using Shatterbox.ModelTool.Preview;
-using Shatterbox.Voxels.Vox;
+using Shatterbox.Voxels.Loading.Vox;
 
 namespace Shatterbox.ModelTool.Commands;
 

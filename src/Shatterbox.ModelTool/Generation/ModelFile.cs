@@ -1,4 +1,4 @@
-using Shatterbox.Voxels.Vox;
+using Shatterbox.Voxels.Loading.Vox;
 
 namespace Shatterbox.ModelTool.Generation;
 

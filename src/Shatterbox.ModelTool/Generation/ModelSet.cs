@@ -1,5 +1,5 @@
 using Shatterbox.ModelTool.Models;
-using Shatterbox.Voxels.Vox;
+using Shatterbox.Voxels.Loading.Vox;
 
 namespace Shatterbox.ModelTool.Generation;
 
@@ -25,6 +25,15 @@ internal static class ModelSet
         new("props/barrel", false, PropModels.Barrel),
         new("props/lamp_post", false, PropModels.LampPost),
         new("props/trees", false, TreeModels.Build),
+        new("props/ammo_box", false, WeaponModels.AmmoBox),
+        new("props/dummy", false, WeaponModels.Dummy),
+        new("weapons/pistol", false, WeaponModels.Pistol),
+        new("weapons/rifle", false, WeaponModels.Rifle),
+        new("weapons/minigun", false, WeaponModels.Minigun),
+        new("weapons/launcher", false, WeaponModels.Launcher),
+        new("weapons/rocket", false, WeaponModels.Rocket),
+        new("weapons/marksman", false, WeaponModels.Marksman),
+        new("weapons/arm", false, WeaponModels.Arm),
         new("demo/house", true, () => HouseModels.Small(HouseModels.Painted)),
         new("demo/tower", true, TowerModel.Build),
         new("demo/statue", false, () => StatueModels.Figure(StatueModels.Marble)),

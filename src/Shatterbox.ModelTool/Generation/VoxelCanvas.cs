@@ -1,5 +1,5 @@
 using Shatterbox.Engine.Mathematics;
-using Shatterbox.Voxels.Vox;
+using Shatterbox.Voxels.Loading.Vox;
 
 namespace Shatterbox.ModelTool.Generation;
 

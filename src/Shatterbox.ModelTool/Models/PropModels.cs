@@ -1,6 +1,6 @@
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.ModelTool.Generation;
-using Shatterbox.Voxels.Vox;
+using Shatterbox.Voxels.Loading.Vox;
 
 namespace Shatterbox.ModelTool.Models;
 

@@ -1,5 +1,5 @@
 using Shatterbox.ModelTool.Generation;
-using Shatterbox.Voxels.Vox;
+using Shatterbox.Voxels.Loading.Vox;
 
 namespace Shatterbox.ModelTool.Models;
 

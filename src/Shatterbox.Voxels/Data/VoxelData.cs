@@ -2,8 +2,7 @@ using Shatterbox.Engine.Collections;
 using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Mathematics;
-using Shatterbox.Voxels.Jobs;
-using Shatterbox.Voxels.Vox;
+using Shatterbox.Voxels.Loading.Vox;
 
 namespace Shatterbox.Voxels.Data;
 

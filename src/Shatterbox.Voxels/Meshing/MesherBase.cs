@@ -4,7 +4,6 @@ using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Voxels.Data;
-using Shatterbox.Voxels.Jobs;
 
 namespace Shatterbox.Voxels.Meshing;
 

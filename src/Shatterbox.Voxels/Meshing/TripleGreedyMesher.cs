@@ -51,7 +51,9 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
         greedyJobD2 = CreateJob(objScale, length, 2, quads3, mask3, occupancy3);
         meshJob = new TripleMeshJob
         {
-            quads1 = quads1, quads2 = quads2, quads3 = quads3,
+            quads1 = quads1,
+            quads2 = quads2,
+            quads3 = quads3,
             scale = objScale,
             boundsValues = boundValues,
             setExtremes = setExtremes,
@@ -173,17 +175,17 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
 
     private GreedyMesherJob CreateJob(float objScale, Int3 length, int axis, NativeList<GreedyQuad> quads,
         NativeArray<Voxel> mask, NativeArray<ulong> occupancy) => new()
-    {
-        vertIndex = 0,
-        inputVoxels = voxels,
-        inputSize = length,
-        inputTargetSize = objScale,
-        quads = quads,
-        mask = mask,
-        startD = axis,
-        endD = axis + 1,
-        occupancy = occupancy,
-        rows = rows,
-        rowsBuilt = true,
-    };
+        {
+            vertIndex = 0,
+            inputVoxels = voxels,
+            inputSize = length,
+            inputTargetSize = objScale,
+            quads = quads,
+            mask = mask,
+            startD = axis,
+            endD = axis + 1,
+            occupancy = occupancy,
+            rows = rows,
+            rowsBuilt = true,
+        };
 }

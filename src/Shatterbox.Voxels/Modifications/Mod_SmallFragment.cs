@@ -3,6 +3,7 @@ using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Randomness;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Voxels.Data;
+using Shatterbox.Voxels.Destruction;
 
 namespace Shatterbox.Voxels.Modifications;
 

@@ -3,6 +3,9 @@ using System.Numerics;
 using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Voxels.Data;
+using Shatterbox.Voxels.Destruction;
+using Shatterbox.Voxels.Destruction.Fragmenters;
+using Shatterbox.Voxels.Isolation;
 
 namespace Shatterbox.Voxels.Objects;
 

@@ -4,10 +4,10 @@ using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Routines;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Voxels.Data;
-using Shatterbox.Voxels.Interfaces;
-using Shatterbox.Voxels.Jobs.Destructors;
-using Shatterbox.Voxels.Jobs.Fragmenter;
-using Shatterbox.Voxels.Management;
+using Shatterbox.Voxels.Destruction;
+using Shatterbox.Voxels.Destruction.Fragmenters;
+using Shatterbox.Voxels.Destruction.Shapes;
+using Shatterbox.Voxels.Loading;
 
 namespace Shatterbox.Voxels.Objects;
 

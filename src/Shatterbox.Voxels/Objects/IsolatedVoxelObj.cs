@@ -3,9 +3,8 @@ using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Voxels.Data;
-using Shatterbox.Voxels.Jobs;
-using Shatterbox.Voxels.Jobs.Isolator;
-using Shatterbox.Voxels.Management;
+using Shatterbox.Voxels.Isolation;
+using Shatterbox.Voxels.Loading;
 
 namespace Shatterbox.Voxels.Objects;
 

@@ -6,7 +6,7 @@ using Shatterbox.Engine.Randomness;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Voxels.Data;
-using Shatterbox.Voxels.Management;
+using Shatterbox.Voxels.Loading;
 
 namespace Shatterbox.Voxels.Objects;
 

@@ -7,7 +7,6 @@ using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Routines;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Voxels.Data;
-using Shatterbox.Voxels.Jobs;
 using Shatterbox.Voxels.Meshing;
 
 namespace Shatterbox.Voxels.Objects;

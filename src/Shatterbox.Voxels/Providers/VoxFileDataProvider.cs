@@ -1,6 +1,5 @@
 using Shatterbox.Engine.Diagnostics;
-using Shatterbox.Voxels.Management;
-using Shatterbox.Voxels.Tools;
+using Shatterbox.Voxels.Loading;
 
 namespace Shatterbox.Voxels.Providers;
 

@@ -3,7 +3,9 @@ using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Game.Cleanup;
 using Shatterbox.Voxels.Data;
-using Shatterbox.Voxels.Management;
+using Shatterbox.Voxels.Destruction;
+using Shatterbox.Voxels.Isolation;
+using Shatterbox.Voxels.Loading;
 using Shatterbox.Voxels.Meshing;
 using Shatterbox.Voxels.Objects;
 

@@ -10,6 +10,7 @@ using Shatterbox.Game.Demo;
 using Shatterbox.Game.Interface;
 using Shatterbox.Game.Tools;
 using Shatterbox.Voxels.Data;
+using Shatterbox.Voxels.Destruction;
 
 namespace Shatterbox.Scenes;
 

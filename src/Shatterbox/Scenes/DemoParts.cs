@@ -12,7 +12,10 @@ using Shatterbox.Game.Demo;
 using Shatterbox.Game.Modifications;
 using Shatterbox.Game.Score;
 using Shatterbox.Voxels.Data;
-using Shatterbox.Voxels.Management;
+using Shatterbox.Voxels.Destruction;
+using Shatterbox.Voxels.Destruction.Fragmenters;
+using Shatterbox.Voxels.Isolation;
+using Shatterbox.Voxels.Loading;
 using Shatterbox.Voxels.Meshing;
 using Shatterbox.Voxels.Modifications;
 using Shatterbox.Voxels.Objects;
@@ -235,7 +238,7 @@ internal static class DemoParts
     {
         var points = DemoUi.Label(canvas, "Points 0", 28f, 20);
         points.rectTransform.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-16f, 40f), new Vector2(240f, 28f));
-        points.alignment = Engine.UI.TextAnchor.MiddleRight;
+        points.alignment = Engine.UI.Widgets.TextAnchor.MiddleRight;
         score.onScoreChanged += value => points.text = $"Points {value}";
     }
 }

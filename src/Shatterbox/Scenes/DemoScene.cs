@@ -2,7 +2,9 @@ using System.Numerics;
 using Shatterbox.Engine.Assets;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
-using Shatterbox.Engine.UI;
+using Shatterbox.Engine.UI.Events;
+using Shatterbox.Engine.UI.Layout;
+using Shatterbox.Engine.UI.Widgets;
 using Shatterbox.Game.Demo;
 using Shatterbox.Game.Interface;
 

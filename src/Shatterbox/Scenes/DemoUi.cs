@@ -2,6 +2,9 @@ using System.Numerics;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.UI;
+using Shatterbox.Engine.UI.Events;
+using Shatterbox.Engine.UI.Layout;
+using Shatterbox.Engine.UI.Widgets;
 
 namespace Shatterbox.Scenes;
 

@@ -1,5 +1,7 @@
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.UI;
+using Shatterbox.Engine.UI.Events;
+using Shatterbox.Engine.UI.Widgets;
 using Shatterbox.Game.Demo;
 
 namespace Shatterbox.Scenes;

@@ -6,11 +6,11 @@ using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Game.Cameras;
 using Shatterbox.Game.Interface;
-using Shatterbox.Voxels.Management;
+using Shatterbox.Voxels.Loading;
+using Shatterbox.Voxels.Loading.Vox;
 using Shatterbox.Voxels.Meshing;
 using Shatterbox.Voxels.Objects;
 using Shatterbox.Voxels.Providers;
-using Shatterbox.Voxels.Vox;
 
 namespace Shatterbox.Scenes;
 

@@ -281,7 +281,7 @@ public sealed class PhysicsModuleTests : IDisposable
         var ground = new GameObject("Ground").AddComponent<MeshCollider>();
         ground.sharedMesh = PrimitiveMeshes.CreateBox(new Vector3(10, 1, 10), Color.White);
         host.Step();
-        var sim = (Engine.Physics.Simulation.VoxelMeshCollider)physics.SimulationColliderOf(ground)!;
+        var sim = (Engine.Physics.VoxelMesh.PhysicsVoxelMesh)physics.SimulationColliderOf(ground)!;
         var first = sim.data!;
         Assert.Equal(12, first.TriangleCount);
 

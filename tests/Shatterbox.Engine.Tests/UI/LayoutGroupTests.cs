@@ -1,5 +1,6 @@
 using System.Numerics;
-using Shatterbox.Engine.UI;
+using Shatterbox.Engine.UI.Layout;
+using Shatterbox.Engine.UI.Widgets;
 using Xunit;
 
 namespace Shatterbox.Engine.Tests.UI;

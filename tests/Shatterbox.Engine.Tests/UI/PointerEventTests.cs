@@ -1,7 +1,9 @@
 using System.Numerics;
 using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Scene;
-using Shatterbox.Engine.UI;
+using Shatterbox.Engine.UI.Events;
+using Shatterbox.Engine.UI.Layout;
+using Shatterbox.Engine.UI.Widgets;
 using Xunit;
 
 namespace Shatterbox.Engine.Tests.UI;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.UI;
+using Shatterbox.Engine.UI.Events;
+using Shatterbox.Engine.UI.Layout;
 using Xunit;
 
 namespace Shatterbox.Engine.Tests.UI;

@@ -4,6 +4,9 @@ using Shatterbox.Engine.Inputs;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.UI;
+using Shatterbox.Engine.UI.Events;
+using Shatterbox.Engine.UI.Layout;
+using Shatterbox.Engine.UI.Widgets;
 
 namespace Shatterbox.Engine.Tests.UI;
 

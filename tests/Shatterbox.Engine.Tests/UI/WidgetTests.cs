@@ -1,5 +1,7 @@
 using System.Numerics;
 using Shatterbox.Engine.UI;
+using Shatterbox.Engine.UI.Events;
+using Shatterbox.Engine.UI.Widgets;
 using Xunit;
 
 namespace Shatterbox.Engine.Tests.UI;

@@ -4,6 +4,7 @@ using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Time;
 using Shatterbox.Game.Demo;
 using Shatterbox.Voxels.Data;
+using Shatterbox.Voxels.Destruction;
 using Xunit;
 using static Shatterbox.Game.Tests.VoxelScene;
 

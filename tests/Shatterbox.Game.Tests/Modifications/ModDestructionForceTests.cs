@@ -5,6 +5,7 @@ using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Game.Modifications;
 using Shatterbox.Voxels.Data;
+using Shatterbox.Voxels.Destruction;
 using Shatterbox.Voxels.Objects;
 using Xunit;
 using static Shatterbox.Game.Tests.VoxelScene;

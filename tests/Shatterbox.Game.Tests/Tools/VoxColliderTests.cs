@@ -4,6 +4,7 @@ using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Game.Tools;
 using Shatterbox.Voxels.Data;
+using Shatterbox.Voxels.Destruction;
 using Xunit;
 using static Shatterbox.Game.Tests.VoxelScene;
 

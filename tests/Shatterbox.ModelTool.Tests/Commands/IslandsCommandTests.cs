@@ -1,8 +1,8 @@
 using System.Text.Json;
-using Xunit;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.ModelTool.Commands;
-using Shatterbox.Voxels.Vox;
+using Shatterbox.Voxels.Loading.Vox;
+using Xunit;
 
 namespace Shatterbox.ModelTool.Tests.Commands;
 

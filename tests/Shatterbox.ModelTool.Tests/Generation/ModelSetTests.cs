@@ -1,8 +1,9 @@
-using Xunit;
 using Shatterbox.ModelTool.Commands;
 using Shatterbox.ModelTool.Generation;
 using Shatterbox.Voxels.Data;
-using Shatterbox.Voxels.Vox;
+using Shatterbox.Voxels.Isolation;
+using Shatterbox.Voxels.Loading.Vox;
+using Xunit;
 
 namespace Shatterbox.ModelTool.Tests.Generation;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Shatterbox.Voxels.Data;
+using Shatterbox.Voxels.Destruction;
 
 namespace Shatterbox.Voxels.Tests.Data;
 

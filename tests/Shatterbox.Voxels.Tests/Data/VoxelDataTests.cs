@@ -3,8 +3,8 @@ using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Voxels.Data;
-using Shatterbox.Voxels.Jobs;
-using Shatterbox.Voxels.Vox;
+using Shatterbox.Voxels.Isolation;
+using Shatterbox.Voxels.Loading.Vox;
 
 namespace Shatterbox.Voxels.Tests.Data;
 

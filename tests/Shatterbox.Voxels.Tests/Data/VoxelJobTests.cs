@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Shatterbox.Voxels.Jobs;
+using Shatterbox.Voxels.Data;
 
 namespace Shatterbox.Voxels.Tests.Data;
 

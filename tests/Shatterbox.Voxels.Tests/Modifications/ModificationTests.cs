@@ -6,6 +6,8 @@ using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Randomness;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Voxels.Data;
+using Shatterbox.Voxels.Destruction;
+using Shatterbox.Voxels.Isolation;
 using Shatterbox.Voxels.Modifications;
 using Shatterbox.Voxels.Objects;
 using Shatterbox.Voxels.Tests.Objects;

@@ -4,7 +4,9 @@ using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Voxels.Data;
-using Shatterbox.Voxels.Management;
+using Shatterbox.Voxels.Destruction;
+using Shatterbox.Voxels.Isolation;
+using Shatterbox.Voxels.Loading;
 using Shatterbox.Voxels.Meshing;
 using Shatterbox.Voxels.Objects;
 
@@ -18,21 +20,21 @@ internal static class DestructionScene
 
     public static IsoSettings Iso(IsoSettings.IsolationMode mode, GameObject? fragmentTemplate = null, int minVoxelCount = 0,
         bool onStart = true) => new()
-    {
-        isolationMode = mode,
-        isolationFragmentPrefab = fragmentTemplate,
-        minVoxelCount = minVoxelCount,
-        runIsolationOnStart = onStart,
-    };
+        {
+            isolationMode = mode,
+            isolationFragmentPrefab = fragmentTemplate,
+            minVoxelCount = minVoxelCount,
+            runIsolationOnStart = onStart,
+        };
 
     public static DynSettings Dyn(DynSettings.DestructionMode mode, GameObject? fragmentTemplate = null, GameObject? voxelTemplate = null,
         int perFrame = 20) => new()
-    {
-        destructionMode = mode,
-        fragmentPrefab = fragmentTemplate,
-        voxelPrefab = voxelTemplate,
-        maxFragmentsPerFrame = perFrame,
-    };
+        {
+            destructionMode = mode,
+            fragmentPrefab = fragmentTemplate,
+            voxelPrefab = voxelTemplate,
+            maxFragmentsPerFrame = perFrame,
+        };
 
     /// <summary>An active object of type <typeparamref name="T"/> with its mesh slot on a child.</summary>
     public static T Object<T>(IsoSettings iso, DynSettings? dyn = null) where T : IsolatedVoxelObj, new()

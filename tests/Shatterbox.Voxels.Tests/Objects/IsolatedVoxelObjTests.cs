@@ -5,6 +5,7 @@ using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Scenes;
 using Shatterbox.Voxels.Data;
+using Shatterbox.Voxels.Isolation;
 using Shatterbox.Voxels.Objects;
 using static Shatterbox.Voxels.Tests.Objects.DestructionScene;
 

@@ -31,13 +31,13 @@ internal sealed class ObjectScene : IDisposable
     public static MeshSettingsObj Settings(bool threadedBaking = false, bool packingJob = true,
         MeshSettingsObj.EmptyAction emptyAction = MeshSettingsObj.EmptyAction.Destroy,
         MeshSettingsObj.MeshCalculationType mesher = MeshSettingsObj.MeshCalculationType.Simple) => new()
-    {
-        useThreadedCollisionBaking = threadedBaking,
-        meshConstructionJob = packingJob,
-        emptyAction = emptyAction,
-        mesherType = mesher,
-        cookingOptions = MeshColliderCookingOptions.WeldColocatedVertices,
-    };
+        {
+            useThreadedCollisionBaking = threadedBaking,
+            meshConstructionJob = packingJob,
+            emptyAction = emptyAction,
+            mesherType = mesher,
+            cookingOptions = MeshColliderCookingOptions.WeldColocatedVertices,
+        };
 
     /// <summary>An active voxel object whose mesh slot sits on a child, with an optional collider there.</summary>
     public static VoxelObjBase Object<TCollider>(MeshSettingsObj? settings) where TCollider : Collider, new()

@@ -3,7 +3,7 @@ using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
-using Shatterbox.Voxels.Management;
+using Shatterbox.Voxels.Loading;
 using Shatterbox.Voxels.Objects;
 
 namespace Shatterbox.Voxels.Tests.Objects;

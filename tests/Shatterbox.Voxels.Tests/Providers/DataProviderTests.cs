@@ -4,8 +4,8 @@ using Shatterbox.Engine.Scene;
 using Shatterbox.Voxels.Data;
 using Shatterbox.Voxels.Objects;
 using Shatterbox.Voxels.Providers;
+using Shatterbox.Voxels.Tests.Loading;
 using Shatterbox.Voxels.Tests.Objects;
-using Shatterbox.Voxels.Tests.Tools;
 
 namespace Shatterbox.Voxels.Tests.Providers;
 

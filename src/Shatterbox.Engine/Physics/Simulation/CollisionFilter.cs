@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Shatterbox.Engine.Physics.VoxelMesh;
 
 namespace Shatterbox.Engine.Physics.Simulation;
 
@@ -19,7 +20,7 @@ internal sealed class CollisionFilter(PhysicsWorld world) : IBroadPhaseFilter
         if (!world.LayersCollide(bodyA.layer, bodyB.layer)) return false;
         if (bodyA.TriggerCount == 0 && bodyB.TriggerCount == 0) return true;
 
-        Collider? cA = bodyA.FindCollider(sA.ShapeId), cB = bodyB.FindCollider(sB.ShapeId);
+        PhysicsShape? cA = bodyA.FindCollider(sA.ShapeId), cB = bodyB.FindCollider(sB.ShapeId);
         if (cA == null || cB == null) return false;
         if (!cA.isTrigger && !cB.isTrigger) return true;
         if (bodyA.BodyType == PhysicsBodyType.Static && bodyB.BodyType == PhysicsBodyType.Static) return false;
@@ -37,7 +38,7 @@ internal sealed class CollisionFilter(PhysicsWorld world) : IBroadPhaseFilter
         if (otherBody == meshBody) return false;
         if (!world.LayersCollide(meshBody.layer, otherBody.layer)) return false;
 
-        Collider? otherCollider = otherBody.TriggerCount > 0 ? otherBody.FindCollider(shape.ShapeId) : null;
+        PhysicsShape? otherCollider = otherBody.TriggerCount > 0 ? otherBody.FindCollider(shape.ShapeId) : null;
         bool trigger = mesh.Collider.isTrigger || otherCollider is { isTrigger: true };
         if (trigger)
         {

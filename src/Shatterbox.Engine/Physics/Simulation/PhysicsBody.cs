@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Shatterbox.Engine.Physics.VoxelMesh;
 
 namespace Shatterbox.Engine.Physics.Simulation;
 
@@ -9,7 +10,7 @@ namespace Shatterbox.Engine.Physics.Simulation;
 /// world space.</summary>
 public sealed class PhysicsBody
 {
-    private readonly List<Collider> colliders = [];
+    private readonly List<PhysicsShape> colliders = [];
     private PhysicsBodyType type;
     private float massValue = 1f;
     private int layerValue;
@@ -32,7 +33,7 @@ public sealed class PhysicsBody
     /// <summary>The engine object this body stands for (the lead's rigid-body component).</summary>
     public object? Owner { get; set; }
 
-    public IReadOnlyList<Collider> Colliders => colliders;
+    public IReadOnlyList<PhysicsShape> Colliders => colliders;
 
     /// <summary>True after <see cref="Remove"/>; a removed body refuses every change.</summary>
     public bool IsRemoved => removed;
@@ -52,7 +53,7 @@ public sealed class PhysicsBody
             if (type == value) return;
             type = value;
             Rigid.MotionType = ToMotion(value);
-            foreach (Collider c in colliders) c.BodyTypeChanged(this);
+            foreach (PhysicsShape c in colliders) c.BodyTypeChanged(this);
             ShapesChanged();
             if (value != PhysicsBodyType.Static) Rigid.SetActivationState(true);
         }
@@ -230,7 +231,7 @@ public sealed class PhysicsBody
     }
 
     /// <summary>Attaches <paramref name="collider"/>; a collider belongs to one body at a time.</summary>
-    public void AddCollider(Collider collider)
+    public void AddCollider(PhysicsShape collider)
     {
         ArgumentNullException.ThrowIfNull(collider);
         ThrowIfRemoved();
@@ -242,7 +243,7 @@ public sealed class PhysicsBody
         ShapesChanged();
     }
 
-    public void RemoveCollider(Collider collider)
+    public void RemoveCollider(PhysicsShape collider)
     {
         ArgumentNullException.ThrowIfNull(collider);
         ThrowIfRemoved();
@@ -258,7 +259,7 @@ public sealed class PhysicsBody
     public void Remove()
     {
         if (removed) return;
-        foreach (Collider c in colliders)
+        foreach (PhysicsShape c in colliders)
         {
             c.Detach(this);
             c.body = null;
@@ -270,9 +271,9 @@ public sealed class PhysicsBody
     }
 
     /// <summary>The collider behind a broad-phase id (shape id or mesh proxy id); linear, bodies hold few colliders.</summary>
-    internal Collider? FindCollider(ulong id)
+    internal PhysicsShape? FindCollider(ulong id)
     {
-        foreach (Collider c in colliders)
+        foreach (PhysicsShape c in colliders)
             if (c.Id == id) return c;
         return null;
     }
@@ -280,7 +281,7 @@ public sealed class PhysicsBody
     internal void RecountTriggers()
     {
         int n = 0;
-        foreach (Collider c in colliders)
+        foreach (PhysicsShape c in colliders)
             if (c.isTrigger) n++;
         TriggerCount = n;
     }
@@ -293,9 +294,9 @@ public sealed class PhysicsBody
 
     private void PoseChanged()
     {
-        foreach (Collider c in colliders)
+        foreach (PhysicsShape c in colliders)
         {
-            if (c is VoxelMeshCollider { Proxy: { } p })
+            if (c is PhysicsVoxelMesh { Proxy: { } p })
             {
                 p.Refresh();
                 World.Jitter.DynamicTree.Update(p);

@@ -13,7 +13,7 @@ public readonly struct PhysicsContact
 
     private readonly Points points;
 
-    internal PhysicsContact(Collider colliderA, Collider colliderB, Vector3 relativeVelocity, in Points points, int pointCount)
+    internal PhysicsContact(PhysicsShape colliderA, PhysicsShape colliderB, Vector3 relativeVelocity, in Points points, int pointCount)
     {
         this.colliderA = colliderA;
         this.colliderB = colliderB;
@@ -22,9 +22,9 @@ public readonly struct PhysicsContact
         this.pointCount = pointCount;
     }
 
-    public Collider colliderA { get; }
+    public PhysicsShape colliderA { get; }
 
-    public Collider colliderB { get; }
+    public PhysicsShape colliderB { get; }
 
     public PhysicsBody bodyA => colliderA.body!;
 
@@ -35,7 +35,7 @@ public readonly struct PhysicsContact
     /// <summary>Number of contact points, 1 to <see cref="MaxPoints"/>.</summary>
     public int pointCount { get; }
 
-    public ContactPoint GetPoint(int index)
+    public PhysicsContactPoint GetPoint(int index)
     {
         if ((uint)index >= (uint)pointCount)
             throw new ArgumentOutOfRangeException(nameof(index), index, $"contact has {pointCount} points");
@@ -48,7 +48,7 @@ public readonly struct PhysicsContact
         var flipped = new Points();
         for (int i = 0; i < pointCount; i++)
         {
-            ContactPoint p = points[i];
+            PhysicsContactPoint p = points[i];
             flipped[i] = p with { normal = -p.normal };
         }
         return new PhysicsContact(colliderB, colliderA, -relativeVelocity, flipped, pointCount);
@@ -57,6 +57,6 @@ public readonly struct PhysicsContact
     [InlineArray(MaxPoints)]
     internal struct Points
     {
-        private ContactPoint element;
+        private PhysicsContactPoint element;
     }
 }

@@ -29,8 +29,8 @@ public sealed partial class PhysicsWorld
         if (!begunArbiters.Add(arbiter)) return;
         if (arbiter.Body1.Tag is not PhysicsBody bodyA || arbiter.Body2.Tag is not PhysicsBody bodyB) return;
         ref ContactData data = ref arbiter.Handle.Data;
-        Collider? colliderA = bodyA.FindCollider(data.Key.Key1);
-        Collider? colliderB = bodyB.FindCollider(data.Key.Key2);
+        PhysicsShape? colliderA = bodyA.FindCollider(data.Key.Key1);
+        PhysicsShape? colliderB = bodyB.FindCollider(data.Key.Key2);
         if (colliderA == null || colliderB == null) return;
 
         var points = new PhysicsContact.Points();
@@ -52,11 +52,11 @@ public sealed partial class PhysicsWorld
         Vector3 onB = positionB + contact.RelativePosition2.ToN();
         // Jitter's normal pushes body 2 (B) away from body 1 (A); ours points from B toward A.
         Vector3 jitterNormal = contact.Normal.ToN();
-        points[count++] = new ContactPoint((onA + onB) * 0.5f, -jitterNormal, Vector3.Dot(onB - onA, jitterNormal));
+        points[count++] = new PhysicsContactPoint((onA + onB) * 0.5f, -jitterNormal, Vector3.Dot(onB - onA, jitterNormal));
     }
 
     /// <summary>Worker threads during the step.</summary>
-    internal void ReportTriggerOverlap(Collider trigger, Collider other)
+    internal void ReportTriggerOverlap(PhysicsShape trigger, PhysicsShape other)
     {
         lock (triggerGate) triggerOverlaps.Add(new TriggerEvent(trigger, other));
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Shatterbox.Engine.Physics.VoxelMesh;
 
 namespace Shatterbox.Engine.Physics.Simulation;
 
@@ -19,7 +20,7 @@ public sealed partial class PhysicsWorld
     /// colliders are hit on front faces only; <paramref name="layerMask"/> selects body layers (the
     /// default leaves out <see cref="IgnoreRaycastLayer"/>); triggers follow <see cref="queriesHitTriggers"/>.
     /// Main thread, not during <see cref="Step"/>.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+    public bool Raycast(Vector3 origin, Vector3 direction, out PhysicsRayHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers)
     {
         ThrowIfDisposed();
@@ -36,13 +37,13 @@ public sealed partial class PhysicsWorld
             ? Jitter.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), rayPre, rayPost, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
             : Jitter.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
         if (!found || proxy == null || ColliderOf(proxy) is not { } collider) return false;
-        hit = new RaycastHit(origin + dir * lambda, normal.ToN(), lambda, collider);
+        hit = new PhysicsRayHit(origin + dir * lambda, normal.ToN(), lambda, collider);
         return true;
     }
 
     /// <summary>Adds to <paramref name="results"/> every collider overlapping the sphere (exact shape
     /// tests; mesh colliders by their triangles) and returns how many were added. Main thread.</summary>
-    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = AllLayers)
+    public int OverlapSphere(Vector3 center, float radius, List<PhysicsShape> results, int layerMask = AllLayers)
     {
         ThrowIfDisposed();
         ArgumentNullException.ThrowIfNull(results);
@@ -81,14 +82,14 @@ public sealed partial class PhysicsWorld
         return data.OverlapsSphere(local, radius);
     }
 
-    private static Collider? ColliderOf(IDynamicTreeProxy proxy) => proxy switch
+    private static PhysicsShape? ColliderOf(IDynamicTreeProxy proxy) => proxy switch
     {
         RigidBodyShape shape => (shape.RigidBody?.Tag as PhysicsBody)?.FindCollider(shape.ShapeId),
         MeshProxy mesh => mesh.Collider,
         _ => null,
     };
 
-    private bool Accepts(Collider collider, int layerMask)
+    private bool Accepts(PhysicsShape collider, int layerMask)
     {
         if (collider.body is not { } body) return false;
         if ((layerMask & (1 << body.layer)) == 0) return false;

@@ -4,6 +4,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Shatterbox.Engine.Physics.VoxelMesh;
 
 namespace Shatterbox.Engine.Physics.Simulation;
 
@@ -23,7 +24,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private readonly uint[] layerMasks = new uint[LayerCount];
     private readonly List<PhysicsBody> bodies = [];
-    private readonly List<FixedJoint> joints = [];
+    private readonly List<PhysicsFixedJoint> joints = [];
     private readonly List<PhysicsBody> movers = [];
     private readonly List<MeshProxy> movingMeshes = [];
     private readonly List<MeshProxy> meshProxies = [];
@@ -56,6 +57,10 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>How long a body stays below Jitter's sleep speeds before its island sleeps. Jitter's
     /// one second keeps a settled debris pile stepping for 60 steps more than needed.</summary>
     internal static readonly TimeSpan SleepDelay = TimeSpan.FromSeconds(0.5);
+    // Jitter's other step settings stay at its defaults, as measured on a landing debris pile: fewer
+    // solver iterations let fragments through a voxel floor, substeps cost more than the iterations they
+    // save, higher sleep speeds changed nothing, and the persistent thread model's helpers, spinning
+    // between steps, took cores from the frame thread and the job workers.
 
     public int ThreadCount => threadCount;
 
@@ -93,14 +98,14 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>A fixed joint at <paramref name="body"/>'s current position; a null
     /// <paramref name="connectedBody"/> holds it to the world.</summary>
-    public FixedJoint CreateFixedJoint(PhysicsBody body, PhysicsBody? connectedBody)
+    public PhysicsFixedJoint CreateFixedJoint(PhysicsBody body, PhysicsBody? connectedBody)
     {
         ThrowIfDisposed();
         ArgumentNullException.ThrowIfNull(body);
         if (body.World != this || connectedBody is { } c && c.World != this) throw new ArgumentException("Both bodies must belong to this world.");
         if (body == connectedBody) throw new ArgumentException("A joint needs two different bodies.");
         if (body.IsRemoved || connectedBody is { IsRemoved: true }) throw new InvalidOperationException("The body has been removed from its world.");
-        var joint = new FixedJoint(this, body, connectedBody);
+        var joint = new PhysicsFixedJoint(this, body, connectedBody);
         joints.Add(joint);
         return joint;
     }
@@ -245,7 +250,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (joints[i].body == body || joints[i].connectedBody == body) joints[i].BodyGone();
     }
 
-    internal void JointRemoved(FixedJoint joint) => joints.Remove(joint);
+    internal void JointRemoved(PhysicsFixedJoint joint) => joints.Remove(joint);
 
     private static void CheckLayer(int layer, string name)
     {

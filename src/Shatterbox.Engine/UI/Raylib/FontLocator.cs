@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Shatterbox.Engine.UI.Widgets;
 
 namespace Shatterbox.Engine.UI.Raylib;
 

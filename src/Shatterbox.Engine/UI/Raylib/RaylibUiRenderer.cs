@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Text;
-using Raylib_cs;
 using Shatterbox.Engine.Diagnostics;
+using Shatterbox.Engine.UI;
+using Shatterbox.Engine.UI.Events;
+using Shatterbox.Engine.UI.Layout;
+using Shatterbox.Engine.UI.Widgets;
 using RL = Raylib_cs.Raylib;
 using EngineColor = Shatterbox.Engine.Mathematics.Color;
 
@@ -18,7 +21,7 @@ public sealed class RaylibUiRenderer : IUiRenderer
 
     private readonly Dictionary<(Font Font, int Size), Raylib_cs.Font> fonts = [];
     private readonly Dictionary<Font, string?> fontFiles = [];
-    private readonly Dictionary<Sprite, Texture2D> textures = [];
+    private readonly Dictionary<Sprite, Raylib_cs.Texture2D> textures = [];
     private readonly List<ScreenRect> clips = [];
     private bool disposed;
 
@@ -60,7 +63,7 @@ public sealed class RaylibUiRenderer : IUiRenderer
             textures[sprite] = texture;
         }
         if (texture.Id == 0) return;
-        var source = new Rectangle(0, 0, texture.Width, texture.Height);
+        var source = new Raylib_cs.Rectangle(0, 0, texture.Width, texture.Height);
         RL.DrawTexturePro(texture, source, ToRectangle(rect), Vector2.Zero, 0f, ToRaylib(tint));
     }
 
@@ -176,20 +179,20 @@ public sealed class RaylibUiRenderer : IUiRenderer
         }
         if (file is null) return RL.GetFontDefault();
         // raylib warns about every tall glyph (combining marks, a few Cyrillic capitals); those are expected.
-        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
         var face = RL.LoadFontEx(file, pixels, Codepoints, Codepoints.Length);
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         if (!RL.IsFontValid(face) || face.Texture.Id == 0 || face.GlyphCount == 0)
         {
             Log.Warning($"UI font '{file}' could not be loaded; using the built-in font.");
             fontFiles[font] = null;
             return RL.GetFontDefault();
         }
-        RL.SetTextureFilter(face.Texture, TextureFilter.Bilinear);
+        RL.SetTextureFilter(face.Texture, Raylib_cs.TextureFilter.Bilinear);
         return face;
     }
 
-    private static Texture2D Upload(Sprite sprite)
+    private static Raylib_cs.Texture2D Upload(Sprite sprite)
     {
         var image = RL.LoadImageFromMemory(".png", sprite.PngBytes);
         try
@@ -200,7 +203,7 @@ public sealed class RaylibUiRenderer : IUiRenderer
                 return default;
             }
             var texture = RL.LoadTextureFromImage(image);
-            RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+            RL.SetTextureFilter(texture, Raylib_cs.TextureFilter.Bilinear);
             return texture;
         }
         finally
@@ -211,7 +214,7 @@ public sealed class RaylibUiRenderer : IUiRenderer
 
     private static float Roundness(ScreenRect rect, float radius) => Math.Clamp(radius * 2f / Math.Min(rect.width, rect.height), 0f, 1f);
 
-    private static Rectangle ToRectangle(ScreenRect r) => new(r.x, r.y, r.width, r.height);
+    private static Raylib_cs.Rectangle ToRectangle(ScreenRect r) => new(r.x, r.y, r.width, r.height);
 
     private static Raylib_cs.Color ToRaylib(EngineColor c) => new(
         (byte)Math.Clamp(c.r * 255f + 0.5f, 0f, 255f),

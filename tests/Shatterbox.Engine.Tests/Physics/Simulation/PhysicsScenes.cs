@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shatterbox.Engine.Physics.Simulation;
+using Shatterbox.Engine.Physics.VoxelMesh;
 
 namespace Shatterbox.Engine.Tests.Physics.Simulation;
 
@@ -24,11 +25,11 @@ public static class PhysicsScenes
         return (p, idx);
     }
 
-    public static PhysicsBody StaticSlab(PhysicsWorld world, Vector3 min, Vector3 max, out VoxelMeshCollider collider)
+    public static PhysicsBody StaticSlab(PhysicsWorld world, Vector3 min, Vector3 max, out PhysicsVoxelMesh collider)
     {
         (Vector3[] p, int[] i) = BoxMesh(min, max);
         PhysicsBody body = world.CreateBody(PhysicsBodyType.Static);
-        collider = new VoxelMeshCollider { data = TriangleBvh.Build(p, i) };
+        collider = new PhysicsVoxelMesh { data = TriangleBvh.Build(p, i) };
         body.AddCollider(collider);
         return body;
     }
@@ -37,7 +38,7 @@ public static class PhysicsScenes
     {
         PhysicsBody body = world.CreateBody();
         body.position = position;
-        body.AddCollider(new BoxCollider { size = new Vector3(size) });
+        body.AddCollider(new PhysicsBox { size = new Vector3(size) });
         return body;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using ForceMode = Shatterbox.Engine.Physics.ForceMode;
+using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Physics.Simulation;
+using Shatterbox.Engine.Physics.VoxelMesh;
 using Xunit;
 
 namespace Shatterbox.Engine.Tests.Physics.Simulation;
@@ -98,12 +99,12 @@ public sealed class PhysicsWorldTests : IDisposable
         Wall(new(0, 0, 4 - wall), new(4, height, 4));
         Wall(new(0, 0, wall), new(wall, height, 4 - wall));
         Wall(new(4 - wall, 0, wall), new(4, height, 4 - wall));
-        world.CreateBody(PhysicsBodyType.Static).AddCollider(new VoxelMeshCollider { data = TriangleBvh.Build(positions.ToArray(), indices.ToArray()) });
+        world.CreateBody(PhysicsBodyType.Static).AddCollider(new PhysicsVoxelMesh { data = TriangleBvh.Build(positions.ToArray(), indices.ToArray()) });
         var corners = Enumerable.Range(0, 8).Select(k => new Vector3((k & 1) * 4 - 2, ((k >> 1) & 1) * 3 - 1.5f, ((k >> 2) & 1) * 4 - 2)).ToArray();
         PhysicsBody top = world.CreateBody();
         top.mass = 200;
         top.position = new Vector3(2, height + drop + 1.5f, 2);
-        top.AddCollider(new ConvexHullCollider { data = ConvexHullData.Build(corners) });
+        top.AddCollider(new PhysicsConvexHull { data = ConvexHullData.Build(corners) });
 
         Run(240);
 
@@ -117,14 +118,14 @@ public sealed class PhysicsWorldTests : IDisposable
     private List<PhysicsBody> DropFragmentsOnBumpySlab(int slabSeed, int count, Random rng, Func<int, (Vector3 position, Vector3 velocity, Vector3 spin)> start)
     {
         (Vector3[] p, int[] i) = PhysicsScenes.BumpyHeightmap(32, 4, 0.25f, slabSeed);
-        world.CreateBody(PhysicsBodyType.Static).AddCollider(new VoxelMeshCollider { data = TriangleBvh.Build(p, i) });
+        world.CreateBody(PhysicsBodyType.Static).AddCollider(new PhysicsVoxelMesh { data = TriangleBvh.Build(p, i) });
         var bodies = new List<PhysicsBody>();
         for (int n = 0; n < count; n++)
         {
             PhysicsBody body = world.CreateBody();
             body.rotation = Quaternion.CreateFromYawPitchRoll(rng.NextSingle() * 6, rng.NextSingle() * 6, rng.NextSingle() * 6);
             (body.position, body.velocity, body.angularVelocity) = start(n);
-            body.AddCollider(new ConvexHullCollider { data = PhysicsScenes.FragmentHull(n % 6, 0.1f) });
+            body.AddCollider(new PhysicsConvexHull { data = PhysicsScenes.FragmentHull(n % 6, 0.1f) });
             bodies.Add(body);
         }
         return bodies;
@@ -140,7 +141,7 @@ public sealed class PhysicsWorldTests : IDisposable
     [Fact]
     public void ContactWithMesh_ReportedOnceWithUpNormalAndApproachVelocity()
     {
-        PhysicsBody slab = PhysicsScenes.StaticSlab(world, new Vector3(-5, -1, -5), new Vector3(5, 0, 5), out VoxelMeshCollider mesh);
+        PhysicsBody slab = PhysicsScenes.StaticSlab(world, new Vector3(-5, -1, -5), new Vector3(5, 0, 5), out PhysicsVoxelMesh mesh);
         PhysicsBody box = PhysicsScenes.DynamicBox(world, new Vector3(0, 2, 0));
         var seen = new List<PhysicsContact>();
         for (int i = 0; i < 120; i++)
@@ -157,7 +158,7 @@ public sealed class PhysicsWorldTests : IDisposable
         Assert.InRange(contact.relativeVelocity.Y, -6f, -4.5f);
         for (int i = 0; i < contact.pointCount; i++)
         {
-            ContactPoint p = contact.GetPoint(i);
+            PhysicsContactPoint p = contact.GetPoint(i);
             Assert.True(Vector3.Dot(p.normal, Vector3.UnitY) > 0.99f, $"normal {p.normal}");
             Assert.InRange(p.point.Y, -0.05f, 0.05f);
         }
@@ -168,10 +169,10 @@ public sealed class PhysicsWorldTests : IDisposable
     {
         PhysicsBody floor = world.CreateBody(PhysicsBodyType.Static);
         floor.position = new Vector3(0, -0.5f, 0);
-        floor.AddCollider(new BoxCollider { size = new Vector3(10, 1, 10) });
+        floor.AddCollider(new PhysicsBox { size = new Vector3(10, 1, 10) });
         PhysicsBody ball = world.CreateBody();
         ball.position = new Vector3(0, 1, 0);
-        ball.AddCollider(new SphereCollider { radius = 0.5f });
+        ball.AddCollider(new PhysicsSphere { radius = 0.5f });
         Run(60);
         Assert.True(world.Bodies.Count == 2);
         // Contacts are gone by now; drop again from a fresh height and catch the report.
@@ -192,9 +193,9 @@ public sealed class PhysicsWorldTests : IDisposable
     [Fact]
     public void Raycast_HitsMeshTopAtExpectedPointAndNormal()
     {
-        PhysicsBody slab = PhysicsScenes.StaticSlab(world, new Vector3(-5, -1, -5), new Vector3(5, 0, 5), out VoxelMeshCollider mesh);
+        PhysicsBody slab = PhysicsScenes.StaticSlab(world, new Vector3(-5, -1, -5), new Vector3(5, 0, 5), out PhysicsVoxelMesh mesh);
         slab.position = new Vector3(0, 1, 0);
-        Assert.True(world.Raycast(new Vector3(1, 10, 2), -Vector3.UnitY, out RaycastHit hit));
+        Assert.True(world.Raycast(new Vector3(1, 10, 2), -Vector3.UnitY, out PhysicsRayHit hit));
         Assert.Same(mesh, hit.collider);
         Assert.Same(slab, hit.body);
         Assert.Equal(9f, hit.distance, 3);
@@ -214,7 +215,7 @@ public sealed class PhysicsWorldTests : IDisposable
     {
         PhysicsBody target = PhysicsScenes.DynamicBox(world, new Vector3(0, 0, 5));
         target.layer = layer;
-        Assert.Equal(expectHit, world.Raycast(Vector3.Zero, Vector3.UnitZ, out RaycastHit hit, layerMask: mask));
+        Assert.Equal(expectHit, world.Raycast(Vector3.Zero, Vector3.UnitZ, out PhysicsRayHit hit, layerMask: mask));
         if (expectHit) Assert.Equal(4.5f, hit.distance, 3);
     }
 
@@ -235,7 +236,7 @@ public sealed class PhysicsWorldTests : IDisposable
     {
         PhysicsBody zone = world.CreateBody(PhysicsBodyType.Static);
         zone.position = new Vector3(0, 0, 0);
-        var trigger = new BoxCollider { size = new Vector3(4, 1, 4), isTrigger = true };
+        var trigger = new PhysicsBox { size = new Vector3(4, 1, 4), isTrigger = true };
         zone.AddCollider(trigger);
         PhysicsBody box = PhysicsScenes.DynamicBox(world, new Vector3(0, 2, 0), 0.5f);
         var events = new List<TriggerEvent>();
@@ -254,13 +255,13 @@ public sealed class PhysicsWorldTests : IDisposable
     [Fact]
     public void SwappingMeshData_MovesTheCollisionSurface()
     {
-        PhysicsScenes.StaticSlab(world, new Vector3(-5, -1, -5), new Vector3(5, 0, 5), out VoxelMeshCollider mesh);
+        PhysicsScenes.StaticSlab(world, new Vector3(-5, -1, -5), new Vector3(5, 0, 5), out PhysicsVoxelMesh mesh);
         (Vector3[] p, int[] i) = PhysicsScenes.BoxMesh(new Vector3(-5, -1, -5), new Vector3(5, 2, 5));
         mesh.data = TriangleBvh.Build(p, i);
         PhysicsBody box = PhysicsScenes.DynamicBox(world, new Vector3(0, 4, 0));
         Run(180);
         Assert.InRange(box.position.Y, 2.45f, 2.52f);
-        Assert.True(world.Raycast(new Vector3(0, 10, 3), -Vector3.UnitY, out RaycastHit hit));
+        Assert.True(world.Raycast(new Vector3(0, 10, 3), -Vector3.UnitY, out PhysicsRayHit hit));
         Assert.Equal(2f, hit.point.Y, 3);
 
         mesh.data = null;
@@ -271,7 +272,7 @@ public sealed class PhysicsWorldTests : IDisposable
     [Fact]
     public void SwappingMeshData_UnderARestingBody_DropsItsCachedContacts()
     {
-        PhysicsScenes.StaticSlab(world, new Vector3(-5, -1, -5), new Vector3(5, 2, 5), out VoxelMeshCollider mesh);
+        PhysicsScenes.StaticSlab(world, new Vector3(-5, -1, -5), new Vector3(5, 2, 5), out PhysicsVoxelMesh mesh);
         (Vector3[] p, int[] i) = PhysicsScenes.BoxMesh(new Vector3(-5, -1, -5), new Vector3(5, 1.8f, 5));
         TriangleBvh low = TriangleBvh.Build(p, i);
         PhysicsBody box = PhysicsScenes.DynamicBox(world, new Vector3(0, 2.51f, 0));
@@ -295,13 +296,13 @@ public sealed class PhysicsWorldTests : IDisposable
     [Fact]
     public void OverlapSphere_IsExactForShapesAndMeshes()
     {
-        PhysicsScenes.StaticSlab(world, new Vector3(-5, -1, -5), new Vector3(5, 0, 5), out VoxelMeshCollider mesh);
+        PhysicsScenes.StaticSlab(world, new Vector3(-5, -1, -5), new Vector3(5, 0, 5), out PhysicsVoxelMesh mesh);
         PhysicsBody box = world.CreateBody(PhysicsBodyType.Static);
         box.position = new Vector3(3, 3, 3);
         box.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
-        var boxCollider = new BoxCollider { size = Vector3.One };
+        var boxCollider = new PhysicsBox { size = Vector3.One };
         box.AddCollider(boxCollider);
-        var results = new List<Collider>();
+        var results = new List<PhysicsShape>();
 
         // The sphere's box touches the cube's box corner but not the rotated cube itself.
         Assert.Equal(0, world.OverlapSphere(new Vector3(3.65f, 3, 3.65f), 0.2f, results));
@@ -346,7 +347,7 @@ public sealed class PhysicsWorldTests : IDisposable
     public void KinematicMovePosition_ArrivesAndPushesDynamicBodies()
     {
         PhysicsBody pusher = world.CreateBody(PhysicsBodyType.Kinematic);
-        pusher.AddCollider(new BoxCollider { size = Vector3.One });
+        pusher.AddCollider(new PhysicsBox { size = Vector3.One });
         PhysicsBody box = PhysicsScenes.DynamicBox(world, new Vector3(1.2f, 0, 0));
         box.useGravity = false;
         for (int i = 1; i <= 30; i++)
@@ -365,7 +366,7 @@ public sealed class PhysicsWorldTests : IDisposable
     public void FixedJoint_HoldsBodyToWorld_UntilRemoved()
     {
         PhysicsBody body = PhysicsScenes.DynamicBox(world, new Vector3(0, 5, 0));
-        FixedJoint joint = world.CreateFixedJoint(body, null);
+        PhysicsFixedJoint joint = world.CreateFixedJoint(body, null);
         Run(60);
         Assert.InRange(body.position.Y, 4.9f, 5.1f);
         joint.Remove();
@@ -378,7 +379,7 @@ public sealed class PhysicsWorldTests : IDisposable
     public void FixedJoint_BreaksAboveBreakForce()
     {
         PhysicsBody body = PhysicsScenes.DynamicBox(world, new Vector3(0, 5, 0));
-        FixedJoint joint = world.CreateFixedJoint(body, null);
+        PhysicsFixedJoint joint = world.CreateFixedJoint(body, null);
         joint.breakForce = 5f; // gravity alone pulls with 9.81 N
         Run(5);
         Assert.True(joint.IsBroken);
@@ -403,7 +404,7 @@ public sealed class PhysicsWorldTests : IDisposable
         (Vector3[] p, int[] i) = PhysicsScenes.BoxMesh(new Vector3(-0.5f), new Vector3(0.5f));
         PhysicsBody fragment = world.CreateBody(PhysicsBodyType.Kinematic);
         fragment.position = new Vector3(0, 2, 0);
-        var collider = new VoxelMeshCollider { data = TriangleBvh.Build(p, i, includeConvexHull: true) };
+        var collider = new PhysicsVoxelMesh { data = TriangleBvh.Build(p, i, includeConvexHull: true) };
         fragment.AddCollider(collider);
         Run(10);
         Assert.Equal(2f, fragment.position.Y, 3);

@@ -1,9 +1,0 @@
-namespace Shatterbox.Engine.UI;
-
-/// <summary>Implemented by a component of an interface element: the pointer moved more than the drag threshold with the button held after going down over the element. The event goes to the nearest
-/// object, starting at the hit element and walking up its parents, that has an enabled component with this
-/// handler; every such component on that object receives it.</summary>
-public interface IBeginDragHandler : IEventSystemHandler
-{
-    void OnBeginDrag(PointerEventData eventData);
-}
