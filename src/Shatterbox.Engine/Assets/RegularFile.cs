@@ -38,7 +38,11 @@ public static partial class RegularFile
     private static bool TryReadLinux(string path, long maxLength, out byte[]? bytes, out string? problem, out bool missing)
     {
         bytes = null;
-        if (!TryCheck(AtCurrentDirectory, path, 0, maxLength, out _, out problem, out missing)) return false;
+        if (!TryCheck(AtCurrentDirectory, path, 0, maxLength, out _, out problem, out missing, out int statError))
+        {
+            // Kernels before 4.11, and sandboxes that filter the call, have no statx.
+            return statError is ENOSYS or EPERM ? TryReadPortable(path, maxLength, out bytes, out problem, out missing) : false;
+        }
         int descriptor = open(path, O_RDONLY | O_NONBLOCK | O_CLOEXEC);
         if (descriptor < 0)
         {
@@ -48,16 +52,16 @@ public static partial class RegularFile
             return false;
         }
         using var handle = new SafeFileHandle(descriptor, ownsHandle: true);
-        if (!TryCheck(descriptor, "", AT_EMPTY_PATH, maxLength, out long length, out problem, out missing)) return false;
+        if (!TryCheck(descriptor, "", AT_EMPTY_PATH, maxLength, out long length, out problem, out missing, out _)) return false;
         bytes = ReadExactly(handle, length);
         return true;
     }
 
-    private static bool TryCheck(int directory, string path, int flags, long maxLength, out long length, out string? problem, out bool missing)
+    private static bool TryCheck(int directory, string path, int flags, long maxLength, out long length, out string? problem,
+        out bool missing, out int error)
     {
-        length = 0;
         missing = false;
-        if (!TryStat(directory, path, flags, out int mode, out length, out int error))
+        if (!TryStat(directory, path, flags, out int mode, out length, out error))
         {
             missing = error is ENOENT or ENOTDIR;
             problem = Describe(error);
@@ -144,9 +148,11 @@ public static partial class RegularFile
     private const int O_RDONLY = 0;
     private const int O_NONBLOCK = 0x800;
     private const int O_CLOEXEC = 0x80000;
+    private const int EPERM = 1;
     private const int ENOENT = 2;
     private const int EACCES = 13;
     private const int ENOTDIR = 20;
+    private const int ENOSYS = 38;
 
     [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static unsafe partial int statx(int directory, string path, int flags, uint mask, byte* buffer);
