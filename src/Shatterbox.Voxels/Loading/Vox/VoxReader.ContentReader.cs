@@ -97,6 +97,7 @@ public static partial class VoxReader
             position = end;
             return kept ?? emptyDictionary;
         }
+
         public readonly VoxFormatException Fail(string detail) => new($"{Chunk} {detail}");
     }
 
