@@ -29,7 +29,6 @@ public static class EngineState
         Physics.PhysicsRegistry.Clear();
         Physics.JointRegistry.Joints.Clear();
         Physics.Physics.Reset();
-        Physics.MeshCollisionCache.Clear();
         AudioSystem.Reset();
         UI.UiSystem.Reset();
         UI.Layout.Canvas.Enabled.Clear();

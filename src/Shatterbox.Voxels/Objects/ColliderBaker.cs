@@ -8,7 +8,8 @@ namespace Shatterbox.Voxels.Objects;
 
 /// <summary>Bakes a mesh collider's collision mesh on a worker: <see cref="BakeCollider"/> schedules,
 /// the owner polls <see cref="isCompleted"/> once per frame and then calls <see cref="FinishBaking"/>.
-/// One bake at a time; main thread only. Owns no native buffers, only the job.</summary>
+/// One bake at a time; main thread only. Owns no native buffers, only the job; the job reaches its
+/// mesh through the reference it carries, and the baked data waits on that mesh for the collider.</summary>
 public sealed class ColliderBaker : VoxelJob
 {
     public ColliderBakeJob bakeJob;
@@ -24,6 +25,7 @@ public sealed class ColliderBaker : VoxelJob
         collider = mc;
         mesh = m;
         bakeJob.bakeInfo = new MeshBakeInformation(m.GetInstanceID(), mc.convex ? (byte)1 : (byte)0, mc.cookingOptions);
+        bakeJob.mesh = m;
         handle = bakeJob.Schedule();
     }
 

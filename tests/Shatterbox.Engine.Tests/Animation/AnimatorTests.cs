@@ -1,27 +1,27 @@
 using System.Numerics;
 using Shatterbox.Engine.Animation;
 using Shatterbox.Engine.Diagnostics;
-using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Time;
+using Shatterbox.Testing;
 using Xunit;
 
 namespace Shatterbox.Engine.Tests.Animation;
 
 /// <summary>A hand with a weapon mount below it, played by small sets built per test. Frames are
 /// stepped by hand, 0.1 s unless a test says otherwise.</summary>
-public sealed class AnimatorTests : IDisposable
+public sealed class AnimatorTests : HeadlessFixture
 {
     private const float Frame = 0.1f;
 
-    private readonly HeadlessHost host = new();
-    private readonly GameObject hand = new("Hand");
+    private readonly GameObject hand;
     private readonly Transform mount;
     private readonly Animator animator;
     private readonly EventLog events;
 
     public AnimatorTests()
     {
+        hand = new GameObject("Hand");
         Log.Clear();
         mount = new GameObject("Mount").transform;
         mount.SetParent(hand.transform, false);
@@ -29,8 +29,6 @@ public sealed class AnimatorTests : IDisposable
         animator = hand.AddComponent<Animator>();
         events = hand.AddComponent<EventLog>();
     }
-
-    public void Dispose() => host.Dispose();
 
     public sealed class EventLog : Component
     {
@@ -75,12 +73,12 @@ public sealed class AnimatorTests : IDisposable
 
         animator.Play("Shot", 0, 0f);
         Assert.True(Current.IsName("Shot"));
-        host.Step(Frame);
+        Host.Step(Frame);
 
         Assert.Equal(0.4f, Current.normalizedTime, 4);
         Assert.Equal(-0.4f, mount.localPosition.X, 4);
         Assert.Equal((0f, 5f), (mount.localPosition.Y, mount.localPosition.Z)); // axes the clip leaves alone keep their rest value
-        host.StepFrames(3, Frame);
+        Host.StepFrames(3, Frame);
         Assert.Equal(1.6f, Current.normalizedTime, 4);
         Assert.Equal(-1f, mount.localPosition.X, 4);
     }
@@ -92,7 +90,7 @@ public sealed class AnimatorTests : IDisposable
         set.AddState("Bob", SlideX("Bob", 1f, 0f, 1f, loop: true));
         animator.runtimeAnimatorController = set;
 
-        host.StepFrames(12, Frame);
+        Host.StepFrames(12, Frame);
 
         Assert.Equal("Bob", Current.name);
         Assert.Equal(1.2f, Current.normalizedTime, 4);
@@ -110,7 +108,7 @@ public sealed class AnimatorTests : IDisposable
 
         animator.Play("ChangeWpn", 0, 0.2f);
         Assert.Equal(0.2f, Current.normalizedTime, 4);
-        host.StepFrames(3, Frame);
+        Host.StepFrames(3, Frame);
         animator.Play("ChangeWpn");
         Assert.Equal(0.5f, Current.normalizedTime, 4);
         animator.Play("ChangeWpn", 0, 0f);
@@ -123,10 +121,10 @@ public sealed class AnimatorTests : IDisposable
         var set = new AnimatorController();
         set.AddState("Bob", SlideX("Bob", 1f, 0f, 1f, loop: true));
         animator.runtimeAnimatorController = set;
-        host.StepFrames(3, Frame);
+        Host.StepFrames(3, Frame);
 
         GameTime.timeScale = 0f;
-        host.StepFrames(10, Frame);
+        Host.StepFrames(10, Frame);
 
         Assert.Equal(0.3f, Current.normalizedTime, 4);
     }
@@ -138,18 +136,18 @@ public sealed class AnimatorTests : IDisposable
         set.AddState("A", Hold("A", 0f, 0f));
         set.AddState("B", Hold("B", 1f, 90f));
         animator.runtimeAnimatorController = set;
-        host.Step(Frame);
+        Host.Step(Frame);
 
         animator.CrossFade("B", 0.4f); // 0.4 of A's one-second clip
         Assert.True(animator.IsInTransition(0));
-        host.StepFrames(2, Frame);
+        Host.StepFrames(2, Frame);
 
         Assert.Equal(0.5f, animator.transitionProgress, 4);
         Assert.Equal("A", Current.name);
         Assert.Equal("B", animator.GetNextAnimatorStateInfo(0).name);
         Assert.Equal(0.5f, mount.localPosition.X, 4);
         Assert.Equal(45f, mount.localEulerAngles.Y, 2);
-        host.StepFrames(2, Frame);
+        Host.StepFrames(2, Frame);
         Assert.False(animator.IsInTransition(0));
         Assert.Equal("B", Current.name);
         Assert.Equal(1f, mount.localPosition.X, 4);
@@ -163,12 +161,12 @@ public sealed class AnimatorTests : IDisposable
         set.AddState("B", Hold("B", 1f));
         set.AddState("C", Hold("C", 3f));
         animator.runtimeAnimatorController = set;
-        host.Step(Frame);
+        Host.Step(Frame);
         animator.CrossFade("B", 0.2f);
-        host.Step(Frame); // halfway: x = 0.5
+        Host.Step(Frame); // halfway: x = 0.5
 
         animator.CrossFade("C", 0.2f);
-        host.Step(Frame);
+        Host.Step(Frame);
 
         Assert.Equal(0.5f + (3f - 0.5f) * 0.5f, mount.localPosition.X, 4);
         Assert.Equal("C", animator.GetNextAnimatorStateInfo(0).name);
@@ -182,10 +180,10 @@ public sealed class AnimatorTests : IDisposable
         set.AddState("Reload", Hold("Reload", 1f));
         animator.runtimeAnimatorController = set;
         animator.CrossFade("Reload", 0.3f);
-        host.StepFrames(2, Frame);
+        Host.StepFrames(2, Frame);
 
         animator.CrossFade("Reload", 0.3f);
-        host.Step(Frame);
+        Host.Step(Frame);
 
         Assert.Equal("Reload", Current.name);
         Assert.Equal(1f, mount.localPosition.X, 4);
@@ -204,7 +202,7 @@ public sealed class AnimatorTests : IDisposable
         set.AddState("Walk", clip);
         animator.runtimeAnimatorController = set;
 
-        host.StepFrames(frames, step);
+        Host.StepFrames(frames, step);
 
         Assert.Equal(Enumerable.Repeat("Step left", expected), events.calls);
     }
@@ -224,8 +222,8 @@ public sealed class AnimatorTests : IDisposable
         animator.runtimeAnimatorController = set;
 
         animator.Play("ChangeWpn", 0, 0f);
-        host.Step(5f);
-        host.StepFrames(20, Frame);
+        Host.Step(5f);
+        Host.StepFrames(20, Frame);
 
         Assert.Equal(["ChangeWeapon"], events.calls);
     }
@@ -241,10 +239,10 @@ public sealed class AnimatorTests : IDisposable
         set.AddState("Walk", walk);
         set.AddState("Reload", reload);
         animator.runtimeAnimatorController = set;
-        host.Step(Frame);
+        Host.Step(Frame);
 
         animator.CrossFade("Reload", 0.5f);
-        host.StepFrames(3, Frame);
+        Host.StepFrames(3, Frame);
 
         Assert.Equal(["Step walk", "Step reload"], events.calls); // in one frame: the state fading out first
         Assert.True(animator.IsInTransition(0));
@@ -260,7 +258,7 @@ public sealed class AnimatorTests : IDisposable
         animator.runtimeAnimatorController = set;
 
         animator.Play("ChangeWpn", 0, 0.2f);
-        host.StepFrames(10, Frame);
+        Host.StepFrames(10, Frame);
 
         Assert.Empty(events.calls);
     }
@@ -274,7 +272,7 @@ public sealed class AnimatorTests : IDisposable
         set.AddState("Shot", clip);
         animator.runtimeAnimatorController = set;
 
-        host.StepFrames(6, Frame);
+        Host.StepFrames(6, Frame);
 
         Assert.True(Log.Contains(LogLevel.Error, "Animation event Eject of state 'Shot' has no receiver on 'Hand'."));
     }
@@ -293,7 +291,7 @@ public sealed class AnimatorTests : IDisposable
         events.onChangeWeapon = () => animator.runtimeAnimatorController = rifleSet;
 
         GameTime.maximumDeltaTime = 1f;
-        host.Step(0.8f);
+        Host.Step(0.8f);
 
         Assert.Equal(["ChangeWeapon"], events.calls);
         Assert.Equal("RifleIdle", Current.name);
@@ -314,7 +312,7 @@ public sealed class AnimatorTests : IDisposable
         second.AddState("Tilt", tilt);
         animator.runtimeAnimatorController = first;
         animator.SetFloat("Movement", 1f);
-        host.StepFrames(5, Frame);
+        Host.StepFrames(5, Frame);
         Assert.Equal(1f, mount.localPosition.X, 4);
 
         animator.runtimeAnimatorController = second;
@@ -322,7 +320,7 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(new Vector3(0, 0, 5), mount.localPosition); // the mount is back at rest
         Assert.Equal(0.75f, animator.GetFloat("Movement"));
         Assert.Equal("Tilt", Current.name);
-        host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal(10f, hand.transform.localEulerAngles.Z, 3);
         Assert.Equal(new Vector3(0, 0, 5), mount.localPosition);
     }
@@ -333,7 +331,7 @@ public sealed class AnimatorTests : IDisposable
         var set = new AnimatorController();
         set.AddState("Bob", SlideX("Bob", 1f, 0f, 1f, loop: true));
         animator.runtimeAnimatorController = set;
-        host.StepFrames(3, Frame);
+        Host.StepFrames(3, Frame);
 
         animator.runtimeAnimatorController = set;
 
@@ -374,19 +372,19 @@ public sealed class AnimatorTests : IDisposable
         custo.AddTransition(idle).AddCondition(AnimatorConditionMode.IfNot, 0f, "CustoMode").duration = 0f;
         animator.runtimeAnimatorController = set;
 
-        host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal("Idle", Current.name);
         animator.SetFloat("Movement", 1f);
-        host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal("Walk", Current.name);
         animator.SetBool("CustoMode", true);
-        host.StepFrames(3, Frame);
+        Host.StepFrames(3, Frame);
         Assert.Equal("Custo", Current.name); // the any-state transition does not restart its own state
         animator.SetBool("CustoMode", false);
         animator.SetFloat("Movement", 0f);
-        host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal("Idle", Current.name);
-        host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal(0f, mount.localPosition.X, 4);
     }
 
@@ -403,9 +401,9 @@ public sealed class AnimatorTests : IDisposable
         animator.runtimeAnimatorController = set;
 
         animator.Play("Shot");
-        host.StepFrames(2, Frame);
+        Host.StepFrames(2, Frame);
         Assert.Equal("Shot", Current.name);
-        host.Step(Frame);
+        Host.Step(Frame);
 
         Assert.Equal("Idle", Current.name);
     }
@@ -422,12 +420,12 @@ public sealed class AnimatorTests : IDisposable
         stop.exitTime = 0.5f;
         stop.duration = 0f;
         animator.runtimeAnimatorController = set;
-        host.StepFrames(7, Frame); // past this pass's exit point
+        Host.StepFrames(7, Frame); // past this pass's exit point
 
         animator.SetBool("Stop", true);
-        host.StepFrames(7, Frame); // 1.4: the next exit point, 1.5, is not reached yet
+        Host.StepFrames(7, Frame); // 1.4: the next exit point, 1.5, is not reached yet
         Assert.Equal("Spin", Current.name);
-        host.StepFrames(2, Frame);
+        Host.StepFrames(2, Frame);
 
         Assert.Equal("Idle", Current.name);
     }
@@ -484,16 +482,16 @@ public sealed class AnimatorTests : IDisposable
         var set = new AnimatorController();
         set.AddState("Bob", SlideX("Bob", 1f, 0f, 1f, loop: true));
         animator.runtimeAnimatorController = set;
-        host.StepFrames(3, Frame);
+        Host.StepFrames(3, Frame);
 
         animator.enabled = false;
-        host.StepFrames(3, Frame);
+        Host.StepFrames(3, Frame);
         Assert.Equal(0.3f, mount.localPosition.X, 4);
         animator.enabled = true;
         Assert.Equal(0f, Current.normalizedTime);
 
         animator.keepAnimatorStateOnDisable = true;
-        host.StepFrames(2, Frame);
+        Host.StepFrames(2, Frame);
         hand.SetActive(false);
         hand.SetActive(true);
         Assert.Equal(0.2f, Current.normalizedTime, 4);
@@ -507,10 +505,10 @@ public sealed class AnimatorTests : IDisposable
         set.AddState("Shot", SlideX("Shot", 1f, 0f, 1f));
         animator.runtimeAnimatorController = set;
         animator.Play("Shot");
-        host.StepFrames(5, Frame);
+        Host.StepFrames(5, Frame);
 
         var copy = SceneObject.Instantiate(hand).GetComponent<Animator>()!;
-        host.StepFrames(2, Frame);
+        Host.StepFrames(2, Frame);
 
         Assert.Same(set, copy.runtimeAnimatorController);
         Assert.Equal("Idle", copy.GetCurrentAnimatorStateInfo(0).name);
@@ -540,7 +538,7 @@ public sealed class AnimatorTests : IDisposable
         animator.runtimeAnimatorController = set;
         var scaler = hand.AddComponent<MountScaler>();
 
-        host.StepFrames(2, Frame);
+        Host.StepFrames(2, Frame);
 
         Assert.Equal(0.2f, scaler.seenPosition.X, 4);
         Assert.Equal(new Vector3(1.6f), mount.localScale);

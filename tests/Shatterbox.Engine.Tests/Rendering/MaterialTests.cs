@@ -1,27 +1,25 @@
 using System.Numerics;
-using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
+using Shatterbox.Testing;
 using Xunit;
 
 namespace Shatterbox.Engine.Tests.Rendering;
 
-public sealed class MaterialTests : IDisposable
+public sealed class MaterialTests : HeadlessFixture
 {
     private static readonly Color Red = new(1, 0, 0);
 
-    private readonly HeadlessHost host = new();
-    private readonly NullRenderBackend backend = new();
-    private readonly Material shared = new("Metal") { color = new Color(0.5f, 0.5f, 0.5f) };
+    private readonly NullRenderBackend backend;
+    private readonly Material shared;
 
     public MaterialTests()
     {
-        host.AddModule(new RenderModule(backend));
+        backend = AddRendering();
+        shared = new Material("Metal") { color = new Color(0.5f, 0.5f, 0.5f) };
         new GameObject("Camera").AddComponent<Camera>();
     }
-
-    public void Dispose() => host.Dispose();
 
     private MeshRenderer AddRenderer(string name, Vector3 position, params Material?[] materials)
     {
@@ -35,7 +33,7 @@ public sealed class MaterialTests : IDisposable
 
     private Color DrawnTint(Vector3 position)
     {
-        host.Step();
+        Host.Step();
         foreach (var item in backend.LastFrame!.Items)
         {
             if (item.World.Translation == position) return item.Tint;
@@ -100,13 +98,13 @@ public sealed class MaterialTests : IDisposable
         shared.mainTextureOffset = new Vector2(0.5f, 0.25f);
         AddRenderer("Skinned", Vector3.Zero, shared);
 
-        host.Step();
+        Host.Step();
         var item = Assert.Single(backend.LastFrame!.Items.ToArray());
         Assert.Same(texture, item.Texture);
         Assert.Equal(new Vector4(4, 2, 0.5f, 0.25f), item.TextureScaleOffset);
 
         texture.Destroy();
-        host.Step();
+        Host.Step();
         Assert.Null(Assert.Single(backend.LastFrame!.Items.ToArray()).Texture);
     }
 

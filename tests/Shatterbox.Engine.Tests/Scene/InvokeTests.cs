@@ -1,19 +1,20 @@
 using Shatterbox.Engine.Diagnostics;
-using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Time;
+using Shatterbox.Testing;
 using Xunit;
 
 namespace Shatterbox.Engine.Tests.Scene;
 
-public sealed class InvokeTests : IDisposable
+public sealed class InvokeTests : HeadlessFixture
 {
-    private readonly HeadlessHost host = new();
-    private readonly Ticker ticker = new GameObject("ticker").AddComponent<Ticker>();
+    private readonly Ticker ticker;
 
-    public InvokeTests() => Log.Clear();
-
-    public void Dispose() => host.Dispose();
+    public InvokeTests()
+    {
+        ticker = new GameObject("ticker").AddComponent<Ticker>();
+        Log.Clear();
+    }
 
     public sealed class Ticker : Component
     {
@@ -39,9 +40,9 @@ public sealed class InvokeTests : IDisposable
         ticker.Invoke("Tick", 1f);
         Assert.True(ticker.IsInvoking("Tick"));
 
-        host.StepFrames(9, 0.1f);
+        Host.StepFrames(9, 0.1f);
         Assert.Empty(ticker.ticks);
-        host.StepFrames(5, 0.1f);
+        Host.StepFrames(5, 0.1f);
 
         Assert.Equal(1.0f, Assert.Single(ticker.ticks), 3);
         Assert.False(ticker.IsInvoking());
@@ -52,13 +53,13 @@ public sealed class InvokeTests : IDisposable
     {
         ticker.InvokeRepeating("Tick", 0.5f, 0.25f);
 
-        host.StepFrames(10, 0.1f); // due at 0.5, 0.75, 1.0
+        Host.StepFrames(10, 0.1f); // due at 0.5, 0.75, 1.0
         Assert.Equal(3, ticker.ticks.Count);
-        host.Step(0.3f); // reaches 1.3: 1.25 is due
-        host.Step(0.3f); // reaches 1.6: 1.5 is due
-        host.Step(0.3f); // reaches 1.9: 1.75 is due
+        Host.Step(0.3f); // reaches 1.3: 1.25 is due
+        Host.Step(0.3f); // reaches 1.6: 1.5 is due
+        Host.Step(0.3f); // reaches 1.9: 1.75 is due
         GameTime.maximumDeltaTime = 2f;
-        host.Step(1f); // reaches 2.9: 2.0, 2.25, 2.5, 2.75 are due
+        Host.Step(1f); // reaches 2.9: 2.0, 2.25, 2.5, 2.75 are due
 
         Assert.Equal(10, ticker.ticks.Count);
         Assert.True(ticker.IsInvoking("Tick"));
@@ -70,11 +71,11 @@ public sealed class InvokeTests : IDisposable
         ticker.InvokeRepeating("Tick", 0.2f, 0.2f);
         GameTime.timeScale = 0f;
 
-        host.StepFrames(60, 0.1f);
+        Host.StepFrames(60, 0.1f);
         Assert.Empty(ticker.ticks);
 
         GameTime.timeScale = 1f;
-        host.StepFrames(4, 0.1f);
+        Host.StepFrames(4, 0.1f);
         Assert.Equal(2, ticker.ticks.Count);
     }
 
@@ -84,7 +85,7 @@ public sealed class InvokeTests : IDisposable
         GameTime.timeScale = 0f;
         ticker.Invoke("Again", 0f);
 
-        host.StepFrames(3);
+        Host.StepFrames(3);
 
         Assert.Equal(3, ticker.again);
     }
@@ -96,7 +97,7 @@ public sealed class InvokeTests : IDisposable
         ticker.Invoke("Again", 5f);
 
         ticker.CancelInvoke("Tick");
-        host.StepFrames(5, 0.1f);
+        Host.StepFrames(5, 0.1f);
 
         Assert.Empty(ticker.ticks);
         Assert.False(ticker.IsInvoking("Tick"));
@@ -110,13 +111,13 @@ public sealed class InvokeTests : IDisposable
     {
         ticker.InvokeRepeating("Tick", 0.1f, 0.1f);
         ticker.enabled = false;
-        host.StepFrames(2, 0.1f);
+        Host.StepFrames(2, 0.1f);
         ticker.gameObject.SetActive(false);
-        host.StepFrames(2, 0.1f);
+        Host.StepFrames(2, 0.1f);
         Assert.Equal(4, ticker.ticks.Count);
 
         SceneObject.DestroyImmediate(ticker.gameObject);
-        host.StepFrames(3, 0.1f);
+        Host.StepFrames(3, 0.1f);
 
         Assert.Equal(4, ticker.ticks.Count);
         Assert.False(ticker.IsInvoking());
@@ -127,7 +128,7 @@ public sealed class InvokeTests : IDisposable
     {
         ticker.InvokeRepeating("Fail", 0.1f, 0.1f);
 
-        host.StepFrames(3, 0.1f);
+        Host.StepFrames(3, 0.1f);
 
         Assert.Equal(3, Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.StartsWith("Ticker.Fail failed")));
         Assert.True(ticker.IsInvoking("Fail"));

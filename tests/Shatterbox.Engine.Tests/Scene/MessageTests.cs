@@ -1,20 +1,21 @@
 using System.Collections;
 using Shatterbox.Engine.Audio;
 using Shatterbox.Engine.Diagnostics;
-using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Scene;
+using Shatterbox.Testing;
 using Xunit;
 
 namespace Shatterbox.Engine.Tests.Scene;
 
-public sealed class MessageTests : IDisposable
+public sealed class MessageTests : HeadlessFixture
 {
-    private readonly HeadlessHost host = new();
-    private readonly GameObject target = new("target");
+    private readonly GameObject target;
 
-    public MessageTests() => Log.Clear();
-
-    public void Dispose() => host.Dispose();
+    public MessageTests()
+    {
+        target = new GameObject("target");
+        Log.Clear();
+    }
 
     public class Receiver : Component
     {
@@ -146,7 +147,7 @@ public sealed class MessageTests : IDisposable
 
         receiver.SendMessage("Later");
         Assert.Equal(["Later begins"], receiver.received);
-        host.Step();
+        Host.Step();
 
         Assert.Equal(["Later begins", "Later ends"], receiver.received);
     }

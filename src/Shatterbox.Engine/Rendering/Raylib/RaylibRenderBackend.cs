@@ -94,7 +94,10 @@ public sealed class RaylibRenderBackend : IRenderBackend
         // share the meshes' depth, and EndMode3D pops back to 2D.
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        DrawLit(frame, viewProjection, lightViewProjection, worldTexel, shadows);
+        Matrix4x4 foregroundViewProjection = frame.ForegroundCamera is { } near
+            ? near.ViewMatrix * ClipSpace.InFrontDepthRange(near.ProjectionMatrix(aspect))
+            : viewProjection;
+        DrawLit(frame, viewProjection, foregroundViewProjection, lightViewProjection, worldTexel, shadows);
         foreach (ref readonly DebugLine line in frame.Lines) RL.DrawLine3D(line.Start, line.End, ToRaylib(line.Color));
         DrawBlended(frame, viewport.Y);
         RL.EndMode3D();
@@ -187,7 +190,8 @@ public sealed class RaylibRenderBackend : IRenderBackend
         Rlgl.Viewport(0, 0, width, height);
     }
 
-    private unsafe void DrawLit(RenderFrame frame, in Matrix4x4 viewProjection, in Matrix4x4 lightViewProjection, float worldTexel, bool shadows)
+    private unsafe void DrawLit(RenderFrame frame, in Matrix4x4 viewProjection, in Matrix4x4 foregroundViewProjection,
+        in Matrix4x4 lightViewProjection, float worldTexel, bool shadows)
     {
         CameraView camera = frame.Camera;
         DirectionalLight light = frame.Light;
@@ -227,8 +231,9 @@ public sealed class RaylibRenderBackend : IRenderBackend
         foreach (ref readonly DrawItem item in frame.Items)
         {
             if (Uploaded(item) is not { } gpu) continue;
+            if (item.Foreground && frame.ForegroundCamera is null) continue;
             Matrix4x4 world = item.World;
-            Rlgl.SetUniformMatrix(lit.Mvp, Matrix4x4.Transpose(world * viewProjection));
+            Rlgl.SetUniformMatrix(lit.Mvp, Matrix4x4.Transpose(world * (item.Foreground ? foregroundViewProjection : viewProjection)));
             Rlgl.SetUniformMatrix(lit.Model, Matrix4x4.Transpose(world));
             Matrix4x4 normal = Matrix4x4.Invert(world, out Matrix4x4 inverse) ? Matrix4x4.Transpose(inverse) : world;
             Rlgl.SetUniformMatrix(lit.Normal, Matrix4x4.Transpose(normal));
