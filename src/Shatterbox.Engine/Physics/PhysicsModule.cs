@@ -21,6 +21,7 @@ public sealed partial class PhysicsModule : IEngineModule, IPhysicsWorld
     private readonly List<Collider> colliderScratch = [];
     private readonly List<PhysicsShape> simScratch = [];
     private readonly List<Component> changedScratch = [];
+
     private int registryVersion = -1;
     private int layerVersion = -1;
 

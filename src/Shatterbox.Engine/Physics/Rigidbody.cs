@@ -108,6 +108,9 @@ public sealed class Rigidbody : Component
         if (Binding != null) Binding.AddForce(force, mode);
         else if (mode is ForceMode.VelocityChange) pendingVelocity += force;
         else if (mode is ForceMode.Impulse) pendingVelocity += force / massValue;
+        // A force asked for before the body joins the world (its first frame) acts over its first step.
+        else if (mode is ForceMode.Force) pendingForce += force;
+        else pendingForce += force * massValue;
     }
 
     public void AddForceAtPosition(Vector3 force, Vector3 worldPosition, ForceMode mode = ForceMode.Force) =>
@@ -147,6 +150,15 @@ public sealed class Rigidbody : Component
 
     [NonCopied] private Vector3 pendingVelocity;
     [NonCopied] private Vector3 pendingAngularVelocity;
+    [NonCopied] private Vector3 pendingForce;
+
+    /// <summary>Force asked for before the body had a binding; taken (and cleared) when it gets one.</summary>
+    internal Vector3 TakePendingForce()
+    {
+        var force = pendingForce;
+        pendingForce = Vector3.Zero;
+        return force;
+    }
 
     internal Vector3 PendingVelocity => pendingVelocity;
 
