@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Rendering;
 
 namespace Shatterbox.Engine.Physics;
@@ -29,6 +30,7 @@ public static class Physics
     /// Triggers are not hit.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
+        FrameThread.Assert("Physics.Raycast");
         hit = default;
         if (World is null || direction.LengthSquared() < 1e-12f || !(maxDistance > 0)) return false;
         return World.Raycast(origin, Vector3.Normalize(direction), maxDistance, layerMask, out hit);
@@ -43,6 +45,7 @@ public static class Physics
     /// <summary>Every non-trigger collider on the given layers that overlaps the sphere.</summary>
     public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers)
     {
+        FrameThread.Assert("Physics.OverlapSphere");
         if (World is null || !(radius >= 0)) return [];
         var results = new List<Collider>();
         World.OverlapSphere(center, radius, layerMask, results);
@@ -56,6 +59,7 @@ public static class Physics
 
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
+        FrameThread.Assert("Physics.IgnoreLayerCollision");
         CheckLayer(layer1);
         CheckLayer(layer2);
         if (ignore)

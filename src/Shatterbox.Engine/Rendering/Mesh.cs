@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Mathematics;
 
 namespace Shatterbox.Engine.Rendering;
@@ -46,6 +47,7 @@ public sealed class Mesh
     /// collider moving from one to the other keeps what it knows about the rest of the surface.</summary>
     public void MarkAsEditOf(Mesh previous, Bounds changed)
     {
+        FrameThread.Assert("Mesh.MarkAsEditOf");
         ArgumentNullException.ThrowIfNull(previous);
         editMark = new EditMark(previous.instanceId, previous.Version, Version, changed, true);
     }
@@ -118,6 +120,7 @@ public sealed class Mesh
     /// 16-bit when every index fits, else 32-bit. Bounds are recalculated.</summary>
     public void SetGeometry(ReadOnlySpan<Vector3> newPositions, ReadOnlySpan<Vector3> newNormals, ReadOnlySpan<Color> newColors, ReadOnlySpan<int> indices)
     {
+        FrameThread.Assert("Mesh.SetGeometry");
         ThrowIfDestroyed();
         int n = newPositions.Length;
         if (newNormals.Length != n || (newColors.Length != 0 && newColors.Length != n))
@@ -163,6 +166,7 @@ public sealed class Mesh
     /// indices are checked and bounds recalculated.</summary>
     public void ApplyWritableMeshData(WritableMeshData data, MeshUpdateFlags flags)
     {
+        FrameThread.Assert("Mesh.ApplyWritableMeshData");
         ThrowIfDestroyed();
         if (data.IsApplied) throw new InvalidOperationException("the mesh data was already applied to a mesh");
         ReturnArrays();
@@ -207,6 +211,7 @@ public sealed class Mesh
     /// geometry and can no longer be changed or drawn.</summary>
     public void Destroy()
     {
+        FrameThread.Assert("Mesh.Destroy");
         if (IsDestroyed) return;
         IsDestroyed = true;
         byInstanceId.TryRemove(instanceId, out _);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Physics.VoxelMesh;
 
 namespace Shatterbox.Engine.Physics.Simulation;
@@ -258,6 +259,7 @@ public sealed class PhysicsBody
     /// <summary>Takes the body, its colliders and its joints out of the world. Safe to call twice.</summary>
     public void Remove()
     {
+        FrameThread.Assert("PhysicsBody.Remove");
         if (removed) return;
         foreach (PhysicsShape c in colliders)
         {

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Physics.Simulation;
 
@@ -75,6 +76,7 @@ public sealed partial class TriangleBvh
     /// <summary>The hull, computed from the triangles now if the build did not include it. Main thread only.</summary>
     internal ConvexHullData? HullOnDemand()
     {
+        FrameThread.Assert("TriangleBvh.HullOnDemand");
         if (ConvexHull != null || triangleCount == 0) return ConvexHull;
         ConvexHull = BuildHull();
         return ConvexHull;

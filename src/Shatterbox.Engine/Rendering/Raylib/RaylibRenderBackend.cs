@@ -56,6 +56,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     public void Render(RenderFrame frame)
     {
+        FrameThread.Assert("IRenderBackend.Render");
         ArgumentNullException.ThrowIfNull(frame);
         ObjectDisposedException.ThrowIf(disposed, this);
         Vector2 viewport = ViewportSize;
@@ -94,6 +95,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     public void Dispose()
     {
+        FrameThread.Assert("RaylibRenderBackend.Dispose");
         if (disposed) return;
         disposed = true;
         foreach (GpuMesh gpu in live.ToArray()) gpu.Dispose();

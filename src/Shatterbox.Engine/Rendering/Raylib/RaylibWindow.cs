@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Shatterbox.Engine.Diagnostics;
 
 namespace Shatterbox.Engine.Rendering.Raylib;
 
@@ -12,6 +13,7 @@ public sealed class RaylibWindow : IDisposable
 
     public RaylibWindow(string title, int width, int height)
     {
+        FrameThread.Assert("RaylibWindow");
         ArgumentNullException.ThrowIfNull(title);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
@@ -36,6 +38,7 @@ public sealed class RaylibWindow : IDisposable
 
     public void BeginFrame()
     {
+        FrameThread.Assert("RaylibWindow.BeginFrame");
         ThrowIfClosed();
         RL.BeginDrawing();
     }
@@ -43,6 +46,7 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Presents the frame and polls input for the next one.</summary>
     public void EndFrame()
     {
+        FrameThread.Assert("RaylibWindow.EndFrame");
         ThrowIfClosed();
         RL.EndDrawing();
     }
@@ -53,6 +57,7 @@ public sealed class RaylibWindow : IDisposable
     /// the start-up directory, so the image is read back and exported here instead.</summary>
     public void TakeScreenshot(string path)
     {
+        FrameThread.Assert("RaylibWindow.TakeScreenshot");
         ThrowIfClosed();
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         string fullPath = Path.GetFullPath(path);
@@ -71,6 +76,7 @@ public sealed class RaylibWindow : IDisposable
 
     public void Close()
     {
+        FrameThread.Assert("RaylibWindow.Close");
         if (!IsOpen) return;
         IsOpen = false;
         anyOpen = false;
