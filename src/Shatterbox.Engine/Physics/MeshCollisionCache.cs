@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Rendering;
 
 namespace Shatterbox.Engine.Physics;
@@ -15,6 +16,7 @@ internal static class MeshCollisionCache
     /// <summary>Builds collision data from a mesh: (mesh, convex) → data. Set by the physics world.</summary>
     public static Func<Mesh, bool, object>? Builder { get; set; }
 
+    [CallableFromWorker]
     public static void Bake(int meshInstanceId, bool convex, MeshColliderCookingOptions cookingOptions)
     {
         _ = cookingOptions; // no option changes how our collision data is built

@@ -54,6 +54,7 @@ public static class Physics
 
     /// <summary>Prepares the collision data of a mesh so that assigning it to a mesh collider costs
     /// almost nothing. Safe on worker threads while the main thread does not change the mesh.</summary>
+    [CallableFromWorker]
     public static void BakeMesh(int meshInstanceId, bool convex, MeshColliderCookingOptions cookingOptions = MeshColliderCookingOptions.None) =>
         MeshCollisionCache.Bake(meshInstanceId, convex, cookingOptions);
 

@@ -180,6 +180,7 @@ public sealed partial class PhysicsModule : IEngineModule, IPhysicsWorld
     }
 
     /// <summary>The collision data of a mesh in the mesh's own space. Thread-safe.</summary>
+    [CallableFromWorker]
     internal static TriangleBvh BuildMeshData(Mesh mesh, bool includeHull)
     {
         var positions = mesh.Positions;

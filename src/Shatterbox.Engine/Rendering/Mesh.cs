@@ -32,9 +32,11 @@ public sealed class Mesh
     ~Mesh() => byInstanceId.TryRemove(instanceId, out _);
 
     /// <summary>A number unique to this mesh for the whole run; worker jobs name meshes by it.</summary>
+    [CallableFromWorker]
     public int GetInstanceID() => instanceId;
 
     /// <summary>The live mesh with that id, if it still exists. Safe on any thread.</summary>
+    [CallableFromWorker]
     public static Mesh? FindByInstanceId(int id) =>
         byInstanceId.TryGetValue(id, out var weak) && weak.TryGetTarget(out var mesh) ? mesh : null;
 
@@ -78,37 +80,49 @@ public sealed class Mesh
 
     private readonly record struct EditMark(int PreviousId, int PreviousVersion, int OwnVersion, Bounds Changed, bool Known);
 
+    [CallableFromWorker]
     public int vertexCount { get; private set; }
 
+    [CallableFromWorker]
     public int indexCount { get; private set; }
 
+    [CallableFromWorker]
     public IndexFormat indexFormat { get; private set; } = IndexFormat.UInt32;
 
     public Bounds bounds { get; set; }
 
     /// <summary>Grows whenever the geometry changes, so backends know to upload again.</summary>
+    [CallableFromWorker]
     public int Version { get; private set; }
 
+    [CallableFromWorker]
     public bool IsDestroyed { get; private set; }
 
     /// <summary>The backend's GPU copy; owned and released by the backend.</summary>
     internal IDisposable? GpuResource { get; set; }
 
+    [CallableFromWorker]
     public ReadOnlySpan<Vector3> Positions => positions.AsSpan(0, vertexCount);
 
+    [CallableFromWorker]
     public ReadOnlySpan<Vector3> Normals => normals.AsSpan(0, vertexCount);
 
+    [CallableFromWorker]
     public ReadOnlySpan<Color> Colors => colors.AsSpan(0, vertexCount);
 
     /// <summary>Valid when <see cref="indexFormat"/> is 16-bit.</summary>
+    [CallableFromWorker]
     public ReadOnlySpan<ushort> Indices16 => indices16 is null ? default : indices16.AsSpan(0, indexCount);
 
     /// <summary>Valid when <see cref="indexFormat"/> is 32-bit.</summary>
+    [CallableFromWorker]
     public ReadOnlySpan<int> Indices32 => indices32 is null ? default : indices32.AsSpan(0, indexCount);
 
+    [CallableFromWorker]
     public int GetIndex(int i) => indexFormat == IndexFormat.UInt16 ? Indices16[i] : Indices32[i];
 
     /// <summary>Every index widened to 32 bits (a copy).</summary>
+    [CallableFromWorker]
     public int[] GetIndices()
     {
         var result = new int[indexCount];

@@ -66,11 +66,13 @@ public sealed partial class PhysicsWorld : IDisposable
     public int ThreadCount => threadCount;
 
     /// <summary>The step being taken; mesh contacts look this far ahead.</summary>
+    [CallableFromWorker]
     internal float StepDt { get; private set; } = FixedTimeStep;
 
     internal World Jitter { get; }
 
     /// <summary>Steps taken; mesh contact caches are valid from one step to the next.</summary>
+    [CallableFromWorker]
     internal long StepIndex { get; private set; }
 
     private const int MeshCacheSweepInterval = 64;
@@ -136,6 +138,7 @@ public sealed partial class PhysicsWorld : IDisposable
         return LayersCollide(layerA, layerB);
     }
 
+    [CallableFromWorker]
     internal bool LayersCollide(int a, int b) => (layerMasks[a] & (1u << b)) != 0;
 
     /// <summary>Advances the simulation by <paramref name="dt"/> (the frame loop passes

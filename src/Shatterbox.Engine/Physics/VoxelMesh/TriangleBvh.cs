@@ -92,6 +92,7 @@ public sealed partial class TriangleBvh
     /// <exception cref="ArgumentException">Index count not a multiple of three, an index out of range or a
     /// non-finite position.</exception>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [CallableFromWorker]
     public static TriangleBvh Build(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> indices, bool includeConvexHull = false)
     {
         if (indices.Length % 3 != 0)
