@@ -75,7 +75,7 @@ public sealed class RemovalTests : IDisposable
     [Fact]
     public void DestroyingAComponentLeavesItsObjectAndTransformsCannotBeRemoved()
     {
-        Diagnostics.Log.Clear();
+        Engine.Diagnostics.Log.Clear();
         var go = new GameObject("a");
         var recorder = go.AddComponent<CallRecorder>();
         SceneObject.Destroy(recorder);
@@ -84,7 +84,7 @@ public sealed class RemovalTests : IDisposable
         Assert.Null(go.GetComponent<CallRecorder>());
         Assert.False(go.isDestroyed);
         Assert.Same(go.transform, go.GetComponent<Transform>());
-        Assert.True(Diagnostics.Log.Contains(Diagnostics.LogLevel.Error, "A Transform cannot be removed; remove its game object instead."));
+        Assert.True(Engine.Diagnostics.Log.Contains(Engine.Diagnostics.LogLevel.Error, "A Transform cannot be removed; remove its game object instead."));
     }
 
     [Fact]
