@@ -1,3 +1,5 @@
+using Shatterbox.Engine.Storage;
+
 namespace Shatterbox.Engine.Hosting;
 
 /// <summary>Facts about the running application. Main thread only.</summary>
@@ -31,12 +33,13 @@ public static class Application
         set => streamingAssets = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    /// <summary>Folder for the user's data (preferences, recordings): $XDG_DATA_HOME/shatterbox or
-    /// ~/.local/share/shatterbox on Linux, the local application data folder elsewhere. The folder is
-    /// not created here. Settable.</summary>
+    /// <summary>Folder for the user's data (preferences, recordings). Default: $XDG_DATA_HOME/shatterbox
+    /// or ~/.local/share/shatterbox on Linux, the local application data folder's Shatterbox elsewhere;
+    /// the preference store's default file lies in it. The folder is not created here. Settable (setting
+    /// it does not move the preference store).</summary>
     public static string persistentDataPath
     {
-        get => persistentData ??= FindPersistentData();
+        get => persistentData ??= UserDataFolder.Path;
         set => persistentData = value ?? throw new ArgumentNullException(nameof(value));
     }
 
@@ -59,17 +62,5 @@ public static class Application
             if (Directory.Exists(candidate)) return candidate;
         }
         return besideExe;
-    }
-
-    private static string FindPersistentData()
-    {
-        if (OperatingSystem.IsLinux())
-        {
-            string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "shatterbox");
-            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            return Path.Combine(home, ".local", "share", "shatterbox");
-        }
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "shatterbox");
     }
 }

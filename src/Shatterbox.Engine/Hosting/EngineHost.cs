@@ -16,9 +16,10 @@ namespace Shatterbox.Engine.Hosting;
 ///
 /// <para><see cref="RunFrame"/> runs, in this order: 1 input (modules' ReadInput); 2 each due fixed
 /// step: every FixedUpdate, then modules' PhysicsStep, then modules' DeliverContacts; 3 Start for
-/// components not yet started, then every Update; 4 routines resume; 5 every LateUpdate; 6 pending
-/// and due delayed removals, then background and synchronous scene loads; 7 modules' Render, then
-/// RenderUI; then modules' EndFrame. A quit requested during the frame
+/// components not yet started, then every Update; 4 routines resume, then due delayed calls
+/// (<see cref="Component.Invoke(string, float)"/>), then the animators advance and write their poses;
+/// 5 every LateUpdate; 6 pending and due delayed removals, then background and synchronous scene
+/// loads; 7 modules' Render, then RenderUI; then modules' EndFrame. A quit requested during the frame
 /// (<see cref="Application.Quit"/> or <see cref="Quit"/>) is carried out after it.</para></summary>
 public abstract class EngineHost : IDisposable
 {
@@ -136,7 +137,10 @@ public abstract class EngineHost : IDisposable
             SceneRuntime.RunUpdate();
             long updateDone = Stopwatch.GetTimestamp();
             RoutineRunner.ResumeAll();
+            InvokeRunner.RunDue();
             long routinesDone = Stopwatch.GetTimestamp();
+            Animation.AnimationSystem.Update();
+            long animationDone = Stopwatch.GetTimestamp();
             SceneRuntime.RunLateUpdate();
             long lateDone = Stopwatch.GetTimestamp();
 
@@ -153,7 +157,8 @@ public abstract class EngineHost : IDisposable
             LastFrameTimes = new FramePhaseTimes(
                 FramePhaseTimes.Milliseconds(start, inputDone), fixedUpdate, physics,
                 FramePhaseTimes.Milliseconds(updateStart, updateDone), FramePhaseTimes.Milliseconds(updateDone, routinesDone),
-                FramePhaseTimes.Milliseconds(routinesDone, lateDone), FramePhaseTimes.Milliseconds(lateDone, removalsDone),
+                FramePhaseTimes.Milliseconds(routinesDone, animationDone), FramePhaseTimes.Milliseconds(animationDone, lateDone),
+                FramePhaseTimes.Milliseconds(lateDone, removalsDone),
                 FramePhaseTimes.Milliseconds(removalsDone, end), FramePhaseTimes.Milliseconds(start, end));
         }
         finally

@@ -5,7 +5,7 @@ using Shatterbox.Engine.Rendering;
 namespace Shatterbox.Engine.Physics;
 
 /// <summary>Scene queries and settings of the physics world run by the host's physics module.
-/// Main thread only, except <see cref="BakeMesh"/>, which worker jobs call.</summary>
+/// Main thread only, except the two <c>BakeMesh</c> overloads, which worker jobs call.</summary>
 public static class Physics
 {
     public const int DefaultLayer = 0;
@@ -52,11 +52,23 @@ public static class Physics
         return results.ToArray();
     }
 
-    /// <summary>Prepares the collision data of a mesh so that assigning it to a mesh collider costs
-    /// almost nothing. Safe on worker threads while the main thread does not change the mesh.</summary>
+    /// <summary>Prepares the collision data of <paramref name="mesh"/> so that assigning it to a mesh
+    /// collider costs almost nothing. Safe on worker threads while the main thread does not change the
+    /// mesh; a destroyed mesh bakes nothing, and a mesh changed since is cooked again on assignment.</summary>
     [CallableFromWorker]
-    public static void BakeMesh(int meshInstanceId, bool convex, MeshColliderCookingOptions cookingOptions = MeshColliderCookingOptions.None) =>
-        MeshCollisionCache.Bake(meshInstanceId, convex, cookingOptions);
+    public static void BakeMesh(Mesh mesh, bool convex, MeshColliderCookingOptions cookingOptions = MeshColliderCookingOptions.None)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        MeshCollisionCache.Bake(mesh, convex, cookingOptions);
+    }
+
+    /// <summary>The same for the mesh with that instance id (<see cref="Mesh.GetInstanceID"/>), looked
+    /// up once; an id that names no live mesh bakes nothing. Safe on worker threads like the above.</summary>
+    [CallableFromWorker]
+    public static void BakeMesh(int meshInstanceId, bool convex, MeshColliderCookingOptions cookingOptions = MeshColliderCookingOptions.None)
+    {
+        if (Mesh.FindByInstanceId(meshInstanceId) is { } mesh) BakeMesh(mesh, convex, cookingOptions);
+    }
 
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {

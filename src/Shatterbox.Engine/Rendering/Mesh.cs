@@ -6,7 +6,9 @@ namespace Shatterbox.Engine.Rendering;
 
 /// <summary>A triangle mesh: positions, normals, RGBA colours, 16- or 32-bit indices, one triangle
 /// sub-mesh and explicit bounds. Lives in managed memory; a render backend keeps its own GPU copy,
-/// refreshed when <see cref="Version"/> changes and released by <see cref="Destroy"/>. Main thread only.
+/// refreshed when <see cref="Version"/> changes and released by <see cref="Destroy"/>. Main thread only,
+/// except that a collider bake (<see cref="Physics.Physics.BakeMesh(Mesh, bool, Physics.MeshColliderCookingOptions)"/>)
+/// reads it on a worker while the main thread leaves it unchanged.
 /// The arrays come from <see cref="MeshArrayPool"/> and go back to it when the geometry is replaced
 /// or the mesh destroyed; they may be longer than the counts, so every view is sliced to them.</summary>
 public sealed class Mesh
@@ -100,6 +102,11 @@ public sealed class Mesh
 
     /// <summary>The backend's GPU copy; owned and released by the backend.</summary>
     internal IDisposable? GpuResource { get; set; }
+
+    /// <summary>Collision data a worker baked from this mesh for the collider it is assigned to next;
+    /// written and taken by the physics layer only (a worker writes it, the main thread takes it), and
+    /// dropped with the mesh.</summary>
+    internal object? bakedCollision;
 
     [CallableFromWorker]
     public ReadOnlySpan<Vector3> Positions => positions.AsSpan(0, vertexCount);
@@ -229,6 +236,7 @@ public sealed class Mesh
         if (IsDestroyed) return;
         IsDestroyed = true;
         byInstanceId.TryRemove(instanceId, out _);
+        Volatile.Write(ref bakedCollision, null);
         GpuResource?.Dispose();
         GpuResource = null;
         ReturnArrays();

@@ -135,13 +135,14 @@ public abstract partial class Component
         if (typeInfo.HasOnDisable) Invoke(LifecyclePhase.OnDisable);
     }
 
-    /// <summary>Removes the component for good: OnDisable if live, routines stopped, OnDestroy if
-    /// awoken. The caller detaches it from its object.</summary>
+    /// <summary>Removes the component for good: OnDisable if live, routines and delayed calls
+    /// stopped, OnDestroy if awoken. The caller detaches it from its object.</summary>
     internal void Teardown()
     {
         if (destroyed) return;
         if (live) GoDormant();
         StopAllRoutines();
+        CancelInvoke();
         destroyed = true;
         if (awoken && typeInfo.HasOnDestroy) Invoke(LifecyclePhase.OnDestroy);
     }

@@ -7,10 +7,16 @@ namespace Shatterbox.Engine.Storage;
 /// every write is committed at once as its own transaction (WAL journal), so a crash of the game
 /// loses nothing that was written. A key holds one kind of value at a time: a typed read of a key
 /// stored as another kind answers the default. A float NaN reads back as NaN.
-/// <para>A file that cannot be used (not a database, unreadable, locked, folder not creatable) is
-/// reported once in the engine log and left untouched; the store then works in memory with
-/// defaults for this session and warns once, at the first write, that changes will not be saved.
-/// A write that fails later detaches the store the same way.</para>
+/// <para>The store marks its file (PRAGMA application_id = <see cref="ApplicationId"/>). A database
+/// without the mark is another program's and is only read, to recognise it, so it stays byte for byte
+/// as found: the store starts from defaults, keeps changes in memory and says so in one log line. The
+/// exception is a database an earlier version of this store wrote (its table alone, no mark): that
+/// one is ours, gets the mark and keeps every value.</para>
+/// <para>A file that can be read but not written (read-only file or folder) gives its stored values;
+/// changes stay in memory, with one warning. A file that cannot be used at all (not a database,
+/// unreadable, locked, folder not creatable) is reported once in the engine log and left untouched;
+/// the store then works in memory with defaults for this session and warns once, at the first write,
+/// that changes will not be saved. A write that fails later detaches the store the same way.</para>
 /// <para>Main thread only. Dispose closes the file.</para></summary>
 public sealed class PreferenceStore : IDisposable
 {
@@ -20,6 +26,11 @@ public sealed class PreferenceStore : IDisposable
         Float = 2,
         String = 3,
     }
+
+    /// <summary>The mark in the file's header (PRAGMA application_id) that makes a database ours: "SBox".</summary>
+    internal const int ApplicationId = 0x53426F78;
+
+    private const string CreateTable = "CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)";
 
     private readonly record struct Entry(Kind Kind, long Int, double Float, string? Text);
 
@@ -36,28 +47,9 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>True while writes reach the file.</summary>
     public bool IsPersistent => connection != null;
 
-    /// <summary>preferences.db in the user's data folder: $XDG_DATA_HOME/shatterbox (or
-    /// ~/.local/share/shatterbox) on Linux, the local application data folder's Shatterbox elsewhere.</summary>
-    public static string DefaultPath
-    {
-        get
-        {
-            string folder;
-            if (OperatingSystem.IsLinux())
-            {
-                string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-                string dataHome = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-                    ? xdg
-                    : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-                folder = Path.Combine(dataHome, "shatterbox");
-            }
-            else
-            {
-                folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Shatterbox");
-            }
-            return Path.Combine(folder, "preferences.db");
-        }
-    }
+    /// <summary>preferences.db in the user's data folder (see <see cref="UserDataFolder"/>), the
+    /// folder <see cref="Hosting.Application.persistentDataPath"/> names by default.</summary>
+    public static string DefaultPath => Path.Combine(UserDataFolder.Path, "preferences.db");
 
     /// <summary>Opens (creating when missing) the store at <paramref name="path"/>, or at
     /// <see cref="DefaultPath"/> when null, and its folder. Never throws for an unusable file; see the
@@ -74,7 +66,7 @@ public sealed class PreferenceStore : IDisposable
         {
             store.Detach();
             store.values.Clear();
-            Log.Error($"Could not open the preference store \"{file}\": {e.Message}. The file is left as it is; preferences start from defaults and stay in memory this session.");
+            Log.Error($"Could not open the preference store \"{file}\": {Clause(e.Message)}. The file is left as it is; preferences start from defaults and stay in memory this session.");
         }
         return store;
     }
@@ -84,8 +76,10 @@ public sealed class PreferenceStore : IDisposable
 
     public bool HasKey(string key) => values.ContainsKey(CheckKey(key));
 
+    /// <summary>A stored integer beyond the int range (written by another tool) reads as the nearest
+    /// edge, as totals saturate when they are written.</summary>
     public int GetInt(string key, int defaultValue = 0) =>
-        values.TryGetValue(CheckKey(key), out var e) && e.Kind == Kind.Int ? (int)e.Int : defaultValue;
+        values.TryGetValue(CheckKey(key), out var e) && e.Kind == Kind.Int ? (int)Math.Clamp(e.Int, int.MinValue, int.MaxValue) : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
         values.TryGetValue(CheckKey(key), out var e) && e.Kind == Kind.Float ? (float)e.Float : defaultValue;
@@ -153,7 +147,7 @@ public sealed class PreferenceStore : IDisposable
         catch (SqliteException e)
         {
             Detach();
-            Log.Error($"Could not write to the preference store \"{FilePath}\": {e.Message}. The file is left as it is.");
+            Log.Error($"Could not write to the preference store \"{FilePath}\": {Clause(e.Message)}. The file is left as it is.");
             WarnUnsaved();
         }
     }
@@ -169,6 +163,85 @@ public sealed class PreferenceStore : IDisposable
     {
         string? folder = Path.GetDirectoryName(file);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        // SQLite takes an empty file for an empty database: that one is made ours like a missing one.
+        var info = new FileInfo(file);
+        bool existing = info.Exists && info.Length > 0;
+        if (existing && !ReadOwnFile(file))
+        {
+            unsavedWarned = true;
+            Log.Warning($"The preference file \"{file}\" is another program's database and is left as it is; preferences start from defaults and changes are kept in memory only this session.");
+            return;
+        }
+        try
+        {
+            AttachForWriting(file);
+        }
+        catch (SqliteException e) when (existing)
+        {
+            // The values were read; only writing is refused, so the session keeps them.
+            Detach();
+            unsavedWarned = true;
+            Log.Warning($"The preference store \"{file}\" can be read but not written: {Clause(e.Message)}. Stored preferences are used; changes are kept in memory only and will not be saved.");
+        }
+    }
+
+    /// <summary>Reads the values of <paramref name="file"/> when it is ours (marked, or written by an
+    /// earlier version); false for another program's database. Writes nothing.</summary>
+    private bool ReadOwnFile(string file)
+    {
+        using var reader = new SqliteConnection(ReadOnlyConnectionString(file));
+        reader.Open();
+        // Parses the whole schema: a damaged file or one that is no database fails here.
+        Scalar(reader, "SELECT count(*) FROM sqlite_schema");
+        long mark = Convert.ToInt64(Scalar(reader, "PRAGMA application_id"));
+        if (mark == ApplicationId)
+        {
+            if (HasTable(reader)) Load(reader);
+            return true;
+        }
+        if (mark != 0 || !IsUnmarkedStore(reader)) return false;
+        Load(reader);
+        return true;
+    }
+
+    /// <summary>A read that leaves no trace: with no journal beside the file nothing is pending, so it is
+    /// read as immutable (no locks, no -shm or -wal files made, works in a read-only folder). A journal
+    /// means another connection may be writing, so the read then takes the usual locks.</summary>
+    private static string ReadOnlyConnectionString(string file)
+    {
+        bool journal = File.Exists(file + "-wal") || File.Exists(file + "-journal");
+        return new SqliteConnectionStringBuilder
+        {
+            DataSource = journal ? file : ImmutableUri(file),
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+            DefaultTimeout = BusyTimeoutSeconds,
+        }.ToString();
+    }
+
+    /// <summary>SQLite's URI for <paramref name="file"/> with immutable=1 ("file:///C:/..." on Windows).
+    /// Every path segment is percent-escaped, so '?', '#' and '%' in folder names stay part of the path;
+    /// colons may stand as they are.</summary>
+    private static string ImmutableUri(string file)
+    {
+        string slashed = OperatingSystem.IsWindows() ? file.Replace('\\', '/') : file;
+        string path = string.Join('/', slashed.Split('/').Select(Uri.EscapeDataString)).Replace("%3A", ":");
+        return "file://" + (path.StartsWith('/') ? "" : "/") + path + "?immutable=1";
+    }
+
+    /// <summary>The file as earlier versions left it: our table alone, with our columns, no version.</summary>
+    private static bool IsUnmarkedStore(SqliteConnection reader) =>
+        Convert.ToInt64(Scalar(reader, "PRAGMA user_version")) == 0
+        && Scalar(reader, "SELECT group_concat(type || ' ' || name, ',') FROM (SELECT type, name FROM sqlite_schema ORDER BY type, name)") as string
+            == "index sqlite_autoindex_preferences_1,table preferences"
+        && Scalar(reader, "SELECT group_concat(name, ',') FROM (SELECT name FROM pragma_table_info('preferences') ORDER BY cid)") as string
+            == "key,kind,value";
+
+    private static bool HasTable(SqliteConnection c) =>
+        Convert.ToInt64(Scalar(c, "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'preferences'")) > 0;
+
+    private void AttachForWriting(string file)
+    {
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = file,
@@ -179,14 +252,18 @@ public sealed class PreferenceStore : IDisposable
         };
         connection = new SqliteConnection(builder.ToString());
         connection.Open();
-        // Read before anything writes, so a file that is not ours (or is damaged) stays byte for byte as found.
-        Execute("SELECT count(*) FROM sqlite_schema");
-        bool hasTable = Convert.ToInt64(Scalar("SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'preferences'")) > 0;
-        if (hasTable) Load();
+        // SQLite opens a file it may not write for reading instead; a store on it must not claim to save.
+        if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+            throw new SqliteException("the file is read-only", SQLitePCL.raw.SQLITE_READONLY);
+        if (Convert.ToInt64(Scalar(connection, "PRAGMA application_id")) != ApplicationId || !HasTable(connection))
+        {
+            // Mark and table in one transaction: a new file is never left half made. Before the switch to
+            // WAL, so the mark of a new file lands in its header at once.
+            Execute($"BEGIN IMMEDIATE; PRAGMA application_id = {ApplicationId}; {CreateTable}; COMMIT");
+        }
         Execute("PRAGMA journal_mode=WAL");
         // In WAL mode NORMAL survives a crash of the process; only a power loss can drop the latest commits.
         Execute("PRAGMA synchronous=NORMAL");
-        if (!hasTable) Execute("CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)");
         upsert = Prepare("INSERT INTO preferences (key, kind, value) VALUES ($key, $kind, $value) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value", "$key", "$kind", "$value");
         delete = Prepare("DELETE FROM preferences WHERE key = $key", "$key");
         deleteAll = Prepare("DELETE FROM preferences");
@@ -195,21 +272,21 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Seconds a read or write waits for another process's lock before failing.</summary>
     internal static int BusyTimeoutSeconds { get; set; } = 2;
 
-    private void Load()
+    private void Load(SqliteConnection reader)
     {
-        using var command = connection!.CreateCommand();
+        using var command = reader.CreateCommand();
         command.CommandText = "SELECT key, kind, value FROM preferences";
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
+        using var rows = command.ExecuteReader();
+        while (rows.Read())
         {
-            string key = reader.GetString(0);
-            var kind = (Kind)reader.GetInt64(1);
-            bool isNull = reader.IsDBNull(2);
+            string key = rows.GetString(0);
+            var kind = (Kind)rows.GetInt64(1);
+            bool isNull = rows.IsDBNull(2);
             values[key] = kind switch
             {
-                Kind.Int when !isNull => new Entry(kind, reader.GetInt64(2), 0, null),
-                Kind.Float => new Entry(kind, 0, isNull ? double.NaN : reader.GetDouble(2), null),
-                Kind.String when !isNull => new Entry(kind, 0, 0, reader.GetString(2)),
+                Kind.Int when !isNull => new Entry(kind, rows.GetInt64(2), 0, null),
+                Kind.Float => new Entry(kind, 0, isNull ? double.NaN : rows.GetDouble(2), null),
+                Kind.String when !isNull => new Entry(kind, 0, 0, rows.GetString(2)),
                 // A row this code did not write: the key exists, typed reads answer their defaults.
                 _ => new Entry(0, 0, 0, null),
             };
@@ -223,12 +300,15 @@ public sealed class PreferenceStore : IDisposable
         command.ExecuteNonQuery();
     }
 
-    private object? Scalar(string sql)
+    private static object? Scalar(SqliteConnection c, string sql)
     {
-        using var command = connection!.CreateCommand();
+        using var command = c.CreateCommand();
         command.CommandText = sql;
         return command.ExecuteScalar();
     }
+
+    /// <summary>SQLite's messages end with a full stop; ours go on after them.</summary>
+    private static string Clause(string message) => message.TrimEnd('.');
 
     private SqliteCommand Prepare(string sql, params string[] parameters)
     {

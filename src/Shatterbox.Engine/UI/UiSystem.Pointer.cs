@@ -70,7 +70,7 @@ internal static partial class UiSystem
         for (int i = elements.Count - 1; i >= 0; i--)
         {
             var e = elements[i];
-            if (!e.Drawable.BlocksPointer || !e.Rect.Contains(point)) continue;
+            if (!e.TakesPointer || !e.Drawable.BlocksPointer || !e.Rect.Contains(point)) continue;
             if (!e.Component.isActiveAndEnabled) continue;
             if (e.Canvas.GetComponent<GraphicRaycaster>() is { enabled: false }) continue;
             return new RaycastResult(e.Component.gameObject, e.Canvas, point);
@@ -83,7 +83,7 @@ internal static partial class UiSystem
         for (int i = elements.Count - 1; i >= 0; i--)
         {
             var e = elements[i];
-            if (!e.Drawable.BlocksPointer || !e.Rect.Contains(point) || !e.Component.isActiveAndEnabled) continue;
+            if (!e.TakesPointer || !e.Drawable.BlocksPointer || !e.Rect.Contains(point) || !e.Component.isActiveAndEnabled) continue;
             if (e.Component.transform.IsChildOf(excluded)) continue;
             if (e.Canvas.GetComponent<GraphicRaycaster>() is { enabled: false }) continue;
             return e.Component.gameObject;

@@ -1,9 +1,9 @@
 using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Game.Audio;
+using Shatterbox.Game.Weapons;
 using Shatterbox.Voxels.Data;
 using Shatterbox.Voxels.Destruction;
-using Shatterbox.Voxels.Objects;
 
 namespace Shatterbox.Game.Tools;
 
@@ -38,18 +38,12 @@ public sealed class VoxCollider : Component
     /// <summary>One contact of this object's body, seen from it.</summary>
     internal void OnContact(Collision collision)
     {
-        if (collision.gameObject.GetComponentInParent<DynamicVoxelObj>() is not { } target) return;
-        float speed = collision.relativeVelocity.Length();
-        if (speed < minCollisionRelative) return;
-        if (collision.contactCount == 0) return;
-
-        float range = destructionRadius;
-        if (useRelativeVelocity) range *= speed * 0.1f;
-        if (useObjScale) range /= target.GetSingleVoxelSize();
-
+        if (!VoxelHit.TryBuild(collision, minCollisionRelative, destructionRadius, useRelativeVelocity, useObjScale, destructionType,
+                out var target, out var request))
+        {
+            return;
+        }
         if (SceneObject.IsAlive(soundPlay)) soundPlay!.PlaySound(gameObject);
-
-        var contact = collision.GetContact(0);
-        target.AddDestruction(new DestructionData(destructionType, contact.point, contact.point - range * contact.normal, range));
+        target.AddDestruction(request);
     }
 }

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -11,28 +12,23 @@ namespace Shatterbox.ModelTool.Commands;
 
 /// <summary>Reports, for every model in the file's model order, the grid the game would load and the
 /// size of its greedy render mesh.</summary>
-internal sealed class ModelInfoCommand : ICommand
+internal sealed class ModelInfoCommand : ToolCommand
 {
-    public string Name => "inspect";
-
-    public string Arguments => "FILE.vox [--json]";
-
-    public string Summary => "list every model of FILE as the game loads it: size, voxels, grid colours and greedy mesh size; --json prints one JSON object";
-
     private static readonly string[] columns = ["index", "size", "voxels", "colors", "quads", "vertices", "indices", "index bits"];
 
-    public int Run(IReadOnlyList<string> arguments, TextWriter output, TextWriter error)
+    private readonly Argument<string> model;
+    private readonly Option<bool> json;
+
+    public ModelInfoCommand()
+        : base("inspect", "list every model of FILE as the game loads it: size, voxels, grid colours and greedy mesh size; --json prints one JSON object")
     {
-        bool json = false;
-        var positional = new List<string>();
-        foreach (string argument in arguments)
-        {
-            if (argument == "--json") json = true;
-            else if (argument.StartsWith('-')) return CommandLine.Usage(error, $"unknown option '{argument}'", this);
-            else positional.Add(argument);
-        }
-        if (positional.Count != 1) return CommandLine.Usage(error, $"inspect takes one FILE.vox, got {positional.Count} paths", this);
-        string path = positional[0];
+        model = AddPath("FILE.vox", "the model file to read");
+        json = AddSwitch("--json", "print one JSON object instead of a table");
+    }
+
+    protected override int Run(ParseResult arguments, TextWriter output, TextWriter error)
+    {
+        string path = arguments.GetRequiredValue(model);
 
         if (CommandLine.ReadVoxFile(path, error) is not { } file) return CommandLine.Failure;
 
@@ -47,7 +43,7 @@ internal sealed class ModelInfoCommand : ICommand
             records.Add(record);
         }
 
-        if (json) WriteJson(output, path, records);
+        if (arguments.GetValue(json)) WriteJson(output, path, records);
         else WriteTable(output, path, records);
         return CommandLine.Success;
     }

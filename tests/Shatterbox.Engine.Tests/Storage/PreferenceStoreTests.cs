@@ -219,4 +219,183 @@ public sealed class PreferenceStoreTests : IDisposable
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
         }
     }
+
+    private const string OurTable = "CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)";
+
+    [Theory]
+    [InlineData("PRAGMA application_id = 1179796804; CREATE TABLE notes (id INTEGER PRIMARY KEY, body TEXT); INSERT INTO notes (body) VALUES ('mine')")]
+    [InlineData("PRAGMA journal_mode = WAL; CREATE TABLE settings (k TEXT, v TEXT); INSERT INTO settings VALUES ('theme', 'dark')")]
+    [InlineData("PRAGMA journal_mode = WAL; CREATE TABLE preferences (name TEXT, value TEXT); INSERT INTO preferences VALUES ('score', '5')")]
+    [InlineData("PRAGMA journal_mode = WAL; " + OurTable + "; CREATE TABLE accounts (id INTEGER); INSERT INTO preferences VALUES ('score', 1, 5)")]
+    [InlineData("PRAGMA application_id = 1179796804; " + OurTable + "; INSERT INTO preferences VALUES ('score', 1, 5)")]
+    [InlineData("PRAGMA user_version = 7")]
+    public void AnotherProgramsDatabaseIsLeftByteForByteWithOneLogLine(string script)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
+        Execute(script);
+        byte[] before = File.ReadAllBytes(DbPath);
+        var filesBefore = FolderListing();
+
+        using (var store = PreferenceStore.Open(DbPath))
+        {
+            Assert.False(store.IsPersistent);
+            Assert.False(store.HasKey("score"));
+            store.SetInt("score", 3);
+            Assert.Equal(3, store.GetInt("score"));
+            store.DeleteKey("score");
+            store.SetString("name", "kept in memory");
+            store.DeleteAll();
+        }
+
+        Assert.Equal(before, File.ReadAllBytes(DbPath));
+        Assert.Equal(filesBefore, FolderListing());
+        var line = Assert.Single(Log.Entries);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains(DbPath, line.Message);
+    }
+
+    [Fact]
+    public void ADatabaseAnEarlierVersionWroteIsMarkedAndKeepsEveryValue()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
+        // The file as earlier versions left it: our table, no mark.
+        Execute("PRAGMA journal_mode = WAL; " + OurTable + "; INSERT INTO preferences VALUES "
+            + "('score', 1, 1234), ('volume', 2, 0.5), ('nan', 2, NULL), ('language', 3, 'tr'), ('odd', 9, 'x')");
+
+        using (var store = PreferenceStore.Open(DbPath))
+        {
+            Assert.True(store.IsPersistent);
+            Assert.Equal(1234, store.GetInt("score"));
+            store.SetInt("score", 1235);
+        }
+
+        Assert.Equal(PreferenceStore.ApplicationId, Scalar("PRAGMA application_id"));
+        using var reopened = PreferenceStore.Open(DbPath);
+        Assert.True(reopened.IsPersistent);
+        Assert.Equal(1235, reopened.GetInt("score"));
+        Assert.Equal(0.5f, reopened.GetFloat("volume"));
+        Assert.True(float.IsNaN(reopened.GetFloat("nan")));
+        Assert.Equal("tr", reopened.GetString("language"));
+        Assert.True(reopened.HasKey("odd"));
+        Assert.Empty(Log.Entries);
+    }
+
+    [Fact]
+    public void ANewFileCarriesTheStoresMark()
+    {
+        PreferenceStore.Open(DbPath).Dispose();
+        Assert.NotEqual(0L, PreferenceStore.ApplicationId);
+        Assert.Equal(PreferenceStore.ApplicationId, Scalar("PRAGMA application_id"));
+    }
+
+    [Theory]
+    [InlineData(9_000_000_000_000_000_000L, int.MaxValue)]
+    [InlineData(-9_000_000_000_000_000_000L, int.MinValue)]
+    [InlineData(long.MaxValue, int.MaxValue)]
+    [InlineData(long.MinValue, int.MinValue)]
+    [InlineData(2_147_483_648L, int.MaxValue)]
+    [InlineData(-2_147_483_649L, int.MinValue)]
+    [InlineData(-494_665_728L, -494_665_728)]
+    public void AStoredIntegerBeyondTheIntRangeReadsAsTheNearestEdge(long stored, int expected)
+    {
+        PreferenceStore.Open(DbPath).Dispose();
+        Execute("INSERT INTO preferences VALUES ('score', 1, $value)", stored);
+
+        using var store = PreferenceStore.Open(DbPath);
+        Assert.Equal(expected, store.GetInt("score"));
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void AReadOnlyFolderOrFileKeepsTheStoredValuesAndRefusesWrites(bool folderReadOnly, bool fileReadOnly)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using (var store = PreferenceStore.Open(DbPath))
+        {
+            store.SetInt("score", 1234);
+            store.SetFloat("volume", 0.25f);
+            store.SetString("language", "tr");
+        }
+        string dir = Path.GetDirectoryName(DbPath)!;
+        byte[] before = File.ReadAllBytes(DbPath);
+        var filesBefore = FolderListing();
+        var folderMode = File.GetUnixFileMode(dir);
+        var fileMode = File.GetUnixFileMode(DbPath);
+        const UnixFileMode readAndList = UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead
+            | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        try
+        {
+            if (fileReadOnly) File.SetUnixFileMode(DbPath, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            if (folderReadOnly) File.SetUnixFileMode(dir, readAndList);
+            using var enforced = new FilePermissionsEnforced();
+            // The permissions must bind this thread, or the case would prove nothing.
+            if (folderReadOnly) Assert.Throws<UnauthorizedAccessException>(() => File.Create(Path.Combine(dir, "probe")).Dispose());
+            if (fileReadOnly) Assert.Throws<UnauthorizedAccessException>(() => File.OpenWrite(DbPath).Dispose());
+
+            using (var store = PreferenceStore.Open(DbPath))
+            {
+                Assert.False(store.IsPersistent);
+                Assert.Equal(1234, store.GetInt("score"));
+                Assert.Equal(0.25f, store.GetFloat("volume"));
+                Assert.Equal("tr", store.GetString("language"));
+                store.SetInt("score", 1300);
+                store.DeleteKey("language");
+                Assert.Equal(1300, store.GetInt("score"));
+            }
+        }
+        finally
+        {
+            File.SetUnixFileMode(dir, folderMode);
+            File.SetUnixFileMode(DbPath, fileMode);
+        }
+
+        var line = Assert.Single(Log.Entries);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains(DbPath, line.Message);
+        Assert.Equal(before, File.ReadAllBytes(DbPath));
+        Assert.Equal(filesBefore, FolderListing());
+    }
+
+    [Theory]
+    [InlineData("with space")]
+    [InlineData("hash#and%20percent")]
+    [InlineData("Ünïcode ✓")]
+    [InlineData("query?mark")]
+    [InlineData("back\\slash")]
+    public void StoredValuesAreFoundUnderAnyFolderName(string name)
+    {
+        if (!OperatingSystem.IsLinux() && name.IndexOfAny(['?', '\\']) >= 0) return;
+        string path = Path.Combine(folder, name, "preferences.db");
+        using (var store = PreferenceStore.Open(path)) store.SetInt("score", 77);
+
+        using var reopened = PreferenceStore.Open(path);
+        Assert.True(reopened.IsPersistent);
+        Assert.Equal(77, reopened.GetInt("score"));
+        Assert.Empty(Log.Entries);
+    }
+
+    private string[] FolderListing() =>
+        Directory.GetFiles(Path.GetDirectoryName(DbPath)!).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+
+    /// <summary>Runs <paramref name="sql"/> on the file with a connection of its own, as another program would.</summary>
+    private void Execute(string sql, long? value = null)
+    {
+        using var connection = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        if (value is long v) command.Parameters.AddWithValue("$value", v);
+        command.ExecuteNonQuery();
+    }
+
+    private long Scalar(string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={DbPath};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return Convert.ToInt64(command.ExecuteScalar());
+    }
 }
