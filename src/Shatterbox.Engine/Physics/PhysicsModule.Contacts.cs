@@ -22,6 +22,7 @@ public sealed partial class PhysicsModule
             Deliver(a, b, contact);
             Deliver(b, a, contact.Flipped());
         }
+        DeliverSweptContacts();
         foreach (var trigger in triggers)
         {
             if (trigger.trigger.Owner is not Collider zone || trigger.other.Owner is not Collider other) continue;

@@ -54,7 +54,9 @@ public sealed partial class PhysicsModule : IEngineModule, IPhysicsWorld
         Synchronise();
         long synchronised = Stopwatch.GetTimestamp();
         world.gravity = Physics.gravity;
+        BeginSweeps();
         world.Step(fixedDeltaTime);
+        EndSweeps();
         long stepped = Stopwatch.GetTimestamp();
         WriteBackPoses();
         BreakJoints();

@@ -96,6 +96,10 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary><see cref="CollisionDetectionMode.Continuous"/> for projectiles: their contact is found where
+    /// their path first crosses a surface, not only where a step leaves them.</summary>
+    public CollisionDetectionMode collisionDetectionMode { get; set; } = CollisionDetectionMode.Discrete;
+
     public bool IsSleeping() => Binding?.IsSleeping ?? false;
 
     public void WakeUp() => Binding?.WakeUp();
