@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Scene;
 
 namespace Shatterbox.Engine.Physics;
@@ -57,6 +58,7 @@ public sealed class Rigidbody : Component
         get => Binding?.Velocity ?? pendingVelocity;
         set
         {
+            FrameThread.Assert("Rigidbody.velocity");
             pendingVelocity = value;
             if (Binding != null) Binding.Velocity = value;
         }
@@ -67,6 +69,7 @@ public sealed class Rigidbody : Component
         get => Binding?.AngularVelocity ?? pendingAngularVelocity;
         set
         {
+            FrameThread.Assert("Rigidbody.angularVelocity");
             pendingAngularVelocity = value;
             if (Binding != null) Binding.AngularVelocity = value;
         }
@@ -105,6 +108,7 @@ public sealed class Rigidbody : Component
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
+        FrameThread.Assert("Rigidbody.AddForce");
         if (Binding != null) Binding.AddForce(force, mode);
         else if (mode is ForceMode.VelocityChange) pendingVelocity += force;
         else if (mode is ForceMode.Impulse) pendingVelocity += force / massValue;
@@ -113,10 +117,17 @@ public sealed class Rigidbody : Component
         else pendingForce += force * massValue;
     }
 
-    public void AddForceAtPosition(Vector3 force, Vector3 worldPosition, ForceMode mode = ForceMode.Force) =>
+    public void AddForceAtPosition(Vector3 force, Vector3 worldPosition, ForceMode mode = ForceMode.Force)
+    {
+        FrameThread.Assert("Rigidbody.AddForceAtPosition");
         Binding?.AddForceAtPosition(force, worldPosition, mode);
+    }
 
-    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => Binding?.AddTorque(torque, mode);
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        FrameThread.Assert("Rigidbody.AddTorque");
+        Binding?.AddTorque(torque, mode);
+    }
 
     /// <summary>Pushes the body away from <paramref name="explosionPosition"/> with a force that
     /// falls linearly to zero at <paramref name="explosionRadius"/>; an upwards modifier lifts the

@@ -90,6 +90,7 @@ public sealed class VoxelParser
     /// <exception cref="VoxelOutsideModelException">A voxel of the model lies outside its size (logged as a warning).</exception>
     public VoxelData? ParseToVoxelData()
     {
+        FrameThread.Assert("VoxelParser.ParseToVoxelData");
         var file = ReadVoxFile();
         var model = GetModelFromVoxFile(file);
         return model is null ? null : new VoxelData(model, file!);
