@@ -50,7 +50,7 @@ public sealed partial class PhysicsWorld
         capsuleScratch.Clear();
         Jitter.DynamicTree.Query(capsuleScratch, new JBoundingBox(min.ToJ(), max.ToJ()));
 
-        var cast = new CastState { Best = 1f };
+        var cast = new CastState { Best = 1f, Facing = -1f, Same = ContactTolerance / maxDistance };
         foreach (IDynamicTreeProxy proxy in capsuleScratch)
         {
             if (ColliderOf(proxy) is not { } collider || !Accepts(collider, layerMask) || filter?.Invoke(collider) == false) continue;
@@ -112,13 +112,26 @@ public sealed partial class PhysicsWorld
         if (!float.IsFinite(radius) || radius < 0) throw new ArgumentOutOfRangeException(nameof(radius), radius, "radius must be finite and not negative");
     }
 
-    /// <summary>The earliest contact found so far, as a fraction of the motion.</summary>
+    /// <summary>The earliest contact found so far, as a fraction of the motion, and how squarely it
+    /// faces the motion.</summary>
     private struct CastState
     {
         public float Best;
+        public float Facing;
+
+        /// <summary>A touching distance as a fraction of the motion.</summary>
+        public float Same;
         public Vector3 Point, Normal;
         public PhysicsShape? Collider;
     }
+
+    /// <summary>Whether a contact at <paramref name="t"/> facing the motion by <paramref name="facing"/>
+    /// (its normal against the unit motion) comes before the best one so far. Contacts within
+    /// <paramref name="same"/> of each other (a touching distance) happen at the same moment: a capsule
+    /// standing on a floor against the edge of a step touches both at once, and the one that counts is
+    /// the face that meets the motion most squarely (the floor, for a move down).</summary>
+    private static bool Sooner(float t, float facing, float best, float bestFacing, float same) =>
+        t < best - same || t <= best + same && facing > bestFacing;
 
     /// <summary>Signed gap between the capsule and a convex shape (negative: overlap), the shape's
     /// surface normal toward the capsule and the shape's nearest (or deepest) point, in world space.
@@ -161,36 +174,39 @@ public sealed partial class PhysicsWorld
             Vector3 offset = motion * t;
             if (!ConvexGap(shape, point1 + offset, point2 + offset, radius, out float gap, out Vector3 normal, out Vector3 point)) return false;
             float approach = -Vector3.Dot(motion, normal);
-            if (gap <= ContactTolerance || i == MaxCastIterations)
+            if (gap <= ContactTolerance || i >= MaxCastIterations)
             {
-                if (approach <= 0 || t >= cast.Best) return false;
+                float facing = approach / motion.Length();
+                if (approach <= 0 || !Sooner(t, facing, cast.Best, cast.Facing, cast.Same)) return false;
                 cast.Best = t;
+                cast.Facing = facing;
                 cast.Point = point;
                 cast.Normal = normal;
                 return true;
             }
-            if (!Advance(ref t, gap, approach, cast.Best)) return false;
+            if (!Advance(ref t, gap, approach, cast.Best + cast.Same)) return false;
         }
     }
 
     /// <summary>One step of conservative advancement: the gap between convex sets under translation is
     /// convex in time, so stepping by gap ÷ closing speed never passes the first contact.</summary>
-    private static bool Advance(ref float t, float gap, float approach, float best)
+    private static bool Advance(ref float t, float gap, float approach, float latest)
     {
         if (approach <= 0) return false;
         t += (gap - ContactTolerance * 0.5f) / approach;
-        return t <= 1 && t < best;
+        return t <= 1 && t <= latest;
     }
 
     private static bool CastMesh(MeshProxy mesh, Vector3 point1, Vector3 point2, float radius, Vector3 motion, ref CastState cast)
     {
         if (mesh.Data is not { } data) return false;
         var frame = new MeshFrame(mesh);
-        var visitor = new CastVisitor(frame.ToLocal(point1), frame.ToLocal(point2), radius, frame.DirectionToLocal(motion), cast.Best);
+        var visitor = new CastVisitor(frame.ToLocal(point1), frame.ToLocal(point2), radius, frame.DirectionToLocal(motion), cast.Best, cast.Facing, cast.Same);
         Vector3 a = visitor.P1, b = visitor.P2, m = visitor.Motion, reach = new(radius + ContactTolerance);
         data.Overlap(Vector3.Min(Vector3.Min(a, b), Vector3.Min(a, b) + m) - reach, Vector3.Max(Vector3.Max(a, b), Vector3.Max(a, b) + m) + reach, ref visitor);
         if (!visitor.Found) return false;
         cast.Best = visitor.Best;
+        cast.Facing = visitor.Facing;
         cast.Point = frame.ToWorld(visitor.Point);
         cast.Normal = frame.DirectionToWorld(visitor.Normal);
         return true;
@@ -262,20 +278,39 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private struct CastVisitor(Vector3 p1, Vector3 p2, float radius, Vector3 motion, float best) : ITriangleVisitor
+    /// <summary>Distance between the boxes around the segment and the triangle, a lower bound of the
+    /// distance between the two, and the unit direction from the segment's box toward the triangle's
+    /// (zero when they overlap).</summary>
+    private static float BoxDistance(Vector3 p1, Vector3 p2, in TriangleBvh.Triangle triangle, out Vector3 toward)
+    {
+        Vector3 segmentMin = Vector3.Min(p1, p2), segmentMax = Vector3.Max(p1, p2);
+        Vector3 triangleMin = Vector3.Min(triangle.A, Vector3.Min(triangle.B, triangle.C));
+        Vector3 triangleMax = Vector3.Max(triangle.A, Vector3.Max(triangle.B, triangle.C));
+        Vector3 ahead = Vector3.Max(Vector3.Zero, triangleMin - segmentMax), behind = Vector3.Max(Vector3.Zero, segmentMin - triangleMax);
+        Vector3 apart = ahead - behind;
+        float distance = apart.Length();
+        toward = distance > 0 ? apart / distance : Vector3.Zero;
+        return distance;
+    }
+
+    private struct CastVisitor(Vector3 p1, Vector3 p2, float radius, Vector3 motion, float best, float facing, float same) : ITriangleVisitor
     {
         public readonly Vector3 P1 = p1, P2 = p2, Motion = motion;
+        private readonly float length = motion.Length();
+        private readonly float same = same;
         public float Best = best;
+        public float Facing = facing;
         public Vector3 Point, Normal;
         public bool Found;
 
         public bool Visit(int index, in TriangleBvh.Triangle triangle)
         {
             Vector3 n = Vector3.Cross(triangle.B - triangle.A, triangle.C - triangle.A);
+            // Faces turned away from the capsule's middle (the far side of a floor) go first, unscaled.
+            if (Vector3.Dot((P1 + P2) * 0.5f - triangle.A, n) < 0) return true;
             float area = n.Length();
             if (area <= 1e-12f) return true;
             n /= area;
-            if (Vector3.Dot((P1 + P2) * 0.5f - triangle.A, n) < 0) return true;
 
             // The triangle is never nearer than its plane: skip what the capsule cannot reach by the
             // best contact so far, and start the search where the plane comes within touching range.
@@ -286,7 +321,7 @@ public sealed partial class PhysicsWorld
             {
                 if (towardPlane <= 0) return true;
                 t = (planeGap - ContactTolerance) / towardPlane;
-                if (t > 1 || t >= Best) return true;
+                if (t > 1 || t > Best + same) return true;
             }
             else if (towardPlane <= 0 && planeGap > -ContactTolerance)
             {
@@ -294,21 +329,34 @@ public sealed partial class PhysicsWorld
                 return true;
             }
 
+            // The boxes of the core and the triangle are never farther apart than the shapes
+            // themselves, and their distance is convex in time too: the same advancement on the boxes
+            // first is a cheap safe way past the many triangles of a voxel floor that lie beside the
+            // capsule rather than under it.
+            for (int i = 0; i < MaxCastIterations; i++)
+            {
+                Vector3 offset = Motion * t;
+                float roughGap = BoxDistance(P1 + offset, P2 + offset, triangle, out Vector3 toward) - radius;
+                if (roughGap <= ContactTolerance) break;
+                if (!Advance(ref t, roughGap, Vector3.Dot(Motion, toward), Best + same)) return true;
+            }
             for (int i = 0; ; i++)
             {
                 Vector3 offset = Motion * t;
                 if (!TriangleGap(P1 + offset, P2 + offset, radius, triangle, out float gap, out Vector3 normal, out Vector3 point)) return true;
                 float approach = -Vector3.Dot(Motion, normal);
-                if (gap <= ContactTolerance || i == MaxCastIterations)
+                if (gap <= ContactTolerance || i >= MaxCastIterations)
                 {
-                    if (approach <= 0 || t >= Best) return true;
+                    float facing = approach / length;
+                    if (approach <= 0 || !Sooner(t, facing, Best, Facing, same)) return true;
                     Best = t;
+                    Facing = facing;
                     Point = point;
                     Normal = normal;
                     Found = true;
                     return true;
                 }
-                if (!Advance(ref t, gap, approach, Best)) return true;
+                if (!Advance(ref t, gap, approach, Best + same)) return true;
             }
         }
     }
@@ -322,6 +370,8 @@ public sealed partial class PhysicsWorld
 
         public bool Visit(int index, in TriangleBvh.Triangle triangle)
         {
+            float roughGap = BoxDistance(P1, P2, triangle, out _) - radius;
+            if (roughGap >= -ContactTolerance || roughGap >= Gap) return true;
             if (!TriangleGap(P1, P2, radius, triangle, out float gap, out Vector3 normal, out Vector3 point) || gap >= Gap) return true;
             Gap = gap;
             Point = point;
