@@ -130,10 +130,10 @@ public sealed class FirstPersonMovementTests : IDisposable
     {
         var lone = new GameObject("Lone");
         lone.AddComponent<FirstPersonMovement>();
-        Diagnostics.Log.Clear();
+        Engine.Diagnostics.Log.Clear();
         input.Press("w");
         host.StepFrames(5);
         Assert.Equal(Vector3.Zero, lone.transform.position);
-        Assert.Single(Diagnostics.Log.Entries, e => e.Message.Contains("no CharacterController"));
+        Assert.Single(Engine.Diagnostics.Log.Entries, e => e.Message.Contains("no CharacterController"));
     }
 }
