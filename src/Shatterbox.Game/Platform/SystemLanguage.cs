@@ -36,11 +36,11 @@ public static partial class SystemLanguage
 
     /// <summary>The locale that names the language of messages, as gettext chooses it: LC_ALL, then
     /// LC_MESSAGES, then LANG; the first entry of the LANGUAGE list overrides it unless the locale is
-    /// "C" or "POSIX" (plain ASCII English).</summary>
+    /// "C" or "POSIX" (plain ASCII English), which is also what no locale at all means. "" for those.</summary>
     internal static string PosixLocaleName(Func<string, string?> environment)
     {
         string locale = First(environment, "LC_ALL", "LC_MESSAGES", "LANG");
-        if (locale is "C" or "POSIX" || locale.StartsWith("C.", StringComparison.Ordinal)) return "";
+        if (locale is "" or "C" or "POSIX" || locale.StartsWith("C.", StringComparison.Ordinal)) return "";
         string? list = environment("LANGUAGE");
         if (!string.IsNullOrEmpty(list))
         {

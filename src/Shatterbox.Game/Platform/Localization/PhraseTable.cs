@@ -3,7 +3,8 @@ using System.Text.Json;
 namespace Shatterbox.Game.Platform.Localization;
 
 /// <summary>The interface texts of one language: phrase name → text. Read from a JSON file of the form
-/// <c>{ "language": "Russian", "phrases": { "ads1": "…", … } }</c> (comments and trailing commas allowed).
+/// <c>{ "language": "Russian", "phrases": { "ads1": "…", … } }</c> in UTF-8, with or without a byte-order
+/// mark (comments and trailing commas allowed).
 /// Immutable once read.</summary>
 public sealed class PhraseTable
 {
@@ -36,6 +37,8 @@ public sealed class PhraseTable
     /// naming <paramref name="source"/>.</exception>
     public static PhraseTable Parse(ReadOnlyMemory<byte> json, string source, List<string>? problems = null)
     {
+        // Editors on Windows often save UTF-8 with a byte-order mark, which the JSON reader refuses.
+        if (json.Span.StartsWith("\uFEFF"u8)) json = json[3..];
         JsonDocument document;
         try
         {
