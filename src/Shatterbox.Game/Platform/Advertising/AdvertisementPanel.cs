@@ -69,12 +69,12 @@ public sealed class AdvertisementPanel : Component
         backdrop.color = backdropColor;
         backdrop.rectTransform.FillParent();
 
+        bool rewarded = kind == AdvertisementKind.Rewarded;
         var card = Child(backdrop.transform, "Card").AddComponent<Image>();
         card.color = cardColor;
         card.cornerRadius = 14f;
-        card.rectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(820f, 420f));
+        card.rectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(820f, rewarded ? 420f : 320f));
 
-        bool rewarded = kind == AdvertisementKind.Rewarded;
         Label(card.transform, "Title", rewarded ? Phrases.AdRewardedTitle : Phrases.AdInterstitialTitle, 46, Color.White, 40f, 64f);
         Label(card.transform, "Body", rewarded ? Phrases.AdRewardedBody : Phrases.AdInterstitialBody, 26, bodyColor, 128f, 80f);
         panel.countdown = Label(card.transform, "Countdown", rewarded ? Phrases.AdRewardIn : Phrases.AdClosesIn, 36, countdownColor, 222f, 52f);

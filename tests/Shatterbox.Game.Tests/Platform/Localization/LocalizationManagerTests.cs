@@ -201,6 +201,31 @@ public sealed class LocalizationManagerTests : IDisposable
     }
 
     [Fact]
+    public void TheTablesLoadFromTheStreamingAssetsArchive()
+    {
+        string zip = Path.Combine(Path.GetTempPath(), $"shatterbox-assets-{Guid.NewGuid():N}.zip");
+        try
+        {
+            using (var archive = System.IO.Compression.ZipFile.Open(zip, System.IO.Compression.ZipArchiveMode.Create))
+            {
+                foreach (string file in Directory.GetFiles(ShippedFolder, "*.json"))
+                    System.IO.Compression.ZipFileExtensions.CreateEntryFromFile(archive, file, LocalizationManager.Folder + "/" + Path.GetFileName(file));
+                archive.CreateEntry("buildings/tower.vox");
+            }
+
+            Assert.Equal(3, LocalizationManager.LoadFromArchive(new Engine.Assets.StreamingAssetsArchive(zip)));
+
+            Assert.True(LocalizationManager.SetLanguage("Turkish"));
+            Assert.Equal("Mağaza", LocalizationManager.GetTranslation(Phrases.MenuShop));
+            Assert.Empty(Log.Entries);
+        }
+        finally
+        {
+            File.Delete(zip);
+        }
+    }
+
+    [Fact]
     public void WithoutTablesEveryPhraseShowsItsName()
     {
         Assert.Equal(0, LocalizationManager.LoadFromFolder(Path.Combine(Path.GetTempPath(), "no-such-folder-" + Guid.NewGuid().ToString("N"))));
