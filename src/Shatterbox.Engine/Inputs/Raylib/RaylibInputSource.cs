@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
+using Shatterbox.Engine.Diagnostics;
 
 namespace Shatterbox.Engine.Inputs.Raylib;
 
@@ -19,6 +20,7 @@ public sealed class RaylibInputSource : IInputSource
 
     public void Poll()
     {
+        FrameThread.Assert("RaylibInputSource.Poll");
         typed.Clear();
         for (int codepoint = Rl.GetCharPressed(); codepoint > 0; codepoint = Rl.GetCharPressed())
         {
