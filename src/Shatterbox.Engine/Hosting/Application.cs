@@ -52,7 +52,11 @@ public static class Application
     /// white space or control characters) is refused with a warning. The address goes to the system's
     /// opener (xdg-open, open, or the Windows shell's URL handler) as one argument, never through a
     /// command shell. False when it was refused or no opener could be started.</summary>
-    public static bool OpenURL(string url) => UrlLauncher.Open(url);
+    public static bool OpenURL(string url)
+    {
+        Diagnostics.FrameThread.Assert("Application.OpenURL");
+        return UrlLauncher.Open(url);
+    }
 
     internal static void Reset()
     {

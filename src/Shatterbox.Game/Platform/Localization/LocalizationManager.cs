@@ -39,6 +39,7 @@ public static class LocalizationManager
     /// every text. An unknown name changes nothing and logs a warning; false then.</summary>
     public static bool SetLanguage(string language)
     {
+        FrameThread.Assert("LocalizationManager.SetLanguage");
         ArgumentNullException.ThrowIfNull(language);
         if (!tables.TryGetValue(language, out var table))
         {
@@ -55,6 +56,7 @@ public static class LocalizationManager
     /// phrase's own name.</summary>
     public static string GetTranslation(string phrase)
     {
+        FrameThread.Assert("LocalizationManager.GetTranslation");
         ArgumentNullException.ThrowIfNull(phrase);
         if (current is not null && current.TryGet(phrase, out string text)) return text;
         string language = CurrentLanguage;
@@ -84,6 +86,7 @@ public static class LocalizationManager
     /// chosen; texts are told either way. Two tables of one language: the first counts, with a warning.</summary>
     public static void Use(IEnumerable<PhraseTable> phraseTables)
     {
+        FrameThread.Assert("LocalizationManager.Use");
         ArgumentNullException.ThrowIfNull(phraseTables);
         string wanted = CurrentLanguage;
         tables.Clear();

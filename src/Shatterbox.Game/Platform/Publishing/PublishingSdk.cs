@@ -27,6 +27,7 @@ public static class PublishingSdk
     /// initialised before is saved and closed first.</summary>
     public static void Initialize(PlatformOptions platformOptions, PreferenceStore store)
     {
+        FrameThread.Assert("PublishingSdk.Initialize");
         ArgumentNullException.ThrowIfNull(platformOptions);
         ArgumentNullException.ThrowIfNull(store);
         if (!ReferenceEquals(preferences?.Store, store))
@@ -47,6 +48,7 @@ public static class PublishingSdk
     /// without write-through and closes the store. Nothing happens when the services are not running.</summary>
     public static void Shutdown()
     {
+        FrameThread.Assert("PublishingSdk.Shutdown");
         Advertisements.Reset();
         try
         {
@@ -61,20 +63,27 @@ public static class PublishingSdk
     }
 
     /// <summary>The publishing services' own preferences ("score", the purchase keys, "sound", "ads").</summary>
-    public static SdkPreferences Preferences => preferences ?? throw NotInitialized();
+    public static SdkPreferences Preferences
+    {
+        get
+        {
+            Enter("PublishingSdk.Preferences");
+            return preferences!;
+        }
+    }
 
     /// <summary>The portal the game runs on; <see cref="GamePlatform.None"/> on the desktop.</summary>
-    public static GamePlatform Platform => Options.Platform;
+    public static GamePlatform Platform => Enter("PublishingSdk.Platform").Platform;
 
     /// <summary>True on phones and tablets.</summary>
-    public static bool IsMobile => Options.Mobile;
+    public static bool IsMobile => Enter("PublishingSdk.IsMobile").Mobile;
 
     /// <summary>The player's language: the one chosen at start, else the system's.</summary>
     public static PlatformLanguage Language
     {
         get
         {
-            _ = Options;
+            Enter("PublishingSdk.Language");
             return language;
         }
     }
@@ -82,7 +91,7 @@ public static class PublishingSdk
     /// <summary>Tells the portal the game can be played. Logged the first time only.</summary>
     public static void GameReady()
     {
-        _ = Options;
+        Enter("PublishingSdk.GameReady");
         if (readyReported) return;
         readyReported = true;
         Log.Info("The game is ready.");
@@ -92,7 +101,7 @@ public static class PublishingSdk
     /// game stays stopped and the value takes effect when it closes.</summary>
     public static void SetTimeScale(float scale)
     {
-        _ = Options;
+        Enter("PublishingSdk.SetTimeScale");
         Advertisements.RequestTimeScale(scale);
     }
 
@@ -100,7 +109,7 @@ public static class PublishingSdk
     /// is on screen audio stays muted and the value takes effect when it closes.</summary>
     public static void SetAudioVolume(float volume)
     {
-        _ = Options;
+        Enter("PublishingSdk.SetAudioVolume");
         Advertisements.RequestVolume(volume);
     }
 
@@ -109,7 +118,7 @@ public static class PublishingSdk
     {
         get
         {
-            _ = Options;
+            Enter("PublishingSdk.IsAdvertisementShowing");
             return Advertisements.IsShowing;
         }
     }
@@ -119,7 +128,7 @@ public static class PublishingSdk
     /// was skipped. True when one is shown.</summary>
     public static bool ShowInterstitial(Action? onClosed = null)
     {
-        _ = Options;
+        Enter("PublishingSdk.ShowInterstitial");
         return Advertisements.ShowInterstitial(onClosed);
     }
 
@@ -129,12 +138,14 @@ public static class PublishingSdk
     /// instead. <paramref name="onClosed"/> comes whenever a shown one closes. True when one is shown.</summary>
     public static bool ShowRewarded(Action onRewarded, Action? onNotReady = null, Action? onClosed = null)
     {
-        _ = Options;
+        Enter("PublishingSdk.ShowRewarded");
         return Advertisements.ShowRewarded(onRewarded, onNotReady, onClosed);
     }
 
-    private static PlatformOptions Options => options ?? throw NotInitialized();
-
-    private static InvalidOperationException NotInitialized() =>
-        new("the publishing services are not running; the executable calls PublishingSdk.Initialize at start-up");
+    /// <summary>The check at every entry point: the frame thread, and the services running.</summary>
+    private static PlatformOptions Enter(string entryPoint)
+    {
+        FrameThread.Assert(entryPoint);
+        return options ?? throw new InvalidOperationException($"{entryPoint}: the publishing services are not running; the executable calls PublishingSdk.Initialize at start-up");
+    }
 }

@@ -1,3 +1,4 @@
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Storage;
 
 namespace Shatterbox.Game.Platform.Publishing;
@@ -102,5 +103,9 @@ public sealed class SdkPreferences : IDisposable
         return key;
     }
 
-    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
+    private void ThrowIfDisposed()
+    {
+        FrameThread.Assert("SdkPreferences");
+        ObjectDisposedException.ThrowIf(disposed, this);
+    }
 }

@@ -91,6 +91,21 @@ public sealed class PublishingSdkTests : IDisposable
     }
 
     [Fact]
+    public void AnotherThreadIsRefusedNamingTheEntry()
+    {
+        PublishingSdk.Initialize(new PlatformOptions(), PreferenceStore.InMemory());
+        Exception? failure = null;
+
+        var worker = new Thread(() => failure = Record.Exception(() => PublishingSdk.SetTimeScale(0f)));
+        worker.Start();
+        worker.Join();
+
+        var refused = Assert.IsType<InvalidOperationException>(failure);
+        Assert.Contains("PublishingSdk.SetTimeScale", refused.Message);
+        Assert.Equal(1f, GameTime.timeScale);
+    }
+
+    [Fact]
     public void ShuttingDownSavesTheUnsavedPreferencesAndClosesTheStore()
     {
         string file = Path.Combine(Path.GetTempPath(), $"shatterbox-sdk-{Guid.NewGuid():N}.db");
