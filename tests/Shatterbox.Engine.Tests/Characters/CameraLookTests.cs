@@ -129,6 +129,24 @@ public sealed class CameraLookTests : IDisposable
     }
 
     [Fact]
+    public void ItCarriesOnFromTheTiltAndTurnTheSceneGaveTheCamera()
+    {
+        var other = new GameObject("Other");
+        other.transform.rotation = Rotations.Euler(0, 40, 0);
+        var head = new GameObject("Head").transform;
+        head.SetParent(other.transform, worldPositionStays: false);
+        var otherLook = other.AddComponent<CameraLook>();
+        otherLook.cameraTransform = head;
+        head.localRotation = Rotations.Euler(30, 0, 0);
+        LockCursor();
+
+        Mouse(50, 50);
+
+        Assert.Equal(40, otherLook.currentPitch, 3);
+        Assert.Equal(50, Signed(other.transform.eulerAngles.Y), 2);
+    }
+
+    [Fact]
     public void WithoutACameraTheBodyBothTurnsAndTilts()
     {
         look.cameraTransform = null;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shatterbox.Engine.Characters;
 using Shatterbox.Engine.Hosting;
+using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Time;
@@ -226,6 +227,7 @@ public sealed class CharacterControllerTests : IDisposable
     [InlineData("mesh", "destroyed")]
     [InlineData("mesh", "replaced by a mesh with a hole")]
     [InlineData("mesh", "carved in place")]
+    [InlineData("mesh", "rebuilt as an edit of the old mesh")]
     [InlineData("box", "on a layer the controller leaves out")]
     public void FallsWhenTheGroundUnderItIsTakenAway(string kind, string removal)
     {
@@ -246,6 +248,13 @@ public sealed class CharacterControllerTests : IDisposable
                 break;
             case "replaced by a mesh with a hole":
                 world.GetComponent<MeshCollider>()!.sharedMesh = hole.ToMesh();
+                break;
+            case "rebuilt as an edit of the old mesh":
+                // As a voxel object rebuilds after a hit: a new mesh that differs only around the hole.
+                var old = world.GetComponent<MeshCollider>()!;
+                var rebuilt = hole.ToMesh();
+                rebuilt.MarkAsEditOf(old.sharedMesh!, Bounds.FromMinMax(new Vector3(-1, -0.1f, -1), new Vector3(1, 0, 1)));
+                old.sharedMesh = rebuilt;
                 break;
             case "carved in place":
                 var collider = world.GetComponent<MeshCollider>()!;
