@@ -8,21 +8,21 @@ using Shatterbox.Engine.Collections;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Rendering;
+using Shatterbox.Engine.Rendering.Raylib;
 using Shatterbox.Engine.Scenes;
 using Shatterbox.Engine.Storage;
 using Shatterbox.Scenes;
 
-var sceneFlags = new HashSet<string> { "--demo-destruction", DemoScene.ClickCheckFlag };
+SceneFlag[] sceneFlags =
+[
+    new("--demo-destruction", "in the Viewer: run a scripted round of destruction and print each request"),
+    new(DemoScene.ClickCheckFlag),
+];
 var options = LaunchOptions.TryParse(args, sceneFlags, out string? error);
-if (options is null)
-{
-    Console.Error.WriteLine($"Shatterbox: {error}");
-    Console.Error.WriteLine(LaunchOptions.Usage);
-    return 2;
-}
+if (options is null) return UsageError(error!);
 if (options.ShowHelp)
 {
-    Console.WriteLine(LaunchOptions.Usage);
+    Console.WriteLine(LaunchOptions.Usage(sceneFlags));
     return 0;
 }
 
@@ -34,11 +34,13 @@ SceneManager.Register(SceneNames.DemoItems, DemoItemsScene.Build);
 
 // The demo opens by default until the menu exists.
 string scene = options.Scene ?? SceneNames.Demo;
-if (!SceneManager.IsRegistered(scene))
+if (!SceneManager.IsRegistered(scene)) return UsageError($"unknown scene '{scene}'");
+
+// Checked before the window opens and the frames run, so a mistyped path costs nothing and creates nothing.
+if (options.ScreenshotPath is { } screenshot && !ScreenshotFile.TryCheck(screenshot, out string? unwritable))
 {
-    Console.Error.WriteLine($"Shatterbox: unknown scene '{scene}'");
-    Console.Error.WriteLine(LaunchOptions.Usage);
-    return 2;
+    Console.Error.WriteLine($"Shatterbox: --screenshot {unwritable}");
+    return 1;
 }
 
 // Headless runs are checks and must not change the player's stored points and purchases.
@@ -73,15 +75,31 @@ try
     }
     else
     {
-        using var host = new WindowedHost("Shatterbox", options.Width, options.Height, scheduler);
-        host.AddModule(new PhysicsModule());
-        host.AddModule(new AudioModule(new RaylibAudioBackend()));
-        SceneManager.LoadScene(scene);
-        host.ReserveFrameCore();
-        int? frames = options.Frames ?? (options.ScreenshotPath != null ? LaunchOptions.DefaultScreenshotFrames : null);
-        host.Run(frames, options.ScreenshotPath);
-        host.Quit();
+        WindowedHost host;
+        try
+        {
+            host = new WindowedHost("Shatterbox", options.Width, options.Height, scheduler);
+        }
+        catch (WindowTooLargeException tooLarge)
+        {
+            return UsageError($"--size {options.Width}x{options.Height} is larger than the largest display ({tooLarge.LargestWidth}x{tooLarge.LargestHeight})");
+        }
+        using (host)
+        {
+            host.AddModule(new PhysicsModule());
+            host.AddModule(new AudioModule(new RaylibAudioBackend()));
+            SceneManager.LoadScene(scene);
+            host.ReserveFrameCore();
+            int? frames = options.Frames ?? (options.ScreenshotPath != null ? LaunchOptions.DefaultScreenshotFrames : null);
+            host.Run(frames, options.ScreenshotPath);
+            host.Quit();
+        }
     }
+}
+catch (ScreenshotException e)
+{
+    Console.Error.WriteLine($"Shatterbox: {e.Message}");
+    return 1;
 }
 catch (Exception e) when (e is not OutOfMemoryException)
 {
@@ -94,3 +112,10 @@ finally
     Preferences.Close();
 }
 return 0;
+
+int UsageError(string problem)
+{
+    Console.Error.WriteLine($"Shatterbox: {problem}");
+    Console.Error.WriteLine(LaunchOptions.Usage(sceneFlags));
+    return 2;
+}

@@ -1,37 +1,32 @@
 using System.Numerics;
 using Shatterbox.Engine.Audio;
-using Shatterbox.Engine.Collections;
 using Shatterbox.Engine.Diagnostics;
-using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
-using Shatterbox.Engine.Storage;
 using Shatterbox.Game.Audio;
 using Shatterbox.Game.Score;
+using Shatterbox.Testing;
 using Shatterbox.Voxels.Data;
 using Shatterbox.Voxels.Destruction;
 using Shatterbox.Voxels.Destruction.Fragmenters;
 using Shatterbox.Voxels.Isolation;
 using Shatterbox.Voxels.Meshing;
 using Shatterbox.Voxels.Objects;
-using Xunit;
 
 namespace Shatterbox.Game.Tests;
 
 /// <summary>A headless host with physics, audio and an in-memory preference store, the score and sound
 /// services, and builders for dynamic voxel objects. Disposal checks that no native buffer outlived it.</summary>
-internal sealed class VoxelScene : IDisposable
+internal sealed class VoxelScene : HeadlessFixture
 {
-    private readonly long liveAtStart = NativeMemoryTracker.LiveAllocations;
-
     public VoxelScene()
+        : base(checkLeaks: true)
     {
-        Host = new HeadlessHost();
-        Host.AddModule(new PhysicsModule(threadCount: 1));
-        Host.AddModule(new AudioModule(Audio));
-        Preferences.Use(PreferenceStore.InMemory());
+        AddPhysics(threadCount: 1);
+        Audio = AddAudio();
+        UseInMemoryPreferences();
         Log.Clear();
         Score = new GameObject("Score").AddComponent<ScoreControl>();
         var sound = new GameObject("Destruction sound");
@@ -42,9 +37,7 @@ internal sealed class VoxelScene : IDisposable
         sound.SetActive(true);
     }
 
-    public HeadlessHost Host { get; }
-
-    public NullAudioBackend Audio { get; } = new();
+    public NullAudioBackend Audio { get; }
 
     public ScoreControl Score { get; }
 
@@ -107,11 +100,4 @@ internal sealed class VoxelScene : IDisposable
     /// <summary>Live objects named <paramref name="name"/>, active or not.</summary>
     public static int Count(string name) =>
         SceneObject.FindObjectsOfType<Transform>(includeInactive: true).Count(t => t.gameObject.name == name);
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        Preferences.Close();
-        Assert.Equal(liveAtStart, NativeMemoryTracker.LiveAllocations);
-    }
 }

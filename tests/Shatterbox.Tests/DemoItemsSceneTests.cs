@@ -2,10 +2,7 @@ using System.IO.Compression;
 using System.Numerics;
 using Shatterbox.Engine.Assets;
 using Shatterbox.Engine.Collections;
-using Shatterbox.Engine.Hosting;
-using Shatterbox.Engine.Inputs;
 using Shatterbox.Engine.Jobs;
-using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Scenes;
@@ -14,6 +11,7 @@ using Shatterbox.Game.Demo;
 using Shatterbox.Game.Score;
 using Shatterbox.Game.Tools;
 using Shatterbox.Scenes;
+using Shatterbox.Testing;
 using Shatterbox.Voxels.Loading;
 using Shatterbox.Voxels.Objects;
 using Shatterbox.Voxels.Providers;
@@ -42,15 +40,14 @@ public sealed class DemoItemsSceneTests : IDisposable
     {
         long liveAtStart = NativeMemoryTracker.LiveAllocations;
         var archive = new StreamingAssetsArchive(zip);
-        var input = new SimulatedInput();
-        using (var host = new HeadlessHost(new InlineJobScheduler()))
+        using (var scene = new HeadlessFixture(new InlineJobScheduler()))
         {
-            host.AddModule(new InputModule(input));
-            host.AddModule(new PhysicsModule());
-            host.AddModule(new RenderModule(new NullRenderBackend(1280, 720)));
+            var input = scene.AddInput();
+            scene.AddPhysics();
+            scene.AddRendering(1280, 720);
             SceneManager.Register("DemoItemsUnderTest", () => DemoItemsScene.Build(archive));
             SceneManager.LoadScene("DemoItemsUnderTest");
-            host.StepFrames(30);
+            scene.Host.StepFrames(30);
 
             var model = SceneObject.FindObjectOfType<VoxFileDataProvider>()!.GetComponent<DynamicVoxelObj>()!;
             var thrower = SceneObject.FindObjectOfType<SphereHit>()!;
@@ -61,11 +58,11 @@ public sealed class DemoItemsSceneTests : IDisposable
             {
                 thrower.SelectItem(item);
                 input.PressMouseButton(0);
-                host.Step();
+                scene.Host.Step();
                 input.ReleaseMouseButton(0);
-                host.StepFrames(60);
+                scene.Host.StepFrames(60);
             }
-            host.StepFrames(180);
+            scene.Host.StepFrames(180);
 
             Assert.True(model.ActiveVoxelCount < full, $"{model.ActiveVoxelCount} of {full} voxels left after a ball and a bomb");
             Assert.True(ScoreControl.Instance!.score > 0, "no fragment scored");
@@ -74,7 +71,7 @@ public sealed class DemoItemsSceneTests : IDisposable
             Assert.True(pooled > 0, "the fragment pools are empty");
 
             control.destInput!.value = 3;
-            host.StepFrames(5);
+            scene.Host.StepFrames(5);
 
             Assert.DoesNotContain(SceneObject.FindObjectsOfType<VoxCollider>(true), c => c.name.EndsWith("(Clone)", StringComparison.Ordinal));
             Assert.DoesNotContain(SceneObject.FindObjectsOfType<DynamicVoxelObj>(true),
@@ -85,7 +82,7 @@ public sealed class DemoItemsSceneTests : IDisposable
 
             SceneManager.Register("Empty", static () => { });
             SceneManager.LoadScene("Empty");
-            host.Step();
+            scene.Host.Step();
         }
         Assert.Equal(liveAtStart, NativeMemoryTracker.LiveAllocations);
     }

@@ -36,6 +36,52 @@ public class ExecutableTests
         Assert.Contains("Usage: Shatterbox", result.StandardError);
     }
 
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("missing folder")]
+    [InlineData("file as folder")]
+    public void AScreenshotPathThatCannotBeWrittenIsRefusedInOneLineBeforeTheRun(string problem)
+    {
+        string root = Path.Combine(Path.GetTempPath(), $"shatterbox-shot-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(root);
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "notes.txt"), "not a folder");
+            string path = problem switch
+            {
+                "folder" => root,
+                "missing folder" => Path.Combine(root, "typo", "deeper", "shot.png"),
+                _ => Path.Combine(root, "notes.txt", "shot.png"),
+            };
+
+            var result = ExecutableRunner.Run(timeout, "--frames", "5", "--screenshot", path, "--size", "640x360");
+
+            Assert.NotEqual(0, result.ExitCode);
+            string[] lines = result.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.True(lines.Length == 1, $"expected one line, got: {result.StandardError}");
+            Assert.StartsWith("Shatterbox: --screenshot ", lines[0]);
+            Assert.False(Directory.Exists(Path.Combine(root, "typo")), "a folder was created for the screenshot");
+            Assert.Equal(["notes.txt"], Directory.GetFileSystemEntries(root).Select(Path.GetFileName));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void AWindowLargerThanTheLargestDisplayIsRefusedWithTheUsage()
+    {
+        RequireDisplay();
+        // 8192 on a side passes the option's own bound; no display in use is that tall.
+        var result = ExecutableRunner.Run(timeout, "--frames", "5", "--size", "8192x8192");
+
+        Assert.Equal(2, result.ExitCode);
+        var refusal = System.Text.RegularExpressions.Regex.Match(result.StandardError, @"--size 8192x8192 is larger than the largest display \(([1-9]\d*)x([1-9]\d*)\)");
+        Assert.True(refusal.Success, $"no refusal naming the display's size: {result.StandardError}");
+        Assert.Contains("Usage: Shatterbox", result.StandardError);
+    }
+
     [Fact]
     public void ClickOnTheDemoModelRemovesVoxels()
     {

@@ -39,6 +39,26 @@ public class LaunchOptionsTests
         Assert.StartsWith(expected, error);
     }
 
+    [Theory]
+    [InlineData("16384x16384")]
+    [InlineData("8193x600")]
+    [InlineData("800x8193")]
+    [InlineData("99999999999x600")]
+    public void WindowSizesBeyondTheLargestAnyDisplayHasAreRefused(string size)
+    {
+        var options = LaunchOptions.TryParse(["--size", size], noSceneFlags, out string? error);
+        Assert.Null(options);
+        Assert.Equal("--size needs WIDTHxHEIGHT, for example 1280x720 (each 64 to 8192)", error);
+    }
+
+    [Fact]
+    public void TheLargestAcceptedSizeIs8192OnASide()
+    {
+        var options = LaunchOptions.TryParse(["--size", "8192x64"], noSceneFlags, out string? error);
+        Assert.Null(error);
+        Assert.Equal((8192, 64), (options!.Width, options.Height));
+    }
+
     [Fact]
     public void SceneFlagsArePassedOnOnlyWhenKnown()
     {

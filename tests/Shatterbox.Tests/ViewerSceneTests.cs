@@ -1,12 +1,12 @@
 using System.IO.Compression;
 using Shatterbox.Engine.Assets;
 using Shatterbox.Engine.Collections;
-using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Scenes;
 using Shatterbox.Scenes;
+using Shatterbox.Testing;
 using Shatterbox.Voxels.Objects;
 using Xunit;
 
@@ -26,12 +26,12 @@ public sealed class ViewerSceneTests : IDisposable
         long liveAtStart = NativeMemoryTracker.LiveAllocations;
         var archive = new StreamingAssetsArchive(zip);
         int expectedModels = ViewerScene.ShippedModels(archive).Count();
-        using (var host = new HeadlessHost(new InlineJobScheduler()))
+        using (var scene = new HeadlessFixture(new InlineJobScheduler()))
         {
-            host.AddModule(new PhysicsModule());
+            scene.AddPhysics();
             SceneManager.Register("ViewerUnderTest", () => ViewerScene.Build(archive));
             SceneManager.LoadScene("ViewerUnderTest");
-            host.StepFrames(420);
+            scene.Host.StepFrames(420);
 
             var objects = SceneObject.FindObjectsOfType<VoxelObjBase>();
             Assert.True(objects.Length >= expectedModels, $"{objects.Length} voxel objects for {expectedModels} models");
@@ -51,7 +51,7 @@ public sealed class ViewerSceneTests : IDisposable
 
             SceneManager.Register("Empty", static () => { });
             SceneManager.LoadScene("Empty");
-            host.Step();
+            scene.Host.Step();
             Assert.Equal(liveAtStart, NativeMemoryTracker.LiveAllocations);
         }
         Assert.Equal(liveAtStart, NativeMemoryTracker.LiveAllocations);
@@ -67,11 +67,11 @@ public sealed class ViewerSceneTests : IDisposable
         Console.SetOut(output);
         try
         {
-            using var host = new HeadlessHost(new InlineJobScheduler());
-            host.AddModule(new PhysicsModule());
+            using var scene = new HeadlessFixture(new InlineJobScheduler());
+            scene.AddPhysics();
             SceneManager.Register("DestructionUnderTest", () => ViewerScene.Build(archive, demoDestruction: true));
             SceneManager.LoadScene("DestructionUnderTest");
-            host.StepFrames(720);
+            scene.Host.StepFrames(720);
         }
         finally
         {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Shatterbox.Engine.Physics.Simulation;
 using Shatterbox.Engine.Physics.VoxelMesh;
+using Shatterbox.Testing.Physics;
 
 namespace Shatterbox.Benchmarks.Physics;
 
@@ -85,13 +86,13 @@ internal static class PhysicsStepBench
     private static PhysicsBody DropPile(PhysicsWorld world, int bodies, bool boxFloor, out PhysicsVoxelMesh mesh)
     {
         // 64×4×64 voxels of 0.25 units: a 16 × 1 × 16 slab with bumps.
-        (Vector3[] p, int[] i) = PhysicsBenchScenes.Heightmap(64, 4, 2, 0.25f, seed: 1);
+        (Vector3[] p, int[] i) = PhysicsScenes.BumpyHeightmap(64, 4, 0.25f, seed: 1, maxBump: 2, bottom: true);
         PhysicsBody slab = world.CreateBody(PhysicsBodyType.Static);
         mesh = new PhysicsVoxelMesh { data = TriangleBvh.Build(p, i) };
         if (boxFloor) slab.AddCollider(new PhysicsBox { size = new Vector3(16, 1, 16), center = new Vector3(8, 0.5f, 8) });
         else slab.AddCollider(mesh);
 
-        ConvexHullData[] hulls = PhysicsBenchScenes.FragmentHulls(0.1f, seed: 2, count: 32);
+        ConvexHullData[] hulls = PhysicsScenes.FragmentHulls(0.1f, seed: 2, count: 32);
         var rng = new Random(3);
         int side = (int)MathF.Ceiling(MathF.Sqrt(bodies / 4f));
         for (int n = 0; n < bodies; n++)
@@ -111,7 +112,7 @@ internal static class PhysicsStepBench
     /// static collider's data (best of several runs each).</summary>
     private static void BakeAndSwap(PhysicsWorld world, PhysicsBody slab, PhysicsVoxelMesh mesh)
     {
-        (Vector3[] p, int[] i) = PhysicsBenchScenes.Heightmap(100, 4, 3, 0.25f, seed: 4);
+        (Vector3[] p, int[] i) = PhysicsScenes.BumpyHeightmap(100, 4, 0.25f, seed: 4, maxBump: 3, bottom: true);
         double Best(Action action)
         {
             double best = double.MaxValue;

@@ -17,6 +17,8 @@ public static class EngineState
     {
         DestroyEverything();
         RoutineRunner.Clear();
+        InvokeRunner.Clear();
+        Animation.AnimationSystem.Clear();
         SceneRuntime.Reset();
         SceneManager.Reset(keepSceneRegistry);
         GameTime.Reset();
@@ -27,7 +29,6 @@ public static class EngineState
         Physics.PhysicsRegistry.Clear();
         Physics.JointRegistry.Joints.Clear();
         Physics.Physics.Reset();
-        Physics.MeshCollisionCache.Clear();
         AudioSystem.Reset();
         UI.UiSystem.Reset();
         UI.Layout.Canvas.Enabled.Clear();

@@ -16,10 +16,20 @@ public sealed class WindowedHost : EngineHost
 {
     private readonly RaylibWindow window;
 
+    /// <summary>Opens the window; when it cannot be opened (see <see cref="RaylibWindow"/>), the host is
+    /// disposed, with its scheduler, before the exception leaves.</summary>
     public WindowedHost(string title, int width, int height, JobScheduler? scheduler = null)
         : base(scheduler)
     {
-        window = new RaylibWindow(title, width, height);
+        try
+        {
+            window = new RaylibWindow(title, width, height);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
         AddModule(new InputModule(new RaylibInputSource()));
         AddModule(new RenderModule(new RaylibRenderBackend(window)));
         AddModule(new UiModule(new RaylibUiRenderer()));
@@ -28,7 +38,8 @@ public sealed class WindowedHost : EngineHost
     public RaylibWindow Window => window;
 
     /// <summary>Runs frames until the window is closed, the game quits, or <paramref name="maxFrames"/>
-    /// frames have run. With <paramref name="screenshotPath"/>, the last frame is written there as PNG.</summary>
+    /// frames have run. With <paramref name="screenshotPath"/>, the last frame is written there as PNG
+    /// (<see cref="RaylibWindow.TakeScreenshot"/>; a failure throws <see cref="ScreenshotException"/>).</summary>
     public void Run(int? maxFrames = null, string? screenshotPath = null)
     {
         var clock = Stopwatch.StartNew();
@@ -48,5 +59,6 @@ public sealed class WindowedHost : EngineHost
         }
     }
 
-    protected override void OnDisposed() => window.Close();
+    // The window is null only when its own constructor failed.
+    protected override void OnDisposed() => window?.Close();
 }

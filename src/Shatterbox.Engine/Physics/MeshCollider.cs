@@ -5,7 +5,7 @@ namespace Shatterbox.Engine.Physics;
 /// <summary>Collides with a mesh. Non-convex: the triangles themselves, for static and kinematic
 /// bodies. Convex: the hull of the mesh's vertices, the form dynamic bodies collide as. The collision
 /// data is baked from the mesh, on the main thread when the mesh is assigned or beforehand on a worker
-/// through <see cref="Physics.BakeMesh"/>.</summary>
+/// through <see cref="Physics.BakeMesh(Rendering.Mesh, bool, MeshColliderCookingOptions)"/>.</summary>
 public sealed class MeshCollider : Collider
 {
     private Mesh? sharedMeshValue;

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Rendering;
 
 namespace Shatterbox.Engine.Physics;
 
 /// <summary>Scene queries and settings of the physics world run by the host's physics module.
-/// Main thread only, except <see cref="BakeMesh"/>, which worker jobs call.</summary>
+/// Main thread only, except the two <c>BakeMesh</c> overloads, which worker jobs call.</summary>
 public static class Physics
 {
     public const int DefaultLayer = 0;
@@ -29,6 +30,7 @@ public static class Physics
     /// Triggers are not hit.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
+        FrameThread.Assert("Physics.Raycast");
         hit = default;
         if (World is null || direction.LengthSquared() < 1e-12f || !(maxDistance > 0)) return false;
         return World.Raycast(origin, Vector3.Normalize(direction), maxDistance, layerMask, out hit);
@@ -59,19 +61,34 @@ public static class Physics
     /// <summary>Every non-trigger collider on the given layers that overlaps the sphere.</summary>
     public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers)
     {
+        FrameThread.Assert("Physics.OverlapSphere");
         if (World is null || !(radius >= 0)) return [];
         var results = new List<Collider>();
         World.OverlapSphere(center, radius, layerMask, results);
         return results.ToArray();
     }
 
-    /// <summary>Prepares the collision data of a mesh so that assigning it to a mesh collider costs
-    /// almost nothing. Safe on worker threads while the main thread does not change the mesh.</summary>
-    public static void BakeMesh(int meshInstanceId, bool convex, MeshColliderCookingOptions cookingOptions = MeshColliderCookingOptions.None) =>
-        MeshCollisionCache.Bake(meshInstanceId, convex, cookingOptions);
+    /// <summary>Prepares the collision data of <paramref name="mesh"/> so that assigning it to a mesh
+    /// collider costs almost nothing. Safe on worker threads while the main thread does not change the
+    /// mesh; a destroyed mesh bakes nothing, and a mesh changed since is cooked again on assignment.</summary>
+    [CallableFromWorker]
+    public static void BakeMesh(Mesh mesh, bool convex, MeshColliderCookingOptions cookingOptions = MeshColliderCookingOptions.None)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        MeshCollisionCache.Bake(mesh, convex, cookingOptions);
+    }
+
+    /// <summary>The same for the mesh with that instance id (<see cref="Mesh.GetInstanceID"/>), looked
+    /// up once; an id that names no live mesh bakes nothing. Safe on worker threads like the above.</summary>
+    [CallableFromWorker]
+    public static void BakeMesh(int meshInstanceId, bool convex, MeshColliderCookingOptions cookingOptions = MeshColliderCookingOptions.None)
+    {
+        if (Mesh.FindByInstanceId(meshInstanceId) is { } mesh) BakeMesh(mesh, convex, cookingOptions);
+    }
 
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
+        FrameThread.Assert("Physics.IgnoreLayerCollision");
         CheckLayer(layer1);
         CheckLayer(layer2);
         if (ignore)

@@ -22,6 +22,34 @@ public sealed class Camera : Component
     /// <summary>The sky colour the view is cleared to.</summary>
     public Color backgroundColor { get; set; } = new(0.53f, 0.71f, 0.9f);
 
+    /// <summary>Layers this camera draws, one bit per layer; all by default.</summary>
+    public int cullingMask { get; set; } = -1;
+
+    /// <summary>Cameras draw in increasing depth; a <see cref="CameraClearFlags.Depth"/> camera deeper
+    /// than the main one is the foreground camera.</summary>
+    public float depth { get; set; }
+
+    public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.Skybox;
+
+    /// <summary>The camera drawing the first-person layers over the main view: the enabled
+    /// <see cref="CameraClearFlags.Depth"/> camera of least depth above the main camera's; null when
+    /// there is none.</summary>
+    public static Camera? foreground
+    {
+        get
+        {
+            var main = Camera.main;
+            if (main is null) return null;
+            Camera? best = null;
+            foreach (var camera in enabledCameras)
+            {
+                if (camera == main || camera.clearFlags != CameraClearFlags.Depth || camera.depth <= main.depth) continue;
+                if (best is null || camera.depth < best.depth) best = camera;
+            }
+            return best;
+        }
+    }
+
     public static Camera? main
     {
         get

@@ -36,4 +36,27 @@ internal static class ClipSpace
         right.Y, up.Y, -forward.Y, 0,
         right.Z, up.Z, -forward.Z, 0,
         -Vector3.Dot(right, position), -Vector3.Dot(up, position), Vector3.Dot(forward, position), 1);
+
+    /// <summary>Share of the depth range kept for foreground geometry, at its near end.</summary>
+    public const float ForegroundDepthShare = 0.005f;
+
+    /// <summary><paramref name="projection"/> with its depth squeezed into the nearest
+    /// <see cref="ForegroundDepthShare"/> of the range, so what it draws lies in front of anything the
+    /// full-range projection draws beyond about its near plane, while keeping its own depth order.</summary>
+    public static Matrix4x4 InFrontDepthRange(in Matrix4x4 projection)
+    {
+        // z_ndc' = share · z_ndc − (1 − share): z' = share · z − (1 − share) · w in clip space.
+        var squeeze = Matrix4x4.Identity;
+        squeeze.M33 = ForegroundDepthShare;
+        squeeze.M43 = 0f;
+        squeeze.M34 = 0f;
+        squeeze.M44 = 1f;
+        var result = projection * squeeze;
+        // Row-vector form: column 3 is z, column 4 is w.
+        result.M13 -= (1f - ForegroundDepthShare) * projection.M14;
+        result.M23 -= (1f - ForegroundDepthShare) * projection.M24;
+        result.M33 -= (1f - ForegroundDepthShare) * projection.M34;
+        result.M43 -= (1f - ForegroundDepthShare) * projection.M44;
+        return result;
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Mathematics;
 
 namespace Shatterbox.Engine.Rendering;
@@ -27,6 +28,11 @@ public sealed class RenderFrame
     public CameraView Camera { get; set; } = new();
 
     public DirectionalLight Light { get; set; } = new();
+
+    /// <summary>The view of the foreground items (the first-person hand and weapon): its own field of
+    /// view and clip planes, and a depth range in front of everything else; null when the frame has no
+    /// foreground camera, and then foreground items are not drawn.</summary>
+    public CameraView? ForegroundCamera { get; set; }
 
     /// <summary>Background (sky) colour; distant geometry fades toward it.</summary>
     public Color ClearColor { get; set; } = new(0.53f, 0.71f, 0.9f);
@@ -57,6 +63,7 @@ public sealed class RenderFrame
     /// they held, so meshes of the last frame are not kept alive.</summary>
     public void Clear()
     {
+        FrameThread.Assert("RenderFrame.Clear");
         Array.Clear(items, 0, ItemCount);
         Array.Clear(texts, 0, TextCount);
         ItemCount = 0;
@@ -68,11 +75,22 @@ public sealed class RenderFrame
 
     public void AddMesh(Mesh mesh, in Matrix4x4 world) => AddMesh(mesh, world, Color.White, castShadows: true);
 
-    public void AddMesh(Mesh mesh, in Matrix4x4 world, Color tint, bool castShadows)
+    public void AddMesh(Mesh mesh, in Matrix4x4 world, Color tint, bool castShadows) =>
+        AddMesh(mesh, world, tint, castShadows, null, default);
+
+    /// <summary>A mesh with a texture; <paramref name="textureScaleOffset"/> holds the repeats per unit
+    /// (xy) and the shift (zw). A destroyed texture is left out.</summary>
+    public void AddMesh(Mesh mesh, in Matrix4x4 world, Color tint, bool castShadows, Texture2D? texture, Vector4 textureScaleOffset) =>
+        AddMesh(mesh, world, tint, castShadows, texture, textureScaleOffset, foreground: false);
+
+    /// <summary>As above; a <paramref name="foreground"/> mesh is drawn through <see cref="ForegroundCamera"/>
+    /// and casts no shadow into the world.</summary>
+    public void AddMesh(Mesh mesh, in Matrix4x4 world, Color tint, bool castShadows, Texture2D? texture, Vector4 textureScaleOffset, bool foreground)
     {
         ArgumentNullException.ThrowIfNull(mesh);
+        if (texture is { IsDestroyed: true }) texture = null;
         if (ItemCount == items.Length) Grow(ref items);
-        items[ItemCount++] = new DrawItem(mesh, world, tint, castShadows);
+        items[ItemCount++] = new DrawItem(mesh, world, tint, castShadows && !foreground, texture, textureScaleOffset, foreground);
     }
 
     public void AddLine(Vector3 start, Vector3 end, Color color)

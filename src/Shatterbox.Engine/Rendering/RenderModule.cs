@@ -1,3 +1,4 @@
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Hosting;
 
 namespace Shatterbox.Engine.Rendering;
@@ -15,12 +16,15 @@ public sealed class RenderModule(IRenderBackend backend) : IEngineModule
 
     public void Render()
     {
+        FrameThread.Assert("RenderModule.Render");
         var viewport = backend.ViewportSize;
         Screen.width = Math.Max(1, (int)viewport.X);
         Screen.height = Math.Max(1, (int)viewport.Y);
 
         frame.Clear();
         var camera = Camera.main;
+        var foreground = Camera.foreground;
+        frame.ForegroundCamera = foreground?.View;
         if (camera != null)
         {
             frame.Camera = camera.View;
@@ -53,8 +57,16 @@ public sealed class RenderModule(IRenderBackend backend) : IEngineModule
             {
                 var mesh = renderer.Filter?.mesh;
                 if (mesh is null || mesh.IsDestroyed || mesh.vertexCount == 0) continue;
-                var tint = renderer.material?.color ?? Mathematics.Color.White;
-                frame.AddMesh(mesh, renderer.transform.localToWorldMatrix, tint, renderer.shadowCastingMode != ShadowCastingMode.Off);
+                int layerBit = 1 << renderer.gameObject.layer;
+                bool inForeground = foreground is not null && (foreground.cullingMask & layerBit) != 0;
+                if (!inForeground && (camera.cullingMask & layerBit) == 0) continue;
+                bool casts = renderer.shadowCastingMode != ShadowCastingMode.Off;
+                var material = renderer.DrawnMaterial;
+                var scaleOffset = material is null
+                    ? default
+                    : new System.Numerics.Vector4(material.mainTextureScale, material.mainTextureOffset.X, material.mainTextureOffset.Y);
+                frame.AddMesh(mesh, renderer.transform.localToWorldMatrix, material?.color ?? Mathematics.Color.White, casts,
+                    material?.mainTexture, scaleOffset, inForeground);
                 drawn++;
             }
             var particleSystems = Effects.ParticleSystem.Enabled;

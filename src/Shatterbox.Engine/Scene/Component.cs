@@ -1,3 +1,4 @@
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Routines;
 
 namespace Shatterbox.Engine.Scene;
@@ -60,6 +61,7 @@ public abstract partial class Component
         get => enabledSelf;
         set
         {
+            FrameThread.Assert("Component.enabled");
             if (enabledSelf == value) return;
             if (this is Transform) throw new InvalidOperationException("A Transform cannot be disabled.");
             enabledSelf = value;
@@ -133,13 +135,14 @@ public abstract partial class Component
         if (typeInfo.HasOnDisable) Invoke(LifecyclePhase.OnDisable);
     }
 
-    /// <summary>Removes the component for good: OnDisable if live, routines stopped, OnDestroy if
-    /// awoken. The caller detaches it from its object.</summary>
+    /// <summary>Removes the component for good: OnDisable if live, routines and delayed calls
+    /// stopped, OnDestroy if awoken. The caller detaches it from its object.</summary>
     internal void Teardown()
     {
         if (destroyed) return;
         if (live) GoDormant();
         StopAllRoutines();
+        CancelInvoke();
         destroyed = true;
         if (awoken && typeInfo.HasOnDestroy) Invoke(LifecyclePhase.OnDestroy);
     }

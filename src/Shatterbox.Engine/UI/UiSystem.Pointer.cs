@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Inputs;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.UI.Events;
@@ -18,6 +19,7 @@ internal static partial class UiSystem
 
     internal static void ProcessInput()
     {
+        FrameThread.Assert("UiModule.ReadInput");
         Rebuild();
         var data = UIInput.pointer;
         if (UIInput.blocked)
@@ -68,7 +70,7 @@ internal static partial class UiSystem
         for (int i = elements.Count - 1; i >= 0; i--)
         {
             var e = elements[i];
-            if (!e.Drawable.BlocksPointer || !e.Rect.Contains(point)) continue;
+            if (!e.TakesPointer || !e.Drawable.BlocksPointer || !e.Rect.Contains(point)) continue;
             if (!e.Component.isActiveAndEnabled) continue;
             if (e.Canvas.GetComponent<GraphicRaycaster>() is { enabled: false }) continue;
             return new RaycastResult(e.Component.gameObject, e.Canvas, point);
@@ -81,7 +83,7 @@ internal static partial class UiSystem
         for (int i = elements.Count - 1; i >= 0; i--)
         {
             var e = elements[i];
-            if (!e.Drawable.BlocksPointer || !e.Rect.Contains(point) || !e.Component.isActiveAndEnabled) continue;
+            if (!e.TakesPointer || !e.Drawable.BlocksPointer || !e.Rect.Contains(point) || !e.Component.isActiveAndEnabled) continue;
             if (e.Component.transform.IsChildOf(excluded)) continue;
             if (e.Canvas.GetComponent<GraphicRaycaster>() is { enabled: false }) continue;
             return e.Component.gameObject;

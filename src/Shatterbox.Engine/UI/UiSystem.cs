@@ -1,3 +1,4 @@
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.UI.Events;
 using Shatterbox.Engine.UI.Layout;
@@ -10,11 +11,15 @@ namespace Shatterbox.Engine.UI;
 /// interface per run; the <see cref="UiModule"/> drives it. Main thread only.</summary>
 internal static partial class UiSystem
 {
-    internal readonly record struct Element(IUiDrawable Drawable, Component Component, Canvas Canvas, ScreenRect Rect, float Scale);
+    /// <summary>One drawn element; <paramref name="Alpha"/> and <paramref name="TakesPointer"/> come from the
+    /// canvas groups above it.</summary>
+    internal readonly record struct Element(IUiDrawable Drawable, Component Component, Canvas Canvas, ScreenRect Rect, float Scale,
+        float Alpha = 1f, bool TakesPointer = true);
 
     private static readonly List<Canvas> roots = [];
     private static readonly List<Element> elements = [];
     private static readonly List<UIRect> layoutChildren = [];
+    private static readonly AlphaRenderer faded = new();
 
     /// <summary>The drop-down whose list is open, drawn above everything and hit-tested first.</summary>
     internal static Dropdown? openDropdown;
@@ -55,17 +60,28 @@ internal static partial class UiSystem
             roots[j + 1] = c;
         }
         elements.Clear();
-        foreach (var canvas in roots) Visit(canvas.transform, canvas);
+        foreach (var canvas in roots) Visit(canvas.transform, canvas, 1f, true);
         if (openDropdown is { } open && !open.IsInteractable()) open.Hide();
     }
 
-    private static void Visit(Transform t, Canvas canvas)
+    private static void Visit(Transform t, Canvas canvas, float alpha, bool takesPointer)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
         var rect = go.GetComponent<UIRect>();
         if (rect is null) return;
         var components = go.components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not CanvasGroup { isActiveAndEnabled: true } group) continue;
+            if (group.ignoreParentGroups)
+            {
+                alpha = 1f;
+                takesPointer = true;
+            }
+            alpha *= group.alpha;
+            takesPointer &= group.blocksRaycasts && group.interactable;
+        }
         ScreenRect screen = default;
         float scale = 1f;
         bool measured = false;
@@ -91,20 +107,29 @@ internal static partial class UiSystem
                     scale = t.lossyScale.X;
                     measured = true;
                 }
-                elements.Add(new Element(drawable, c, canvas, screen, scale));
+                elements.Add(new Element(drawable, c, canvas, screen, scale, alpha, takesPointer));
             }
         }
         var children = t.children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], canvas);
+        for (int i = 0; i < children.Count; i++) Visit(children[i], canvas, alpha, takesPointer);
     }
 
     internal static void Draw(IUiRenderer renderer)
     {
+        FrameThread.Assert("UiModule.RenderUI");
         Rebuild();
         foreach (var e in elements)
         {
             // A handler earlier in this frame may have removed the element.
-            if (e.Component.isActiveAndEnabled) e.Drawable.Draw(renderer, e.Rect, e.Scale);
+            if (!e.Component.isActiveAndEnabled || e.Alpha <= 0f) continue;
+            if (e.Alpha >= 1f)
+            {
+                e.Drawable.Draw(renderer, e.Rect, e.Scale);
+                continue;
+            }
+            faded.Inner = renderer;
+            faded.Alpha = e.Alpha;
+            e.Drawable.Draw(faded, e.Rect, e.Scale);
         }
         if (openDropdown is { } open && open.isActiveAndEnabled) open.DrawList(renderer);
     }

@@ -1,28 +1,30 @@
+using System.CommandLine;
 using Shatterbox.ModelTool.Generation;
 
 namespace Shatterbox.ModelTool.Commands;
 
-internal sealed class GenerateCommand : ICommand
+internal sealed class GenerateCommand : ToolCommand
 {
-    public string Name => "generate";
+    private readonly Argument<string> folder;
 
-    public string Arguments => "OUTDIR";
-
-    public string Summary => "write the shipped model set into OUTDIR (same bytes on every run)";
-
-    public int Run(IReadOnlyList<string> arguments, TextWriter output, TextWriter error)
+    public GenerateCommand()
+        : base("generate", "write the shipped model set into OUTDIR (same bytes on every run)")
     {
-        if (arguments.Count != 1) return CommandLine.Usage(error, $"generate takes one argument, got {arguments.Count}", this);
-        if (arguments[0].StartsWith('-')) return CommandLine.Usage(error, $"unknown option '{arguments[0]}'", this);
+        folder = AddPath("OUTDIR", "the folder to write into; missing folders are created");
+    }
+
+    protected override int Run(ParseResult arguments, TextWriter output, TextWriter error)
+    {
+        string root = arguments.GetRequiredValue(folder);
         try
         {
-            foreach (var written in ModelSet.Generate(arguments[0]))
+            foreach (var written in ModelSet.Generate(root))
                 output.WriteLine($"{written.file.FileName}: {written.bytes} bytes");
             return CommandLine.Success;
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
-            error.WriteLine($"Shatterbox.ModelTool: cannot write to '{arguments[0]}': {failure.Message}");
+            error.WriteLine($"Shatterbox.ModelTool: cannot write to '{root}': {failure.Message}");
             return CommandLine.Failure;
         }
     }

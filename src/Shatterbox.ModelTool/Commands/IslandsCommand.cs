@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -12,66 +13,48 @@ namespace Shatterbox.ModelTool.Commands;
 
 /// <summary>Runs the game's isolation on one model as loaded and lists the parts that would fall off:
 /// per part, in cut-out order, its box in model cells and its filled voxels.</summary>
-internal sealed class IslandsCommand : ICommand
+internal sealed class IslandsCommand : ToolCommand
 {
-    public string Name => "islands";
-
-    public string Arguments => "FILE.vox [--model N] [--origin XPos|XNeg|YPos|YNeg|ZPos|ZNeg|None] [--json]";
-
-    public string Summary => "list the loose parts of one model (default 0) that lose contact with the origin face (default YNeg): box and voxel count per part; --json prints one JSON object";
-
     private static readonly string[] columns = ["part", "min", "max", "voxels"];
+
+    private readonly Argument<string> file;
+    private readonly ValueOption<int> modelIndex;
+    private readonly ValueOption<Origin> originFace;
+    private readonly Option<bool> json;
 
     internal readonly record struct Part(Int3 min, Int3 max, int voxels);
 
-    public int Run(IReadOnlyList<string> arguments, TextWriter output, TextWriter error)
+    public IslandsCommand()
+        : base("islands", "list the loose parts of one model (default 0) that lose contact with the origin face (default YNeg): box and voxel count per part; --json prints one JSON object")
     {
-        bool json = false;
-        int model = 0;
-        var origin = Origin.YNeg;
-        var positional = new List<string>();
-        for (int i = 0; i < arguments.Count; i++)
-        {
-            string argument = arguments[i];
-            if (argument == "--json")
-            {
-                json = true;
-            }
-            else if (argument == "--model")
-            {
-                if (++i == arguments.Count || !int.TryParse(arguments[i], NumberStyles.None, CultureInfo.InvariantCulture, out model))
-                    return CommandLine.Usage(error, "--model takes a model index (0 or more)", this);
-            }
-            else if (argument == "--origin")
-            {
-                if (++i == arguments.Count || !TryParseOrigin(arguments[i], out origin))
-                    return CommandLine.Usage(error, "--origin takes one of XPos, XNeg, YPos, YNeg, ZPos, ZNeg, None", this);
-            }
-            else if (argument.StartsWith('-'))
-            {
-                return CommandLine.Usage(error, $"unknown option '{argument}'", this);
-            }
-            else
-            {
-                positional.Add(argument);
-            }
-        }
-        if (positional.Count != 1) return CommandLine.Usage(error, $"islands takes one FILE.vox, got {positional.Count} paths", this);
-        string path = positional[0];
+        file = AddPath("FILE.vox", "the model file to read");
+        modelIndex = AddValue("--model", "N", "the model's index in the file's model order (default 0)", "--model takes a model index (0 or more)",
+            static (string text, out int value) => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value), 0);
+        string origins = string.Join('|', Enum.GetNames<Origin>());
+        originFace = AddValue("--origin", origins, "the face whose touching parts stay (default YNeg); None keeps the part of the first filled cell",
+            $"--origin takes one of {string.Join(", ", Enum.GetNames<Origin>())}", TryParseOrigin, Origin.YNeg);
+        json = AddSwitch("--json", "print one JSON object instead of a table");
+    }
 
-        if (CommandLine.ReadVoxFile(path, error) is not { } file) return CommandLine.Failure;
-        if (model >= file.models.Count)
+    protected override int Run(ParseResult arguments, TextWriter output, TextWriter error)
+    {
+        string path = arguments.GetRequiredValue(file);
+        int model = modelIndex.Read(arguments);
+        var origin = originFace.Read(arguments);
+
+        if (CommandLine.ReadVoxFile(path, error) is not { } voxFile) return CommandLine.Failure;
+        if (model >= voxFile.models.Count)
         {
-            error.WriteLine($"Shatterbox.ModelTool: {path}: no model {model}, the file has {file.models.Count}");
+            error.WriteLine($"Shatterbox.ModelTool: {path}: no model {model}, the file has {voxFile.models.Count}");
             return CommandLine.Failure;
         }
-        if (!TryIsolate(file, model, origin, out int anchored, out var parts, out string? failed))
+        if (!TryIsolate(voxFile, model, origin, out int anchored, out var parts, out string? failed))
         {
             error.WriteLine($"Shatterbox.ModelTool: {path}: model {model}: {failed}");
             return CommandLine.Failure;
         }
 
-        if (json) WriteJson(output, path, model, origin, anchored, parts);
+        if (arguments.GetValue(json)) WriteJson(output, path, model, origin, anchored, parts);
         else WriteTable(output, path, model, origin, anchored, parts);
         return CommandLine.Success;
     }

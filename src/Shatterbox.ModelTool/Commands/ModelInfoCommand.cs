@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -11,50 +12,54 @@ namespace Shatterbox.ModelTool.Commands;
 
 /// <summary>Reports, for every model in the file's model order, the grid the game would load and the
 /// size of its greedy render mesh.</summary>
-internal sealed class ModelInfoCommand : ICommand
+internal sealed class ModelInfoCommand : ToolCommand
 {
-    public string Name => "inspect";
-
-    public string Arguments => "FILE.vox [--json]";
-
-    public string Summary => "list every model of FILE as the game loads it: size, voxels, grid colours and greedy mesh size; --json prints one JSON object";
-
     private static readonly string[] columns = ["index", "size", "voxels", "colors", "quads", "vertices", "indices", "index bits"];
 
-    public int Run(IReadOnlyList<string> arguments, TextWriter output, TextWriter error)
+    private readonly Argument<string> model;
+    private readonly Option<bool> json;
+
+    public ModelInfoCommand()
+        : base("inspect", "list every model of FILE as the game loads it: size, voxels, grid colours and greedy mesh size; --json prints one JSON object")
     {
-        bool json = false;
-        var positional = new List<string>();
-        foreach (string argument in arguments)
-        {
-            if (argument == "--json") json = true;
-            else if (argument.StartsWith('-')) return CommandLine.Usage(error, $"unknown option '{argument}'", this);
-            else positional.Add(argument);
-        }
-        if (positional.Count != 1) return CommandLine.Usage(error, $"inspect takes one FILE.vox, got {positional.Count} paths", this);
-        string path = positional[0];
+        model = AddPath("FILE.vox", "the model file to read");
+        json = AddSwitch("--json", "print one JSON object instead of a table");
+    }
+
+    protected override int Run(ParseResult arguments, TextWriter output, TextWriter error)
+    {
+        string path = arguments.GetRequiredValue(model);
 
         if (CommandLine.ReadVoxFile(path, error) is not { } file) return CommandLine.Failure;
 
+        // A stored model placed many times gives the same grid and mesh every time: each is measured
+        // once and its repeats are reported from that result.
+        var measured = new Dictionary<int, ModelRecord>();
         var records = new List<ModelRecord>(file.models.Count);
         for (int i = 0; i < file.models.Count; i++)
         {
-            if (!TryMeasure(file, i, out var record, out string? failure))
+            int storedId = file.Instances[i].ModelId;
+            if (!measured.TryGetValue(storedId, out var record))
             {
-                error.WriteLine($"Shatterbox.ModelTool: {path}: model {i}: {failure}");
-                return CommandLine.Failure;
+                if (!TryMeasure(file, storedId, out record, out string? failure))
+                {
+                    error.WriteLine($"Shatterbox.ModelTool: {path}: model {i}: {failure}");
+                    return CommandLine.Failure;
+                }
+                measured.Add(storedId, record);
             }
-            records.Add(record);
+            records.Add(record with { index = i });
         }
 
-        if (json) WriteJson(output, path, records);
+        if (arguments.GetValue(json)) WriteJson(output, path, records);
         else WriteTable(output, path, records);
         return CommandLine.Success;
     }
 
     private readonly record struct ModelRecord(int index, Int3 size, int voxels, int colors, MeshCounts mesh);
 
-    private static bool TryMeasure(VoxFile file, int index, out ModelRecord record, out string? failure)
+    /// <summary><paramref name="storedId"/> names the model among the file's stored models.</summary>
+    private static bool TryMeasure(VoxFile file, int storedId, out ModelRecord record, out string? failure)
     {
         // The grid conversion reports a voxel outside its box through the engine log as well; this
         // command prints the failure itself, so the log stays off the console meanwhile.
@@ -62,8 +67,8 @@ internal sealed class ModelInfoCommand : ICommand
         Log.Sink = null;
         try
         {
-            using var data = new VoxelData(file.models[index], file);
-            record = new ModelRecord(index, data.length, data.GetActiveVoxelCount(), data.palette.Length, GreedyMesher.CountMesh(data));
+            using var data = new VoxelData(file.storedModels[storedId], file);
+            record = new ModelRecord(storedId, data.length, data.GetActiveVoxelCount(), data.palette.Length, GreedyMesher.CountMesh(data));
             failure = null;
             return true;
         }

@@ -1,44 +1,38 @@
+using System.CommandLine;
 using System.Globalization;
 using Shatterbox.ModelTool.Preview;
-using Shatterbox.Voxels.Loading.Vox;
 
 namespace Shatterbox.ModelTool.Commands;
 
-internal sealed class PreviewCommand : ICommand
+internal sealed class PreviewCommand : ToolCommand
 {
-    public string Name => "preview";
+    private readonly Argument<string> model;
+    private readonly Argument<string> picture;
+    private readonly ValueOption<int> cut;
 
-    public string Arguments => "FILE.vox OUT.png [--cut Y]";
-
-    public string Summary => "draw every model of FILE from two corners into a PNG; --cut Y leaves out cells at height Y and above";
-
-    public int Run(IReadOnlyList<string> arguments, TextWriter output, TextWriter error)
+    public PreviewCommand()
+        : base("preview", "draw every model of FILE from two corners into a PNG; --cut Y leaves out cells at height Y and above")
     {
-        var positional = new List<string>();
-        int cut = int.MaxValue;
-        for (int i = 0; i < arguments.Count; i++)
-        {
-            if (arguments[i] == "--cut")
-            {
-                if (i + 1 >= arguments.Count || !int.TryParse(arguments[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out cut))
-                    return CommandLine.Usage(error, "--cut needs a height (a whole number ≥ 0)", this);
-                i++;
-            }
-            else if (arguments[i].StartsWith('-')) return CommandLine.Usage(error, $"unknown option '{arguments[i]}'", this);
-            else positional.Add(arguments[i]);
-        }
-        if (positional.Count != 2) return CommandLine.Usage(error, $"preview takes FILE.vox and OUT.png, got {positional.Count} paths", this);
+        model = AddPath("FILE.vox", "the model file to draw");
+        picture = AddPath("OUT.png", "the picture to write");
+        cut = AddValue("--cut", "Y", "leave out cells at height Y and above", "--cut needs a height (a whole number ≥ 0)",
+            static (string text, out int value) => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value), int.MaxValue);
+    }
 
+    protected override int Run(ParseResult arguments, TextWriter output, TextWriter error)
+    {
+        string path = arguments.GetRequiredValue(model);
+        string target = arguments.GetRequiredValue(picture);
         try
         {
-            if (CommandLine.ReadVoxFile(positional[0], error) is not { } file) return CommandLine.Failure;
+            if (CommandLine.ReadVoxFile(path, error) is not { } file) return CommandLine.Failure;
             if (file.models.Count == 0)
             {
-                error.WriteLine($"Shatterbox.ModelTool: {positional[0]} has no models to draw");
+                error.WriteLine($"Shatterbox.ModelTool: {path} has no models to draw");
                 return CommandLine.Failure;
             }
-            File.WriteAllBytes(positional[1], PreviewRenderer.Render(file, cut));
-            output.WriteLine($"{positional[1]}: {file.models.Count} model(s)");
+            File.WriteAllBytes(target, PreviewRenderer.Render(file, cut.Read(arguments)));
+            output.WriteLine($"{target}: {file.models.Count} model(s)");
             return CommandLine.Success;
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)

@@ -1,3 +1,4 @@
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Rendering;
@@ -8,7 +9,8 @@ namespace Shatterbox.Voxels.Objects;
 
 /// <summary>Bakes a mesh collider's collision mesh on a worker: <see cref="BakeCollider"/> schedules,
 /// the owner polls <see cref="isCompleted"/> once per frame and then calls <see cref="FinishBaking"/>.
-/// One bake at a time; main thread only. Owns no native buffers, only the job.</summary>
+/// One bake at a time; main thread only. Owns no native buffers, only the job; the job reaches its
+/// mesh through the reference it carries, and the baked data waits on that mesh for the collider.</summary>
 public sealed class ColliderBaker : VoxelJob
 {
     public ColliderBakeJob bakeJob;
@@ -20,10 +22,12 @@ public sealed class ColliderBaker : VoxelJob
     /// collider's current convex flag and cooking flags. Does nothing when either is missing.</summary>
     public void BakeCollider(MeshCollider? mc, Mesh? m)
     {
+        FrameThread.Assert("ColliderBaker.BakeCollider");
         if (mc is null || m is null) return;
         collider = mc;
         mesh = m;
         bakeJob.bakeInfo = new MeshBakeInformation(m.GetInstanceID(), mc.convex ? (byte)1 : (byte)0, mc.cookingOptions);
+        bakeJob.mesh = m;
         handle = bakeJob.Schedule();
     }
 
@@ -33,6 +37,7 @@ public sealed class ColliderBaker : VoxelJob
     /// <summary>Waits for the bake and gives the collider, if it still exists, the baked mesh.</summary>
     public void FinishBaking()
     {
+        FrameThread.Assert("ColliderBaker.FinishBaking");
         handle.Complete();
         if (SceneObject.IsAlive(collider)) collider!.sharedMesh = mesh;
     }

@@ -1,15 +1,12 @@
 using Shatterbox.Engine.Audio;
 using Shatterbox.Engine.Hosting;
+using Shatterbox.Testing;
 using Xunit;
 
 namespace Shatterbox.Engine.Tests.Audio;
 
-public sealed class AudioMixerTests : IDisposable
+public sealed class AudioMixerTests : HeadlessFixture
 {
-    private readonly HeadlessHost host = new();
-
-    public void Dispose() => host.Dispose();
-
     [Theory]
     [InlineData(0f, 0f, 1f)]
     [InlineData(-6.0206f, -6.0206f, 0.5f)]
@@ -43,7 +40,7 @@ public sealed class AudioMixerTests : IDisposable
         AudioMixer.Master.SetFloat("MasterVolume", -80f);
         AudioSystem.paused = true;
         AudioSystem.volume = 0f;
-        host.Dispose();
+        Host.Dispose();
         using var next = new HeadlessHost();
         AudioMixer.Master.GetFloat("MasterVolume", out float level);
         Assert.Equal(0f, level);

@@ -1,24 +1,26 @@
 using System.Numerics;
 using Shatterbox.Engine.Audio;
 using Shatterbox.Engine.Diagnostics;
-using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Scene;
+using Shatterbox.Testing;
 using Xunit;
 
 namespace Shatterbox.Engine.Tests.Audio;
 
-public sealed class AudioSourceTests : IDisposable
+public sealed class AudioSourceTests : HeadlessFixture
 {
     private const float Frame = 0.05f;
 
-    private readonly HeadlessHost host = new();
-    private readonly NullAudioBackend backend = new();
-    private readonly AudioClip shortClip = Tone("short", 0.1f);
-    private readonly AudioClip longClip = Tone("long", 1f);
+    private readonly NullAudioBackend backend;
+    private readonly AudioClip shortClip;
+    private readonly AudioClip longClip;
 
-    public AudioSourceTests() => host.AddModule(new AudioModule(backend));
-
-    public void Dispose() => host.Dispose();
+    public AudioSourceTests()
+    {
+        backend = AddAudio();
+        shortClip = Tone("short", 0.1f);
+        longClip = Tone("long", 1f);
+    }
 
     [Fact]
     public void PlayedClipEndsAfterItsLengthAndStopSilencesAtOnce()
@@ -27,11 +29,11 @@ public sealed class AudioSourceTests : IDisposable
         source.Play();
         Assert.True(source.isPlaying);
         Assert.Equal([shortClip], backend.Played);
-        host.StepFrames(3, Frame); // 0.15 s > 0.1 s
+        Host.StepFrames(3, Frame); // 0.15 s > 0.1 s
         Assert.False(source.isPlaying);
 
         source.Play();
-        host.Step(Frame);
+        Host.Step(Frame);
         source.Stop();
         Assert.False(source.isPlaying);
         Assert.Equal(0, PlayingVoices());
@@ -43,7 +45,7 @@ public sealed class AudioSourceTests : IDisposable
         var source = NewSource(shortClip);
         source.loop = true;
         source.Play();
-        host.StepFrames(5, Frame); // 0.25 s: ends at 0.1 and 0.2
+        Host.StepFrames(5, Frame); // 0.25 s: ends at 0.1 and 0.2
         Assert.True(source.isPlaying);
         Assert.Equal(3, backend.Played.Count);
         Assert.Equal(1, PlayingVoices());
@@ -54,7 +56,7 @@ public sealed class AudioSourceTests : IDisposable
     {
         var source = NewSource(longClip);
         source.Play();
-        host.StepFrames(4, Frame);
+        Host.StepFrames(4, Frame);
         source.clip = shortClip;
         Assert.False(source.isPlaying);
         Assert.Equal(0, PlayingVoices());
@@ -83,7 +85,7 @@ public sealed class AudioSourceTests : IDisposable
         source.volume = 0.8f;
         source.Play();
         Assert.Equal(0.8f * expected, SingleVoice().Volume, 4);
-        host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal(0.8f * expected, SingleVoice().Volume, 4);
     }
 
@@ -95,7 +97,7 @@ public sealed class AudioSourceTests : IDisposable
         source.Play();
         float near = SingleVoice().Volume;
         source.transform.position = new Vector3(0, 0, 8);
-        host.Step(Frame);
+        Host.Step(Frame);
         Assert.True(SingleVoice().Volume < near, $"expected less than {near} once farther away, got {SingleVoice().Volume}");
     }
 
@@ -109,12 +111,12 @@ public sealed class AudioSourceTests : IDisposable
         var source = NewSource(longClip, new Vector3(x, 0, z));
         source.spatialBlend = 1f;
         source.Play();
-        host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal(expectedPan, SingleVoice().Pan, 3);
 
         // Turned around, the listener hears the source on the other side.
         AudioSystem.ListenerPose = new ListenerPose(Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
-        host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal(-expectedPan, SingleVoice().Pan, 3);
     }
 
@@ -126,12 +128,12 @@ public sealed class AudioSourceTests : IDisposable
         source.Play();
         var ears = new GameObject("camera").AddComponent<AudioListener>();
         ears.transform.position = new Vector3(20, 0, 0);
-        host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal(-1f, SingleVoice().Pan, 3);
         Assert.Equal(0.1f, SingleVoice().Volume, 3);
 
         ears.enabled = false;
-        host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal(1f, SingleVoice().Pan, 3); // back to the pose at the origin
     }
 
@@ -142,7 +144,7 @@ public sealed class AudioSourceTests : IDisposable
         source.spatialBlend = 0f;
         source.volume = 0.5f;
         source.Play();
-        host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal(0.5f, SingleVoice().Volume, 4);
         Assert.Equal(0f, SingleVoice().Pan);
     }
@@ -153,20 +155,20 @@ public sealed class AudioSourceTests : IDisposable
         var source = NewSource(longClip);
         source.Play();
         AudioMixer.Master.SetFloat(AudioMixer.MasterVolume, -20f);
-        host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal(0.1f, SingleVoice().Volume, 4);
 
         AudioMixer.Master.SetFloat(AudioMixer.MasterVolume, -80f);
-        host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal(0f, SingleVoice().Volume);
 
         AudioMixer.Master.SetFloat(AudioMixer.MasterVolume, 0f);
         AudioSystem.volume = 0.25f;
-        host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal(0.25f, SingleVoice().Volume, 4);
 
         AudioSystem.volume = 0f;
-        host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal(0f, SingleVoice().Volume);
         Assert.True(source.isPlaying, "muting keeps the source playing");
     }
@@ -177,20 +179,20 @@ public sealed class AudioSourceTests : IDisposable
         var source = NewSource(shortClip);
         var other = NewSource(shortClip);
         source.Play();
-        host.Step(Frame);
+        Host.Step(Frame);
         AudioSystem.paused = true;
         other.Play(); // started during the pause: waits for it
-        host.StepFrames(10, Frame);
+        Host.StepFrames(10, Frame);
         Assert.True(source.isPlaying);
         Assert.True(other.isPlaying);
         Assert.Equal(0, PlayingVoices());
 
         AudioSystem.paused = false;
         Assert.Equal(2, PlayingVoices());
-        host.Step(Frame); // source: 0.1 s played, ends
+        Host.Step(Frame); // source: 0.1 s played, ends
         Assert.False(source.isPlaying);
         Assert.True(other.isPlaying);
-        host.Step(Frame);
+        Host.Step(Frame);
         Assert.False(other.isPlaying);
     }
 
@@ -199,14 +201,14 @@ public sealed class AudioSourceTests : IDisposable
     {
         var source = NewSource(shortClip);
         source.Play();
-        host.Step(Frame);
+        Host.Step(Frame);
         source.Pause();
         Assert.False(source.isPlaying);
-        host.StepFrames(10, Frame);
+        Host.StepFrames(10, Frame);
         source.UnPause();
         Assert.True(source.isPlaying);
         Assert.Equal(Frame, SingleVoice().Position, 4);
-        host.StepFrames(2, Frame);
+        Host.StepFrames(2, Frame);
         Assert.False(source.isPlaying);
     }
 
@@ -220,7 +222,7 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Equal(3, PlayingVoices());
         Assert.Contains(Voices(), v => v.Clip == shortClip && v.Volume == 0.5f);
 
-        host.StepFrames(3, Frame);
+        Host.StepFrames(3, Frame);
         Assert.Equal(1, PlayingVoices());
         int voices = backend.VoiceCount;
         source.PlayOneShot(shortClip);
@@ -270,7 +272,7 @@ public sealed class AudioSourceTests : IDisposable
         source.enabled = true;
         source.Play();
         SceneObject.Destroy(source.gameObject);
-        host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal(0, backend.VoiceCount);
     }
 
@@ -309,7 +311,7 @@ public sealed class AudioSourceTests : IDisposable
         source.pitch = 2f;
         source.Play();
         Assert.Equal(2f, SingleVoice().Pitch);
-        host.Step(Frame); // at double speed 0.05 s plays the whole 0.1 s clip
+        Host.Step(Frame); // at double speed 0.05 s plays the whole 0.1 s clip
         Assert.False(source.isPlaying);
     }
 

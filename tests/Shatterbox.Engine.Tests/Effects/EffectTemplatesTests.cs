@@ -1,25 +1,22 @@
 using System.Numerics;
 using Shatterbox.Engine.Effects;
-using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
+using Shatterbox.Testing;
 using Xunit;
 
 namespace Shatterbox.Engine.Tests.Effects;
 
-public sealed class EffectTemplatesTests : IDisposable
+public sealed class EffectTemplatesTests : HeadlessFixture
 {
-    private readonly HeadlessHost host = new();
-    private readonly NullRenderBackend backend = new();
+    private readonly NullRenderBackend backend;
 
     public EffectTemplatesTests()
     {
-        host.AddModule(new RenderModule(backend));
+        backend = AddRendering();
         new GameObject("Camera").AddComponent<Camera>();
     }
-
-    public void Dispose() => host.Dispose();
 
     public static TheoryData<string> Effects => ["hit", "explosion", "destroyed"];
 
@@ -35,18 +32,18 @@ public sealed class EffectTemplatesTests : IDisposable
     public void CopiesPlayOnceAndRemoveThemselvesWhileTheTemplateStays(string effect)
     {
         var template = Create(effect);
-        host.StepFrames(10);
+        Host.StepFrames(10);
         Assert.False(template.activeInHierarchy);
         Assert.All(template.GetComponentsInChildren<ParticleSystem>(includeInactive: true), s => Assert.Equal(0, s.particleCount));
 
         var copy = SceneObject.Instantiate(template, new Vector3(0, 0, 10), Quaternion.Identity);
         Assert.True(copy.activeInHierarchy, "a copy comes out active");
-        host.Step();
+        Host.Step();
         int expected = copy.GetComponentsInChildren<ParticleSystem>().Sum(s => s.particleCount);
         Assert.True(expected > 0);
         Assert.Equal(expected, backend.LastFrame!.ParticleCount);
 
-        host.StepFrames(600);
+        Host.StepFrames(600);
         Assert.True(copy.isDestroyed, "the copy should have removed itself");
         Assert.False(template.isDestroyed);
         Assert.Equal(0, backend.LastFrame!.ParticleCount);
@@ -62,7 +59,7 @@ public sealed class EffectTemplatesTests : IDisposable
         var red = new Color(1, 0, 0);
         first.startColor = red;
         first.bursts = [new ParticleBurst(0f, 5)];
-        host.Step();
+        Host.Step();
 
         Assert.Equal(5, first.particleCount);
         Assert.Equal(templateSystem.bursts[0].count, second.particleCount);
@@ -72,7 +69,7 @@ public sealed class EffectTemplatesTests : IDisposable
         Assert.Equal(5, backend.LastFrame!.Particles.ToArray().Count(p => p.Color == red));
 
         SceneObject.DestroyImmediate(first.gameObject);
-        host.Step();
+        Host.Step();
         Assert.Equal(second.particleCount, backend.LastFrame!.ParticleCount);
     }
 
@@ -83,7 +80,7 @@ public sealed class EffectTemplatesTests : IDisposable
         var copy = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
         var colour = new Color(0.2f, 0.6f, 0.3f);
         copy.GetComponent<ParticleSystem>()!.startColor = colour;
-        host.Step();
+        Host.Step();
 
         var drawn = backend.LastFrame!.Particles.ToArray();
         Assert.NotEmpty(drawn);

@@ -1,25 +1,22 @@
 using System.Numerics;
 using Shatterbox.Engine.Effects;
-using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
+using Shatterbox.Testing;
 using Xunit;
 
 namespace Shatterbox.Engine.Tests.Effects;
 
-public sealed class LineRendererTests : IDisposable
+public sealed class LineRendererTests : HeadlessFixture
 {
-    private readonly HeadlessHost host = new();
-    private readonly NullRenderBackend backend = new();
+    private readonly NullRenderBackend backend;
 
     public LineRendererTests()
     {
-        host.AddModule(new RenderModule(backend));
+        backend = AddRendering();
         new GameObject("Camera").AddComponent<Camera>();
     }
-
-    public void Dispose() => host.Dispose();
 
     [Fact]
     public void TwoPointLineIsDrawnBetweenItsWorldPositions()
@@ -33,7 +30,7 @@ public sealed class LineRendererTests : IDisposable
         line.endWidth = 0.1f;
         line.startColor = new Color(1, 0, 0);
         line.endColor = new Color(0, 1, 0);
-        host.Step();
+        Host.Step();
 
         Assert.Equal(new Vector3(1, 2, 5003), line.GetPosition(1));
         var drawn = Assert.Single(backend.LastFrame!.WideLines.ToArray());
@@ -51,7 +48,7 @@ public sealed class LineRendererTests : IDisposable
         line.SetPosition(2, new Vector3(4, 0, 0));
         line.startWidth = 0f;
         line.endWidth = 1f;
-        host.Step();
+        Host.Step();
 
         var segments = backend.LastFrame!.WideLines.ToArray();
         Assert.Equal(2, segments.Length);
@@ -69,11 +66,11 @@ public sealed class LineRendererTests : IDisposable
         inactive.gameObject.SetActive(false);
         var single = new GameObject("Single").AddComponent<LineRenderer>();
         single.positionCount = 1;
-        host.Step();
+        Host.Step();
         Assert.Equal(0, backend.LastFrame!.WideLineCount);
 
         inactive.gameObject.SetActive(true);
-        host.Step();
+        Host.Step();
         Assert.Equal(1, backend.LastFrame!.WideLineCount);
     }
 

@@ -1,30 +1,27 @@
 using System.Numerics;
 using Shatterbox.Engine.Effects;
-using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Randomness;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Time;
+using Shatterbox.Testing;
 using Xunit;
 
 namespace Shatterbox.Engine.Tests.Effects;
 
-public sealed class ParticleSystemTests : IDisposable
+public sealed class ParticleSystemTests : HeadlessFixture
 {
     // A binary fraction, so cycle times add up exactly.
     private const float Frame = 0.125f;
 
-    private readonly HeadlessHost host = new();
-    private readonly NullRenderBackend backend = new();
+    private readonly NullRenderBackend backend;
 
     public ParticleSystemTests()
     {
-        host.AddModule(new RenderModule(backend));
+        backend = AddRendering();
         new GameObject("Camera").AddComponent<Camera>();
     }
-
-    public void Dispose() => host.Dispose();
 
     private static ParticleSystem AddSystem(bool playOnAwake = true)
     {
@@ -54,7 +51,7 @@ public sealed class ParticleSystemTests : IDisposable
         var counts = new List<int>();
         for (int i = 0; i < 10; i++)
         {
-            host.Step(Frame);
+            Host.Step(Frame);
             counts.Add(system.particleCount);
         }
 
@@ -72,13 +69,13 @@ public sealed class ParticleSystemTests : IDisposable
         system.duration = 0.5f;
         system.bursts = [new ParticleBurst(0f, 3), new ParticleBurst(0.25f, 2)];
 
-        host.StepFrames(1, Frame);
+        Host.StepFrames(1, Frame);
         Assert.Equal(3, system.particleCount);
-        host.StepFrames(3, Frame);
+        Host.StepFrames(3, Frame);
         Assert.Equal(5, system.particleCount);
-        host.StepFrames(1, Frame);
+        Host.StepFrames(1, Frame);
         Assert.Equal(8, system.particleCount);
-        host.StepFrames(1, Frame);
+        Host.StepFrames(1, Frame);
         Assert.Equal(10, system.particleCount);
         Assert.True(system.isEmitting);
     }
@@ -101,11 +98,11 @@ public sealed class ParticleSystemTests : IDisposable
         var system = AddSystem(playOnAwake: false);
         system.startLifetime = 0.5f;
         system.stopAction = ParticleSystemStopAction.Destroy;
-        host.Step(Frame);
+        Host.Step(Frame);
         system.Emit(5);
-        host.StepFrames(3, Frame);
+        Host.StepFrames(3, Frame);
         Assert.Equal(5, system.particleCount);
-        host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal(0, system.particleCount);
         Assert.Empty(Drawn());
         // Emit alone never played the system, so there is no stop to act on.
@@ -124,13 +121,13 @@ public sealed class ParticleSystemTests : IDisposable
         system.bursts = [new ParticleBurst(0f, 3)];
         system.stopAction = ParticleSystemStopAction.Destroy;
 
-        host.Step(Frame);
+        Host.Step(Frame);
         if (stoppedByHand) system.Stop();
-        host.StepFrames(3, Frame);
+        Host.StepFrames(3, Frame);
         Assert.Equal(3, system.particleCount);
         Assert.False(system.gameObject.isDestroyed);
 
-        host.Step(Frame);
+        Host.Step(Frame);
         Assert.True(system.gameObject.isDestroyed, "removed in the frame its last particle died");
     }
 
@@ -143,13 +140,13 @@ public sealed class ParticleSystemTests : IDisposable
         system.startLifetime = 0.25f;
         system.bursts = [new ParticleBurst(0f, 2)];
 
-        host.StepFrames(4, Frame);
+        Host.StepFrames(4, Frame);
         Assert.True(system.isStopped);
         Assert.False(system.isPlaying);
         Assert.False(system.gameObject.isDestroyed);
 
         system.Play();
-        host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal(2, system.particleCount);
     }
 
@@ -163,16 +160,16 @@ public sealed class ParticleSystemTests : IDisposable
         system.startSpeed = 2f;
         system.startLifetime = 0.5f;
         system.stopAction = ParticleSystemStopAction.Destroy;
-        host.StepFrames(2, Frame);
+        Host.StepFrames(2, Frame);
         var before = Drawn();
 
         GameTime.timeScale = 0f;
-        host.StepFrames(20, Frame);
+        Host.StepFrames(20, Frame);
         Assert.Equal(before, Drawn());
         Assert.False(system.gameObject.isDestroyed);
 
         GameTime.timeScale = 1f;
-        host.StepFrames(4, Frame);
+        Host.StepFrames(4, Frame);
         Assert.True(system.gameObject.isDestroyed);
     }
 
@@ -186,7 +183,7 @@ public sealed class ParticleSystemTests : IDisposable
         system.Emit(2);
         system.startColor = blue;
         system.Emit(3);
-        host.Step(Frame);
+        Host.Step(Frame);
 
         Assert.Equal([red, red, blue, blue, blue], Drawn().Select(p => p.Color));
     }
@@ -200,9 +197,9 @@ public sealed class ParticleSystemTests : IDisposable
         system.startColor = new Color(1f, 0.5f, 1f, 1f);
         system.colorOverLifetime = new ColorOverLifetime(true, new Color(1f, 0f, 0.5f, 0f));
         system.sizeOverLifetime = new SizeOverLifetime(true, 0f);
-        host.Step(Frame);
+        Host.Step(Frame);
         system.Emit(1);
-        host.StepFrames(2, 0.25f);
+        Host.StepFrames(2, 0.25f);
 
         var p = Assert.Single(Drawn());
         Assert.Equal(1f, p.Size, 1e-5f);
@@ -221,9 +218,9 @@ public sealed class ParticleSystemTests : IDisposable
         // Turned so the shape's +Z points up: directions must follow the object.
         system.transform.rotation = Rotations.Euler(-90f, 0f, 0f);
         system.simulationSpace = ParticleSystemSimulationSpace.World;
-        host.Step(Frame);
+        Host.Step(Frame);
         system.Emit(400);
-        host.Step(Frame);
+        Host.Step(Frame);
 
         float widest = 0f;
         foreach (var p in Drawn())
@@ -248,7 +245,7 @@ public sealed class ParticleSystemTests : IDisposable
         local.Emit(1);
         world.transform.position = new Vector3(5, 0, 0);
         local.transform.position = new Vector3(5, 0, 0);
-        host.Step(Frame);
+        Host.Step(Frame);
 
         var positions = Drawn().Select(p => p.Position).ToArray();
         Assert.Contains(Vector3.Zero, positions);
@@ -263,7 +260,7 @@ public sealed class ParticleSystemTests : IDisposable
         system.simulationSpace = ParticleSystemSimulationSpace.World;
         system.gravityModifier = 2f;
         system.Emit(1);
-        host.Step(0.25f);
+        Host.Step(0.25f);
 
         var p = Assert.Single(Drawn());
         // One explicit Euler step: v = 2 g dt, then x = v dt.
@@ -281,7 +278,7 @@ public sealed class ParticleSystemTests : IDisposable
             system.startSize = new MinMaxFloat(0.1f, 0.3f);
             system.startColor = new MinMaxColor(Color.Black, Color.White);
             system.Emit(50);
-            host.Step(Frame);
+            Host.Step(Frame);
             var drawn = Drawn();
             SceneObject.DestroyImmediate(system.gameObject);
             return drawn;
@@ -302,10 +299,10 @@ public sealed class ParticleSystemTests : IDisposable
         system.maxParticles = 2000;
         var line = new GameObject("Beam").AddComponent<LineRenderer>();
         line.SetPosition(1, new Vector3(0, 0, 10));
-        host.StepFrames(60);
+        Host.StepFrames(60);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        host.StepFrames(60);
+        Host.StepFrames(60);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);

@@ -1,21 +1,19 @@
 using System.Numerics;
-using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
+using Shatterbox.Engine.Time;
+using Shatterbox.Testing;
 using Xunit;
 
 namespace Shatterbox.Engine.Tests.Physics;
 
-public sealed class PhysicsModuleTests : IDisposable
+public sealed class PhysicsModuleTests : HeadlessFixture
 {
-    private readonly HeadlessHost host = new();
-    private readonly PhysicsModule physics = new(threadCount: 1);
+    private readonly PhysicsModule physics;
 
-    public PhysicsModuleTests() => host.AddModule(physics);
-
-    public void Dispose() => host.Dispose();
+    public PhysicsModuleTests() => physics = AddPhysics(threadCount: 1);
 
     private sealed class ContactRecorder : Component
     {
@@ -62,7 +60,7 @@ public sealed class PhysicsModuleTests : IDisposable
         var body = DroppedBox(new Vector3(1, 3, 2));
         var boxRecorder = body.gameObject.AddComponent<ContactRecorder>();
 
-        host.StepFrames(240);
+        Host.StepFrames(240);
 
         Assert.True(body.transform.position.Y is > 1.2f and < 1.3f, $"resting at {body.transform.position} turned {body.transform.eulerAngles}");
         Assert.True(body.velocity.Length() < 0.05f, $"still moving at {body.velocity}");
@@ -92,7 +90,7 @@ public sealed class PhysicsModuleTests : IDisposable
         body.GetComponent<BoxCollider>()!.size = new Vector3(size);
         var recorder = body.gameObject.AddComponent<ContactRecorder>();
 
-        host.StepFrames(240);
+        Host.StepFrames(240);
 
         // The solver lets resting contacts sink by up to a centimetre, whatever the shapes.
         float sink = 0.5f + size / 2 - body.transform.position.Y;
@@ -113,7 +111,7 @@ public sealed class PhysicsModuleTests : IDisposable
 
         Assert.False(Engine.Physics.Physics.Raycast(new Vector3(2, 10, -3), -Vector3.UnitY, 8.5f));
         slab.gameObject.layer = Engine.Physics.Physics.IgnoreRaycastLayer;
-        host.Step();
+        Host.Step();
         Assert.False(Engine.Physics.Physics.Raycast(new Vector3(2, 10, -3), -Vector3.UnitY, out _));
         Assert.True(Engine.Physics.Physics.Raycast(new Vector3(2, 10, -3), -Vector3.UnitY, out _, layerMask: Engine.Physics.Physics.AllLayers));
     }
@@ -129,7 +127,7 @@ public sealed class PhysicsModuleTests : IDisposable
         var zoneRecorder = zone.AddComponent<ContactRecorder>();
         var body = DroppedBox(new Vector3(0, 5, 0));
 
-        host.StepFrames(90);
+        Host.StepFrames(90);
 
         Assert.True(body.transform.position.Y < 0, "the body should fall through the trigger");
         Assert.Same(body.GetComponent<BoxCollider>(), Assert.Single(zoneRecorder.Triggers));
@@ -142,7 +140,7 @@ public sealed class PhysicsModuleTests : IDisposable
         var slab = StaticSlab();
         var body = DroppedBox(new Vector3(3, 5, 3));
         body.isKinematic = true;
-        host.Step();
+        Host.Step();
         Assert.Equal([slab], Engine.Physics.Physics.OverlapSphere(new Vector3(-3, 1.2f, 0), 0.5f));
         Assert.Contains(body.GetComponent<BoxCollider>()!, Engine.Physics.Physics.OverlapSphere(new Vector3(3, 5, 3), 0.1f));
         Assert.Empty(Engine.Physics.Physics.OverlapSphere(new Vector3(0, 20, 0), 1f));
@@ -153,19 +151,19 @@ public sealed class PhysicsModuleTests : IDisposable
     {
         var body = DroppedBox(new Vector3(0, 10, 0));
         body.isKinematic = true;
-        host.StepFrames(30);
+        Host.StepFrames(30);
         Assert.Equal(new Vector3(0, 10, 0), body.transform.position);
         body.MovePosition(new Vector3(2, 10, 0));
-        host.Step();
+        Host.Step();
         Assert.True(Vector3.Distance(body.position, new Vector3(2, 10, 0)) < 1e-3f);
 
         body.isKinematic = false;
-        host.StepFrames(10);
+        Host.StepFrames(10);
         Assert.True(body.transform.position.Y < 10f, "a released body falls");
 
         int before = physics.BodyCount;
         body.enabled = false;
-        host.Step();
+        Host.Step();
         Assert.Equal(before - 1, physics.BodyCount);
     }
 
@@ -176,7 +174,7 @@ public sealed class PhysicsModuleTests : IDisposable
         Engine.Physics.Physics.BakeMesh(mesh.GetInstanceID(), convex: false);
         var ground = new GameObject("Ground").AddComponent<MeshCollider>();
         ground.sharedMesh = mesh;
-        host.Step();
+        Host.Step();
         Assert.True(Engine.Physics.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit));
         Assert.Equal(1f, hit.point.Y, 3);
     }
@@ -200,11 +198,11 @@ public sealed class PhysicsModuleTests : IDisposable
         collider.sharedMesh = PrimitiveMeshes.CreateBox(new Vector3(0.3f, 0.2f, 0.1f), Color.White);
         var body = root.AddComponent<Rigidbody>();
         body.angularVelocity = new Vector3(4, -2, 6);
-        host.Step();
+        Host.Step();
         var shape = physics.SimulationColliderOf(collider)!.Shape;
         Assert.NotNull(shape);
 
-        host.StepFrames(300);
+        Host.StepFrames(300);
 
         Assert.Same(shape, physics.SimulationColliderOf(collider)!.Shape);
         Assert.True(body.IsSleeping(), $"still awake at {body.velocity}, {body.angularVelocity}");
@@ -221,17 +219,17 @@ public sealed class PhysicsModuleTests : IDisposable
         slab.sharedMesh = before;
         var near = DroppedBox(new Vector3(3, 1.3f, 0));
         var far = DroppedBox(new Vector3(-3, 1.3f, 0));
-        host.StepFrames(150);
+        Host.StepFrames(150);
         Assert.True(near.IsSleeping() && far.IsSleeping());
 
         var after = PrimitiveMeshes.CreateBox(new Vector3(10, 1, 10), Color.White);
         if (declaredAsEdit) after.MarkAsEditOf(before, Bounds.FromMinMax(new Vector3(2, 0, -1), new Vector3(4, 0.5f, 1)));
         slab.sharedMesh = after;
-        host.Step();
+        Host.Step();
 
         Assert.False(near.IsSleeping());
         Assert.Equal(declaredAsEdit, far.IsSleeping());
-        host.StepFrames(60);
+        Host.StepFrames(60);
         Assert.InRange(near.transform.position.Y, 0.74f, 0.76f);
         Assert.InRange(far.transform.position.Y, 0.74f, 0.76f);
     }
@@ -244,13 +242,13 @@ public sealed class PhysicsModuleTests : IDisposable
         var child = new GameObject("Shape");
         child.transform.SetParent(root.transform, worldPositionStays: false);
         var box = child.AddComponent<BoxCollider>();
-        host.StepFrames(10);
+        Host.StepFrames(10);
         Assert.Equal((0, 1), (physics.BodyCount, physics.ColliderCount));
         Assert.Equal(5f, root.transform.position.Y);
 
         // A body added above a static collider takes it along.
         var body = root.AddComponent<Rigidbody>();
-        host.StepFrames(20);
+        Host.StepFrames(20);
         Assert.Equal((1, 1), (physics.BodyCount, physics.ColliderCount));
         float y = root.transform.position.Y;
         Assert.True(y < 4.5f, $"the crate should fall, at {y}");
@@ -260,18 +258,18 @@ public sealed class PhysicsModuleTests : IDisposable
 
         // Without its body the collider stays behind as a static one, where the body left it.
         body.enabled = false;
-        host.StepFrames(10);
+        Host.StepFrames(10);
         Assert.Equal((0, 1), (physics.BodyCount, physics.ColliderCount));
         Assert.Equal(y, root.transform.position.Y, 3);
         Assert.True(Engine.Physics.Physics.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, out hit));
         Assert.InRange(hit.point.Y, y, y + 0.51f);
 
         body.enabled = true;
-        host.StepFrames(5);
+        Host.StepFrames(5);
         Assert.True(root.transform.position.Y < y - 0.01f, "it falls again with its body back");
 
         SceneObject.Destroy(root);
-        host.StepFrames(2);
+        Host.StepFrames(2);
         Assert.Equal((0, 0), (physics.BodyCount, physics.ColliderCount));
     }
 
@@ -280,13 +278,13 @@ public sealed class PhysicsModuleTests : IDisposable
     {
         var ground = new GameObject("Ground").AddComponent<MeshCollider>();
         ground.sharedMesh = PrimitiveMeshes.CreateBox(new Vector3(10, 1, 10), Color.White);
-        host.Step();
+        Host.Step();
         var sim = (Engine.Physics.VoxelMesh.PhysicsVoxelMesh)physics.SimulationColliderOf(ground)!;
         var first = sim.data!;
         Assert.Equal(12, first.TriangleCount);
 
         ground.sharedMesh = PrimitiveMeshes.CreateBox(new Vector3(10, 3, 10), Color.White);
-        host.Step();
+        Host.Step();
 
         Assert.Equal(0, first.TriangleCount);
         Assert.NotSame(first, sim.data);
@@ -295,7 +293,28 @@ public sealed class PhysicsModuleTests : IDisposable
 
         var last = sim.data!;
         ground.enabled = false;
-        host.Step();
+        Host.Step();
         Assert.Equal(0, last.TriangleCount);
+    }
+
+    [Theory]
+    // Speeds after one 0.02 s step; the step's own length scales the continuous ones.
+    [InlineData(ForceMode.Force, 2f, 0.1f)]
+    [InlineData(ForceMode.Acceleration, 2f, 0.2f)]
+    [InlineData(ForceMode.Impulse, 2f, 5f)]
+    public void AForceAskedForBeforeTheBodyJoinsTheWorldActsOnItsFirstStep(ForceMode mode, float mass, float expectedSpeed)
+    {
+        var go = new GameObject("Launched");
+        go.AddComponent<SphereCollider>();
+        var body = go.AddComponent<Rigidbody>();
+        body.mass = mass;
+        body.useGravity = false;
+        body.AddForce(new Vector3(0f, 0f, 10f), mode);
+
+        // Enough frame time for exactly one fixed step.
+        Host.Step(GameTime.fixedDeltaTime * 1.5f);
+
+        float dt = GameTime.fixedDeltaTime;
+        Assert.Equal(mode == ForceMode.Impulse ? expectedSpeed : expectedSpeed * dt / 0.02f, body.velocity.Z, 1);
     }
 }

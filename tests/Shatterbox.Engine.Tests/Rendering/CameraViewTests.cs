@@ -113,4 +113,24 @@ public class CameraViewTests
         Assert.Throws<InvalidOperationException>(() => new CameraView { NearClip = 5, FarClip = 1 }.ScreenPointToRay(Vector2.Zero, viewport));
         Assert.Throws<ArgumentException>(() => new Ray(Vector3.Zero, Vector3.Zero));
     }
+
+    [Fact]
+    public void TheForegroundDepthRangeKeepsItsOrderInFrontOfTheWorld()
+    {
+        var projection = ClipSpace.Perspective(60f, 1.5f, 0.05f, 100f);
+        var squeezed = ClipSpace.InFrontDepthRange(projection);
+        static float Depth(in Matrix4x4 p, float distance)
+        {
+            // The view looks along −z.
+            var clip = Vector4.Transform(new Vector4(0f, 0f, -distance, 1f), p);
+            return clip.Z / clip.W;
+        }
+
+        Assert.Equal(-1f, Depth(squeezed, 0.05f), 4);
+        Assert.Equal(-1f + 2f * ClipSpace.ForegroundDepthShare, Depth(squeezed, 100f), 4);
+        Assert.True(Depth(squeezed, 0.3f) < Depth(squeezed, 0.6f));
+        // Anything of the world a hand's length away still lies behind the farthest foreground point.
+        var world = ClipSpace.Perspective(60f, 1.5f, 0.1f, 1000f);
+        Assert.True(Depth(squeezed, 100f) < Depth(world, 0.11f));
+    }
 }

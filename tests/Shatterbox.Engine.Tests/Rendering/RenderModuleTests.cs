@@ -1,20 +1,17 @@
 using System.Numerics;
-using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
+using Shatterbox.Testing;
 using Xunit;
 
 namespace Shatterbox.Engine.Tests.Rendering;
 
-public sealed class RenderModuleTests : IDisposable
+public sealed class RenderModuleTests : HeadlessFixture
 {
-    private readonly HeadlessHost host = new();
-    private readonly NullRenderBackend backend = new(800, 600);
+    private readonly NullRenderBackend backend;
 
-    public RenderModuleTests() => host.AddModule(new RenderModule(backend));
-
-    public void Dispose() => host.Dispose();
+    public RenderModuleTests() => backend = AddRendering(800, 600);
 
     private static GameObject AddBox(string name, Vector3 position)
     {
@@ -36,7 +33,7 @@ public sealed class RenderModuleTests : IDisposable
         hidden.SetActive(false);
         AddBox("Disabled", Vector3.Zero).GetComponent<MeshRenderer>()!.enabled = false;
 
-        host.Step();
+        Host.Step();
 
         var frame = backend.LastFrame!;
         var item = Assert.Single(frame.Items.ToArray());
@@ -49,7 +46,7 @@ public sealed class RenderModuleTests : IDisposable
 
         hidden.SetActive(true);
         shown.SetActive(false);
-        host.Step();
+        Host.Step();
         Assert.Same(hidden.GetComponent<MeshFilter>()!.mesh, Assert.Single(backend.LastFrame!.Items.ToArray()).Mesh);
     }
 
@@ -69,11 +66,43 @@ public sealed class RenderModuleTests : IDisposable
         var camera = new GameObject("Camera").AddComponent<Camera>();
         camera.transform.position = new Vector3(0, 5, -10);
         camera.transform.LookAt(Vector3.Zero);
-        host.Step();
+        Host.Step();
         var target = new Vector3(2, 1, 3);
         var screen = camera.WorldToScreenPoint(target);
         var ray = camera.ScreenPointToRay(screen);
         float along = Vector3.Dot(target - ray.Origin, ray.Direction);
         Assert.True(Vector3.Distance(ray.GetPoint(along), target) < 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(CameraClearFlags.Depth, 1f, true)]
+    [InlineData(CameraClearFlags.Depth, -1f, false)]
+    [InlineData(CameraClearFlags.Skybox, 1f, false)]
+    public void AForegroundCameraTakesItsLayersOutOfTheWorldView(CameraClearFlags flags, float depth, bool isForeground)
+    {
+        const int handLayer = 8;
+        var main = new GameObject("Main") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        main.cullingMask = ~(1 << handLayer);
+        var handCamera = new GameObject("Hand camera").AddComponent<Camera>();
+        handCamera.clearFlags = flags;
+        handCamera.depth = depth;
+        handCamera.cullingMask = 1 << handLayer;
+        handCamera.fieldOfView = 45f;
+        AddBox("World", Vector3.Zero);
+        AddBox("Weapon", Vector3.One).layer = handLayer;
+
+        Host.Step();
+
+        var frame = backend.LastFrame!;
+        Assert.Same(isForeground ? handCamera : null, Camera.foreground);
+        Assert.Equal(isForeground ? 45f : null, frame.ForegroundCamera?.FieldOfView);
+        var items = frame.Items.ToArray();
+        Assert.Equal(isForeground ? 2 : 1, items.Length);
+        Assert.False(items[0].Foreground);
+        if (isForeground)
+        {
+            Assert.True(items[1].Foreground);
+            Assert.False(items[1].CastShadows);
+        }
     }
 }

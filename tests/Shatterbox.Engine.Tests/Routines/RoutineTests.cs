@@ -1,27 +1,26 @@
 using System.Collections;
-using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Routines;
 using Shatterbox.Engine.Scene;
+using Shatterbox.Testing;
 using Xunit;
 
 namespace Shatterbox.Engine.Tests.Routines;
 
-public sealed class RoutineTests : IDisposable
+public sealed class RoutineTests : HeadlessFixture
 {
-    private readonly HeadlessHost host = new();
-    private readonly Host component = new GameObject("host").AddComponent<Host>();
+    private readonly RoutineOwner component;
     private readonly List<string> steps = [];
 
-    public void Dispose() => host.Dispose();
+    public RoutineTests() => component = new GameObject("host").AddComponent<RoutineOwner>();
 
     [Fact]
     public void FirstStepRunsInsideStartAndNestedRoutinesAreWaitedFor()
     {
         component.StartRoutine(Outer());
         Assert.Equal(["outer begins", "inner begins"], steps);
-        host.Step();
+        Host.Step();
         Assert.Equal(["outer begins", "inner begins", "inner ends"], steps);
-        host.Step();
+        Host.Step();
         Assert.Equal("outer ends", steps[^1]);
     }
 
@@ -30,10 +29,10 @@ public sealed class RoutineTests : IDisposable
     {
         bool open = false;
         var routine = component.StartRoutine(WaitFor(new WaitUntil(() => open)));
-        host.StepFrames(3);
+        Host.StepFrames(3);
         Assert.False(routine.isDone);
         open = true;
-        host.Step();
+        Host.Step();
         Assert.True(routine.isDone);
     }
 
@@ -43,7 +42,7 @@ public sealed class RoutineTests : IDisposable
         var blocked = component.StartRoutine(WaitFor(new WaitWhile(() => true)));
         var waiter = component.StartRoutine(WaitFor(blocked));
         component.StopRoutine(blocked);
-        host.Step();
+        Host.Step();
         Assert.True(waiter.isDone);
         Assert.Equal(["done"], steps); // only the waiter got past its yield
     }
@@ -68,7 +67,7 @@ public sealed class RoutineTests : IDisposable
         steps.Add("done");
     }
 
-    private sealed class Host : Component
+    private sealed class RoutineOwner : Component
     {
     }
 }

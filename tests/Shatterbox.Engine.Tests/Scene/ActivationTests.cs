@@ -1,16 +1,12 @@
-using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Scene;
+using Shatterbox.Testing;
 using Xunit;
 
 namespace Shatterbox.Engine.Tests.Scene;
 
-public sealed class ActivationTests : IDisposable
+public sealed class ActivationTests : HeadlessFixture
 {
-    private readonly HeadlessHost host = new();
-
     public ActivationTests() => CallRecorder.Calls.Clear();
-
-    public void Dispose() => host.Dispose();
 
     [Fact]
     public void DeactivatingAParentStopsTheChildrensCallsAndReactivatingResumesThem()
@@ -19,17 +15,17 @@ public sealed class ActivationTests : IDisposable
         var child = new GameObject("child");
         child.transform.SetParent(parent.transform);
         var recorder = child.AddComponent<CallRecorder>();
-        host.Step();
+        Host.Step();
 
         parent.SetActive(false);
         Assert.True(child.activeSelf);
         Assert.False(child.activeInHierarchy);
         Assert.False(recorder.isActiveAndEnabled);
-        host.StepFrames(3);
+        Host.StepFrames(3);
         Assert.Equal(1, recorder.updates);
 
         parent.SetActive(true);
-        host.Step();
+        Host.Step();
         Assert.Equal(2, recorder.updates);
         Assert.Equal(["Awake", "OnEnable", "Start", "Update", "LateUpdate", "OnDisable", "OnEnable", "FixedUpdate", "Update", "LateUpdate"],
             CallRecorder.Of("child"));
@@ -70,14 +66,14 @@ public sealed class ActivationTests : IDisposable
         var go = new GameObject("r");
         var ticker = go.AddComponent<Ticker>();
         var routine = ticker.StartRoutine(ticker.Tick());
-        host.Step();
+        Host.Step();
         ticker.enabled = false;
-        host.Step();
+        Host.Step();
         Assert.Equal(2, ticker.ticks);
         go.SetActive(false);
         Assert.True(routine.isDone);
         go.SetActive(true);
-        host.Step();
+        Host.Step();
         Assert.Equal(2, ticker.ticks);
     }
 

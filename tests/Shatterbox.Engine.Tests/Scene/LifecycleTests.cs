@@ -2,17 +2,14 @@ using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Routines;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Time;
+using Shatterbox.Testing;
 using Xunit;
 
 namespace Shatterbox.Engine.Tests.Scene;
 
-public sealed class LifecycleTests : IDisposable
+public sealed class LifecycleTests : HeadlessFixture
 {
-    private readonly HeadlessHost host = new();
-
     public LifecycleTests() => CallRecorder.Calls.Clear();
-
-    public void Dispose() => host.Dispose();
 
     [Fact]
     public void CreationCallsAwakeAndOnEnableAtOnceAndStartBeforeTheFirstUpdate()
@@ -21,8 +18,8 @@ public sealed class LifecycleTests : IDisposable
         go.AddComponent<CallRecorder>();
         Assert.Equal(["Awake", "OnEnable"], CallRecorder.Of("a"));
 
-        host.Step();
-        host.Step();
+        Host.Step();
+        Host.Step();
         Assert.Equal(["Awake", "OnEnable", "Start", "Update", "LateUpdate", "FixedUpdate", "Update", "LateUpdate"],
             CallRecorder.Of("a"));
     }
@@ -32,7 +29,7 @@ public sealed class LifecycleTests : IDisposable
     {
         // Start runs in step 3, after the physics steps, so the first frame has no FixedUpdate.
         new GameObject("a").AddComponent<CallRecorder>();
-        host.Step();
+        Host.Step();
         Assert.Equal(["Awake", "OnEnable", "Start", "Update", "LateUpdate"], CallRecorder.Of("a"));
     }
 
@@ -44,9 +41,9 @@ public sealed class LifecycleTests : IDisposable
         {
             if (self.updates == 1) new GameObject("late").AddComponent<CallRecorder>();
         };
-        host.Step();
+        Host.Step();
         Assert.Equal(["Awake", "OnEnable"], CallRecorder.Of("late"));
-        host.Step();
+        Host.Step();
         Assert.Equal(["Awake", "OnEnable", "Start", "Update", "LateUpdate"], CallRecorder.Of("late"));
     }
 
@@ -58,9 +55,9 @@ public sealed class LifecycleTests : IDisposable
     public void FixedUpdateRunsOncePerDueStep(float dt, int frames, int expectedSteps)
     {
         var recorder = new GameObject("a").AddComponent<CallRecorder>();
-        host.Step(); // Start
+        Host.Step(); // Start
         int before = recorder.fixedUpdates;
-        host.StepFrames(frames, dt);
+        Host.StepFrames(frames, dt);
         Assert.Equal(expectedSteps, recorder.fixedUpdates - before);
     }
 
@@ -68,8 +65,8 @@ public sealed class LifecycleTests : IDisposable
     public void DeltaTimeIsTheFixedStepDuringFixedUpdate()
     {
         var probe = new GameObject("probe").AddComponent<DeltaProbe>();
-        host.Step();
-        host.Step(0.05f);
+        Host.Step();
+        Host.Step(0.05f);
         Assert.Equal(GameTime.fixedDeltaTime, probe.fixedDelta);
         Assert.Equal(0.05f, probe.frameDelta, 6);
     }
@@ -78,7 +75,7 @@ public sealed class LifecycleTests : IDisposable
     public void LateUpdateRunsAfterRoutines()
     {
         var order = new GameObject("o").AddComponent<OrderProbe>();
-        host.StepFrames(3);
+        Host.StepFrames(3);
         // The routine starts in Start and first resumes on the next frame.
         Assert.Equal(["Update", "LateUpdate", "Update", "Routine", "LateUpdate", "Update", "Routine", "LateUpdate"], order.calls);
     }
@@ -87,12 +84,12 @@ public sealed class LifecycleTests : IDisposable
     public void DisablingAComponentStopsItsCallsAndEnablingResumesThem()
     {
         var recorder = new GameObject("a").AddComponent<CallRecorder>();
-        host.Step();
+        Host.Step();
         recorder.enabled = false;
-        host.StepFrames(3);
+        Host.StepFrames(3);
         Assert.Equal(1, recorder.updates);
         recorder.enabled = true;
-        host.Step();
+        Host.Step();
         Assert.Equal(2, recorder.updates);
         Assert.Equal(["OnDisable", "OnEnable"], CallRecorder.Of("a").Where(c => c is "OnDisable" or "OnEnable").Skip(1));
     }
@@ -103,10 +100,10 @@ public sealed class LifecycleTests : IDisposable
         var go = new GameObject("a");
         go.SetActive(false);
         go.AddComponent<CallRecorder>();
-        host.Step();
+        Host.Step();
         Assert.Empty(CallRecorder.Of("a"));
         go.SetActive(true);
-        host.Step();
+        Host.Step();
         Assert.Equal(["Awake", "OnEnable", "Start", "Update", "LateUpdate"], CallRecorder.Of("a"));
     }
 
@@ -117,16 +114,16 @@ public sealed class LifecycleTests : IDisposable
         a.AddComponent<CallRecorder>();
         var b = new GameObject("b");
         b.AddComponent<CallRecorder>();
-        host.Step();
+        Host.Step();
         SceneObject.Destroy(a);
-        host.Step();
+        Host.Step();
         Assert.Equal(["OnDisable", "OnDestroy"], CallRecorder.Of("a").TakeLast(2));
 
-        host.Quit();
+        Host.Quit();
         Assert.Equal(["OnApplicationQuit", "OnDisable", "OnDestroy"], CallRecorder.Of("b").TakeLast(3));
         Assert.DoesNotContain("OnApplicationQuit", CallRecorder.Of("a"));
         Assert.False(Application.isPlaying);
-        Assert.Throws<InvalidOperationException>(() => host.Step());
+        Assert.Throws<InvalidOperationException>(() => Host.Step());
     }
 
     [Fact]
@@ -134,8 +131,8 @@ public sealed class LifecycleTests : IDisposable
     {
         var recorder = new GameObject("a").AddComponent<CallRecorder>();
         recorder.onUpdate = static _ => Application.Quit();
-        host.StepFrames(5);
-        Assert.True(host.HasQuit);
+        Host.StepFrames(5);
+        Assert.True(Host.HasQuit);
         Assert.Equal(1, recorder.updates);
         Assert.Equal("OnDestroy", CallRecorder.Of("a")[^1]);
     }
@@ -143,12 +140,12 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void ThrowingUpdateIsLoggedAndOthersStillRun()
     {
-        Diagnostics.Log.Clear();
+        Engine.Diagnostics.Log.Clear();
         new GameObject("bad").AddComponent<Thrower>();
         var good = new GameObject("good").AddComponent<CallRecorder>();
-        host.Step();
+        Host.Step();
         Assert.Equal(1, good.updates);
-        Assert.Contains(Diagnostics.Log.Entries, e => e.Level == Diagnostics.LogLevel.Error && e.Message.StartsWith("Thrower.Update failed"));
+        Assert.Contains(Engine.Diagnostics.Log.Entries, e => e.Level == Engine.Diagnostics.LogLevel.Error && e.Message.StartsWith("Thrower.Update failed"));
     }
 
     private sealed class DeltaProbe : Component

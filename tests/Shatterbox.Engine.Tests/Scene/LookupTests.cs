@@ -1,15 +1,11 @@
-using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Scene;
+using Shatterbox.Testing;
 using Xunit;
 
 namespace Shatterbox.Engine.Tests.Scene;
 
-public sealed class LookupTests : IDisposable
+public sealed class LookupTests : HeadlessFixture
 {
-    private readonly HeadlessHost host = new();
-
-    public void Dispose() => host.Dispose();
-
     [Fact]
     public void FindByNameAndTagSkipsInactiveObjects()
     {

@@ -1,19 +1,15 @@
-using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Routines;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Time;
+using Shatterbox.Testing;
 using Xunit;
 
 namespace Shatterbox.Engine.Tests.Scene;
 
-public sealed class RemovalTests : IDisposable
+public sealed class RemovalTests : HeadlessFixture
 {
-    private readonly HeadlessHost host = new();
-
     public RemovalTests() => CallRecorder.Calls.Clear();
-
-    public void Dispose() => host.Dispose();
 
     [Fact]
     public void DestroyTakesEffectAtTheEndOfTheFrame()
@@ -29,7 +25,7 @@ public sealed class RemovalTests : IDisposable
             SceneObject.Destroy(victim);
             aliveAfterDestroyCall = !victim.isDestroyed && GameObject.Find("victim") is not null;
         };
-        host.Step();
+        Host.Step();
 
         Assert.True(aliveAfterDestroyCall);
         Assert.True(victim.isDestroyed);
@@ -43,17 +39,17 @@ public sealed class RemovalTests : IDisposable
     {
         var go = new GameObject("timed");
         SceneObject.Destroy(go, 0.5f);
-        host.StepFrames(20); // 0.33 s
+        Host.StepFrames(20); // 0.33 s
         Assert.False(go.isDestroyed);
 
         GameTime.timeScale = 0f;
-        host.StepFrames(120);
+        Host.StepFrames(120);
         Assert.False(go.isDestroyed);
 
         GameTime.timeScale = 1f;
-        host.StepFrames(9); // 0.48 s
+        Host.StepFrames(9); // 0.48 s
         Assert.False(go.isDestroyed);
-        host.StepFrames(2);
+        Host.StepFrames(2);
         Assert.True(go.isDestroyed);
     }
 
@@ -64,27 +60,27 @@ public sealed class RemovalTests : IDisposable
         GameTime.timeScale = 0f;
         waiter.StartRoutine(waiter.Wait(new WaitForSecondsRealtime(0.5f), () => waiter.realDone = true));
         waiter.StartRoutine(waiter.Wait(new WaitForSeconds(0.5f), () => waiter.gameDone = true));
-        host.StepFrames(29);
+        Host.StepFrames(29);
         Assert.False(waiter.realDone);
-        host.StepFrames(2);
+        Host.StepFrames(2);
         Assert.True(waiter.realDone);
-        host.StepFrames(120);
+        Host.StepFrames(120);
         Assert.False(waiter.gameDone);
     }
 
     [Fact]
     public void DestroyingAComponentLeavesItsObjectAndTransformsCannotBeRemoved()
     {
-        Diagnostics.Log.Clear();
+        Engine.Diagnostics.Log.Clear();
         var go = new GameObject("a");
         var recorder = go.AddComponent<CallRecorder>();
         SceneObject.Destroy(recorder);
         SceneObject.Destroy(go.transform);
-        host.Step();
+        Host.Step();
         Assert.Null(go.GetComponent<CallRecorder>());
         Assert.False(go.isDestroyed);
         Assert.Same(go.transform, go.GetComponent<Transform>());
-        Assert.True(Diagnostics.Log.Contains(Diagnostics.LogLevel.Error, "A Transform cannot be removed; remove its game object instead."));
+        Assert.True(Engine.Diagnostics.Log.Contains(Engine.Diagnostics.LogLevel.Error, "A Transform cannot be removed; remove its game object instead."));
     }
 
     [Fact]
@@ -95,7 +91,7 @@ public sealed class RemovalTests : IDisposable
         SceneObject.DestroyImmediate(waiter.gameObject);
         Assert.True(waiter.isDestroyed);
         Assert.True(routine.isDone);
-        host.StepFrames(90);
+        Host.StepFrames(90);
         Assert.False(waiter.gameDone);
     }
 
@@ -104,9 +100,9 @@ public sealed class RemovalTests : IDisposable
     {
         var mesh = new Mesh("old");
         SceneObject.Destroy(mesh, 10f);
-        host.StepFrames(60 * 9);
+        Host.StepFrames(60 * 9);
         Assert.False(mesh.IsDestroyed);
-        host.StepFrames(61);
+        Host.StepFrames(61);
         Assert.True(mesh.IsDestroyed);
     }
 

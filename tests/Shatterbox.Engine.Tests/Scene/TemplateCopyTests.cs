@@ -1,18 +1,14 @@
 using System.Numerics;
-using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
+using Shatterbox.Testing;
 using Xunit;
 
 namespace Shatterbox.Engine.Tests.Scene;
 
-public sealed class TemplateCopyTests : IDisposable
+public sealed class TemplateCopyTests : HeadlessFixture
 {
-    private readonly HeadlessHost host = new();
-
     public TemplateCopyTests() => CallRecorder.Calls.Clear();
-
-    public void Dispose() => host.Dispose();
 
     [Fact]
     public void CopyRepointsInternalReferencesAndSharesEverythingElse()
@@ -81,11 +77,11 @@ public sealed class TemplateCopyTests : IDisposable
 
         var copy = SceneObject.Instantiate(template, new Vector3(1, 2, 3), Quaternion.Identity);
         Assert.False(copy.activeSelf);
-        host.Step();
+        Host.Step();
         Assert.Empty(CallRecorder.Calls);
 
         copy.SetActive(true);
-        host.Step();
+        Host.Step();
         Assert.Equal(["Awake", "OnEnable", "Start", "Update", "LateUpdate"], CallRecorder.Of("t(Clone)"));
         Assert.Equal(new Vector3(1, 2, 3), copy.transform.position);
     }
@@ -99,7 +95,7 @@ public sealed class TemplateCopyTests : IDisposable
         var recorder = SceneObject.Instantiate(template.GetComponent<CallRecorder>()!);
         Assert.NotSame(template, recorder.gameObject);
         Assert.Equal(["Awake", "OnEnable"], CallRecorder.Of("t(Clone)"));
-        host.Step();
+        Host.Step();
         Assert.Equal(["Awake", "OnEnable", "Start", "Update", "LateUpdate"], CallRecorder.Of("t(Clone)"));
     }
 

@@ -1,16 +1,12 @@
 using System.Numerics;
-using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Scene;
+using Shatterbox.Testing;
 using Xunit;
 
 namespace Shatterbox.Engine.Tests.Scene;
 
-public sealed class TransformTests : IDisposable
+public sealed class TransformTests : HeadlessFixture
 {
-    private readonly HeadlessHost host = new();
-
-    public void Dispose() => host.Dispose();
-
     private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 

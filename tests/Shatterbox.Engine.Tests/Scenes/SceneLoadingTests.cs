@@ -1,24 +1,20 @@
 using Shatterbox.Engine.Diagnostics;
-using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Scenes;
 using Shatterbox.Engine.Tests.Scene;
+using Shatterbox.Testing;
 using Xunit;
 
 namespace Shatterbox.Engine.Tests.Scenes;
 
-public sealed class SceneLoadingTests : IDisposable
+public sealed class SceneLoadingTests : HeadlessFixture
 {
-    private readonly HeadlessHost host = new();
-
     public SceneLoadingTests()
     {
         CallRecorder.Calls.Clear();
         SceneManager.Register("Menu", static () => new GameObject("menuObject").AddComponent<CallRecorder>());
         SceneManager.Register("Level1", static () => new GameObject("levelObject").AddComponent<CallRecorder>());
     }
-
-    public void Dispose() => host.Dispose();
 
     [Fact]
     public void LoadKeepsOnlyTheSurvivors()
@@ -29,7 +25,7 @@ public sealed class SceneLoadingTests : IDisposable
         managerChild.transform.SetParent(manager.transform);
         SceneObject.DontDestroyOnLoad(manager);
         var menuObject = GameObject.Find("menuObject")!;
-        host.Step();
+        Host.Step();
 
         SceneManager.LoadScene("Level1");
 
@@ -86,7 +82,7 @@ public sealed class SceneLoadingTests : IDisposable
             SceneManager.LoadScene("Level1");
             nameSeenInUpdate = SceneManager.ActiveSceneName;
         };
-        host.Step();
+        Host.Step();
         Assert.Equal("Menu", nameSeenInUpdate);
         Assert.Equal("Level1", SceneManager.ActiveSceneName);
         Assert.True(trigger.isDestroyed);
@@ -104,7 +100,7 @@ public sealed class SceneLoadingTests : IDisposable
         var progress = new List<float>();
         for (int i = 0; i < 6; i++)
         {
-            host.Step();
+            Host.Step();
             progress.Add(operation.progress);
         }
         Assert.Equal([0.3f, 0.6f, 0.9f, 0.9f, 0.9f, 0.9f], progress);
@@ -112,7 +108,7 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Equal("Menu", SceneManager.ActiveSceneName);
 
         operation.allowSceneActivation = true;
-        host.Step();
+        Host.Step();
         Assert.True(operation.isDone);
         Assert.Equal(1f, operation.progress);
         Assert.Equal(1, completions);
@@ -142,7 +138,7 @@ public sealed class SceneLoadingTests : IDisposable
         Log.Clear();
         SceneManager.LoadScene("Level99");
         var operation = SceneManager.LoadSceneAsync("Level99");
-        host.StepFrames(5);
+        Host.StepFrames(5);
         Assert.Equal("Menu", SceneManager.ActiveSceneName);
         Assert.True(operation.isDone);
         Assert.True(operation.failed);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Inputs;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
@@ -7,21 +6,21 @@ using Shatterbox.Engine.UI;
 using Shatterbox.Engine.UI.Events;
 using Shatterbox.Engine.UI.Layout;
 using Shatterbox.Engine.UI.Widgets;
+using Shatterbox.Testing;
 
 namespace Shatterbox.Engine.Tests.UI;
 
 /// <summary>A headless host with simulated devices and the interface module drawing into a null renderer.</summary>
-internal sealed class UiFixture : IDisposable
+internal sealed class UiFixture : HeadlessFixture
 {
-    public readonly HeadlessHost Host = new();
-    public readonly SimulatedInput Devices = new();
-    public readonly NullUiRenderer Renderer = new();
+    public readonly SimulatedInput Devices;
+    public readonly NullUiRenderer Renderer;
 
     public UiFixture(int width = 800, int height = 600)
     {
         Resize(width, height);
-        Host.AddModule(new InputModule(Devices));
-        Host.AddModule(new UiModule(Renderer));
+        Devices = AddInput();
+        Renderer = AddUi();
     }
 
     public static void Resize(int width, int height)
@@ -78,9 +77,9 @@ internal sealed class UiFixture : IDisposable
         Release();
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        Host.Dispose();
-        Resize(1280, 720);
+        base.Dispose(disposing);
+        if (disposing) Resize(1280, 720);
     }
 }

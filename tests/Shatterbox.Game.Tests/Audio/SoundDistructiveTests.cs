@@ -1,26 +1,23 @@
 using System.Numerics;
 using Shatterbox.Engine.Audio;
 using Shatterbox.Engine.Diagnostics;
-using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Randomness;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Game.Audio;
+using Shatterbox.Testing;
 using Xunit;
 
 namespace Shatterbox.Game.Tests.Audio;
 
-public sealed class SoundDistructiveTests : IDisposable
+public sealed class SoundDistructiveTests : HeadlessFixture
 {
-    private readonly HeadlessHost host = new();
-    private readonly NullAudioBackend backend = new();
+    private readonly NullAudioBackend backend;
 
     public SoundDistructiveTests()
     {
-        host.AddModule(new AudioModule(backend));
+        backend = AddAudio();
         Log.Clear();
     }
-
-    public void Dispose() => host.Dispose();
 
     [Fact]
     public void ASecondHitCutsOffTheSoundStillPlayingOnTheOneVoice()
@@ -32,7 +29,7 @@ public sealed class SoundDistructiveTests : IDisposable
         var voice = player.audioSource;
         Assert.Same(player.GetComponent<AudioSource>(), voice);
         player.PlaySound(first);
-        host.StepFrames(5, 0.1f);
+        Host.StepFrames(5, 0.1f);
         Assert.True(voice!.isPlaying);
         player.PlaySound(second);
 
@@ -88,7 +85,7 @@ public sealed class SoundDistructiveTests : IDisposable
         Assert.Same(first, SoundDistructive.Instance);
 
         var second = NewPlayer(Clip("b", 0.2f));
-        host.Step();
+        Host.Step();
 
         Assert.True(second.gameObject.isDestroyed);
         Assert.False(first.gameObject.isDestroyed);
@@ -100,11 +97,11 @@ public sealed class SoundDistructiveTests : IDisposable
     {
         var first = NewPlayer(Clip("a", 0.2f));
         SceneObject.Destroy(first.gameObject);
-        host.Step();
+        Host.Step();
         Assert.Null(SoundDistructive.Instance);
 
         var next = NewPlayer(Clip("b", 0.2f));
-        host.Step();
+        Host.Step();
         Assert.Same(next, SoundDistructive.Instance);
         Assert.False(next.gameObject.isDestroyed);
     }

@@ -1,18 +1,14 @@
-using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Time;
 using Shatterbox.Game.Cleanup;
+using Shatterbox.Testing;
 using Xunit;
 
 namespace Shatterbox.Game.Tests.Cleanup;
 
-public sealed class SelfRemoverTests : IDisposable
+public sealed class SelfRemoverTests : HeadlessFixture
 {
     private const float Frame = 0.1f;
-
-    private readonly HeadlessHost host = new();
-
-    public void Dispose() => host.Dispose();
 
     public static TheoryData<Type, float> DefaultTimes => new()
     {
@@ -33,12 +29,12 @@ public sealed class SelfRemoverTests : IDisposable
     public void RemovesItsObjectWithChildrenAfterItsDefaultTime(Type remover, float seconds)
     {
         var (root, child) = ObjectWith(remover);
-        host.Step(Frame); // starts here
+        Host.Step(Frame); // starts here
 
-        host.StepFrames(FramesFor(seconds) - 1, Frame);
+        Host.StepFrames(FramesFor(seconds) - 1, Frame);
         Assert.False(root.isDestroyed, $"{remover.Name} removed its object before {seconds} s");
 
-        host.StepFrames(2, Frame);
+        Host.StepFrames(2, Frame);
         Assert.True(root.isDestroyed, $"{remover.Name} kept its object after {seconds} s");
         Assert.True(child.isDestroyed);
     }
@@ -48,10 +44,10 @@ public sealed class SelfRemoverTests : IDisposable
     public void AtTimeScaleZeroOnlyRealTimeRemoversGoOn(Type remover, float seconds, bool realTime)
     {
         var (root, _) = ObjectWith(remover);
-        host.Step(Frame);
+        Host.Step(Frame);
         GameTime.timeScale = 0f;
 
-        host.StepFrames(FramesFor(seconds) + 2, Frame);
+        Host.StepFrames(FramesFor(seconds) + 2, Frame);
 
         Assert.Equal(realTime, root.isDestroyed);
     }
@@ -60,14 +56,14 @@ public sealed class SelfRemoverTests : IDisposable
     public void AGameTimeRemoverResumesCountingWhenTimeRunsAgain()
     {
         var (root, _) = ObjectWith(typeof(DestroyThis));
-        host.StepFrames(10, Frame); // 1 s of the 3
+        Host.StepFrames(10, Frame); // 1 s of the 3
         GameTime.timeScale = 0f;
-        host.StepFrames(100, Frame);
+        Host.StepFrames(100, Frame);
         GameTime.timeScale = 1f;
 
-        host.StepFrames(18, Frame);
+        Host.StepFrames(18, Frame);
         Assert.False(root.isDestroyed);
-        host.StepFrames(3, Frame);
+        Host.StepFrames(3, Frame);
         Assert.True(root.isDestroyed);
     }
 
@@ -80,11 +76,11 @@ public sealed class SelfRemoverTests : IDisposable
         var remover = go.AddComponent<TimeToDestroy>();
         Assert.Equal(0f, remover.timeToDestroy);
         remover.timeToDestroy = seconds;
-        host.Step(Frame);
+        Host.Step(Frame);
 
-        host.StepFrames(framesAfterStart - 1, Frame);
+        Host.StepFrames(framesAfterStart - 1, Frame);
         Assert.False(go.isDestroyed);
-        host.Step(Frame);
+        Host.Step(Frame);
         Assert.True(go.isDestroyed);
     }
 
@@ -94,14 +90,14 @@ public sealed class SelfRemoverTests : IDisposable
         var template = new GameObject("Debris template");
         template.SetActive(false);
         template.AddComponent<DestroyThis>().timeToDestroy = 1f;
-        host.StepFrames(50, Frame);
+        Host.StepFrames(50, Frame);
 
         var copy = SceneObject.Instantiate(template);
         copy.SetActive(true);
-        host.Step(Frame);
-        host.StepFrames(FramesFor(1f) - 1, Frame);
+        Host.Step(Frame);
+        Host.StepFrames(FramesFor(1f) - 1, Frame);
         Assert.False(copy.isDestroyed);
-        host.StepFrames(2, Frame);
+        Host.StepFrames(2, Frame);
         Assert.True(copy.isDestroyed);
         Assert.False(template.isDestroyed, "the inactive template never starts, so it stays");
     }
@@ -111,12 +107,12 @@ public sealed class SelfRemoverTests : IDisposable
     {
         Engine.Diagnostics.Log.Clear();
         var (root, _) = ObjectWith(typeof(DestroyThis));
-        host.Step(Frame);
+        Host.Step(Frame);
         SceneObject.Destroy(root);
-        host.Step(Frame);
+        Host.Step(Frame);
         Assert.True(root.isDestroyed);
 
-        host.StepFrames(40, Frame);
+        Host.StepFrames(40, Frame);
         Assert.Empty(Engine.Diagnostics.Log.Entries);
     }
 

@@ -1,19 +1,15 @@
 using System.Numerics;
-using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Game.Cleanup;
+using Shatterbox.Testing;
 using Xunit;
 
 namespace Shatterbox.Game.Tests.Cleanup;
 
-public sealed class TriggerDestroyTests : IDisposable
+public sealed class TriggerDestroyTests : HeadlessFixture
 {
-    private readonly HeadlessHost host = new();
-
-    public TriggerDestroyTests() => host.AddModule(new PhysicsModule(threadCount: 1));
-
-    public void Dispose() => host.Dispose();
+    public TriggerDestroyTests() => AddPhysics(threadCount: 1);
 
     [Fact]
     public void RemovesOnlyObjectsWithItsTagAndNeverItself()
@@ -29,7 +25,7 @@ public sealed class TriggerDestroyTests : IDisposable
         var other = DroppedBox(new Vector3(2, 5, 0), "Player");
         var untagged = DroppedBox(new Vector3(0, 5, 2), GameObject.UntaggedTag);
 
-        host.StepFrames(90);
+        Host.StepFrames(90);
 
         Assert.True(debris.isDestroyed, "the tagged object should be removed on entry");
         Assert.False(other.isDestroyed);

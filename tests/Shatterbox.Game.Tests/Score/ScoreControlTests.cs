@@ -1,23 +1,16 @@
-using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Storage;
 using Shatterbox.Game.Score;
+using Shatterbox.Testing;
 using Xunit;
 
 namespace Shatterbox.Game.Tests.Score;
 
-public sealed class ScoreControlTests : IDisposable
+public sealed class ScoreControlTests : HeadlessFixture
 {
-    private readonly HeadlessHost host = new();
     private readonly List<int> shown = [];
 
-    public ScoreControlTests() => Preferences.Use(PreferenceStore.InMemory());
-
-    public void Dispose()
-    {
-        host.Dispose();
-        Preferences.Close();
-    }
+    public ScoreControlTests() => UseInMemoryPreferences();
 
     [Fact]
     public void OnFirstLaunchItShowsZeroAndStoresItAtStart()
@@ -25,7 +18,7 @@ public sealed class ScoreControlTests : IDisposable
         var control = NewControl();
         Assert.False(Preferences.HasKey("score"));
 
-        host.Step();
+        Host.Step();
 
         Assert.Equal(0, control.score);
         Assert.Equal([0], shown);
@@ -39,7 +32,7 @@ public sealed class ScoreControlTests : IDisposable
         Preferences.SetInt("score", 4321);
         var control = NewControl();
 
-        host.Step();
+        Host.Step();
 
         Assert.Equal(4321, control.score);
         Assert.Equal([4321], shown);
@@ -50,7 +43,7 @@ public sealed class ScoreControlTests : IDisposable
     {
         Preferences.SetInt("score", 10);
         var control = NewControl();
-        host.Step();
+        Host.Step();
 
         control.AddScore(1);
         Assert.Equal(11, Preferences.GetInt("score"));
@@ -73,7 +66,7 @@ public sealed class ScoreControlTests : IDisposable
         {
             Preferences.Open(file);
             var control = NewControl();
-            host.Step();
+            Host.Step();
             control.AddScore(7);
             Preferences.Close();
 
@@ -94,7 +87,7 @@ public sealed class ScoreControlTests : IDisposable
     {
         Preferences.SetInt("score", start);
         var control = NewControl();
-        host.Step();
+        Host.Step();
 
         control.AddScore(added);
 
@@ -109,10 +102,10 @@ public sealed class ScoreControlTests : IDisposable
         Assert.Same(first, ScoreControl.Instance);
         var second = NewControl();
         Assert.Same(second, ScoreControl.Instance);
-        host.Step();
+        Host.Step();
 
         SceneObject.Destroy(first.gameObject);
-        host.Step();
+        Host.Step();
 
         Assert.Same(second, ScoreControl.Instance);
         Assert.False(second.gameObject.isDestroyed);

@@ -25,6 +25,24 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData("inspect", "")]
+    [InlineData("islands", "")]
+    [InlineData("islands", "", "--json")]
+    [InlineData("preview", "", "out.png")]
+    [InlineData("preview", "{shipped}", "")]
+    [InlineData("generate", "")]
+    public void An_empty_path_is_refused_with_2_before_anything_is_read_or_written(params string[] arguments)
+    {
+        string shipped = Path.Combine(ToolRun.FindShippedAssets(), "props", "lamp_post.vox");
+        var (status, output, error) = ToolRun.Run(arguments.Select(a => a.Replace("{shipped}", shipped)).ToArray());
+
+        Assert.Equal(2, status);
+        Assert.Empty(output);
+        Assert.Contains("path is empty", error);
+        Assert.Contains($"usage: Shatterbox.ModelTool {arguments[0]} ", error);
+    }
+
+    [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
     public void Help_lists_every_command(string flag)

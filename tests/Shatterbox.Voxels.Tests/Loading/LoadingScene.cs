@@ -2,21 +2,19 @@ using Shatterbox.Engine.Assets;
 using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Scene;
+using Shatterbox.Testing;
 using Shatterbox.Voxels.Loading;
 
 namespace Shatterbox.Voxels.Tests.Loading;
 
 /// <summary>A headless host whose streaming-assets folder is a fresh temp folder, with a clean log.</summary>
-internal sealed class LoadingScene : IDisposable
+internal sealed class LoadingScene : HeadlessFixture
 {
     public LoadingScene()
     {
-        Host = new HeadlessHost();
         Application.streamingAssetsPath = Assets.Root;
         Log.Clear();
     }
-
-    public HeadlessHost Host { get; }
 
     public TempStreamingAssets Assets { get; } = new();
 
@@ -32,9 +30,9 @@ internal sealed class LoadingScene : IDisposable
 
     public static IEnumerable<LogEntry> Problems() => Log.Entries.Where(e => e.Level != LogLevel.Information);
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        Host.Dispose();
-        Assets.Dispose();
+        base.Dispose(disposing);
+        if (disposing) Assets.Dispose();
     }
 }

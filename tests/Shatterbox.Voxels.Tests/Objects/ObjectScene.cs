@@ -1,11 +1,11 @@
 using System.Numerics;
 using Shatterbox.Engine.Diagnostics;
-using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
+using Shatterbox.Testing;
 using Shatterbox.Voxels.Data;
 using Shatterbox.Voxels.Meshing;
 using Shatterbox.Voxels.Objects;
@@ -14,19 +14,16 @@ namespace Shatterbox.Voxels.Tests.Objects;
 
 /// <summary>A headless host (inline jobs, or manual ones to observe work still running) with a clean
 /// log, and builders for voxel objects with a render child.</summary>
-internal sealed class ObjectScene : IDisposable
+internal sealed class ObjectScene : HeadlessFixture
 {
     public ObjectScene(bool manualJobs = false)
+        : base(manualJobs ? new ManualJobScheduler() : null)
     {
-        Jobs = manualJobs ? new ManualJobScheduler() : null;
-        Host = new HeadlessHost(Jobs);
         Log.Clear();
     }
 
-    public HeadlessHost Host { get; }
-
     /// <summary>Null when jobs run inline.</summary>
-    public ManualJobScheduler? Jobs { get; }
+    public ManualJobScheduler? Jobs => Host.Scheduler as ManualJobScheduler;
 
     public static MeshSettingsObj Settings(bool threadedBaking = false, bool packingJob = true,
         MeshSettingsObj.EmptyAction emptyAction = MeshSettingsObj.EmptyAction.Destroy,
@@ -81,6 +78,4 @@ internal sealed class ObjectScene : IDisposable
 
     public static int Count(LogLevel level, string message) =>
         Log.Entries.Count(e => e.Level == level && e.Message == message);
-
-    public void Dispose() => Host.Dispose();
 }

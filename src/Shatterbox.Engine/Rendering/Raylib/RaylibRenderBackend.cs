@@ -4,11 +4,12 @@ using Raylib_cs;
 using Shatterbox.Engine.Diagnostics;
 using Color = Shatterbox.Engine.Mathematics.Color;
 using RL = Raylib_cs.Raylib;
+using RaylibTexture = Raylib_cs.Texture2D;
 
 namespace Shatterbox.Engine.Rendering.Raylib;
 
 /// <summary>Draws frames into a <see cref="RaylibWindow"/>: an optional sun shadow-map pass, the
-/// lit vertex-colour meshes, debug lines, blended wide lines and particles, then overlay texts. Call <see cref="Render"/> between the
+/// lit vertex-colour meshes (tinted by their material's colour and texture), debug lines, blended wide lines and particles, then overlay texts. Call <see cref="Render"/> between the
 /// window's BeginFrame and EndFrame. Dispose it before closing the window: that frees every GPU
 /// mesh it still holds. Main thread only.</summary>
 public sealed class RaylibRenderBackend : IRenderBackend
@@ -25,15 +26,17 @@ public sealed class RaylibRenderBackend : IRenderBackend
     private readonly RaylibWindow window;
     private readonly MeshChunker chunker = new();
     private readonly HashSet<GpuMesh> live = [];
+    private readonly HashSet<GpuTexture> liveTextures = [];
     private readonly LitLocations lit;
     private readonly int depthMvp;
     private Shader litShader;
     private Shader depthShader;
     private uint shadowFramebuffer;
     private uint shadowTexture;
-    private Texture2D particleTexture;
+    private RaylibTexture particleTexture;
     private bool shadowMapUsable;
     private GpuMesh.Vertex[] scratch = new GpuMesh.Vertex[4096];
+    private uint[] pixelScratch = [];
     private bool disposed;
 
     public RaylibRenderBackend(RaylibWindow window)
@@ -54,8 +57,12 @@ public sealed class RaylibRenderBackend : IRenderBackend
     /// <summary>GPU meshes currently held, for leak checks.</summary>
     public int LiveMeshCount => live.Count;
 
+    /// <summary>GPU textures currently held, for leak checks.</summary>
+    public int LiveTextureCount => liveTextures.Count;
+
     public void Render(RenderFrame frame)
     {
+        FrameThread.Assert("IRenderBackend.Render");
         ArgumentNullException.ThrowIfNull(frame);
         ObjectDisposedException.ThrowIf(disposed, this);
         Vector2 viewport = ViewportSize;
@@ -67,7 +74,11 @@ public sealed class RaylibRenderBackend : IRenderBackend
         Matrix4x4 projection = camera.ProjectionMatrix(aspect);
         Matrix4x4 viewProjection = view * projection;
 
-        foreach (ref readonly DrawItem item in frame.Items) Prepare(item.Mesh);
+        foreach (ref readonly DrawItem item in frame.Items)
+        {
+            Prepare(item.Mesh);
+            if (item.Texture is { } texture) Prepare(texture);
+        }
 
         bool shadows = light.Shadows && shadowMapUsable && light.ShadowDistance > 0;
         Matrix4x4 lightViewProjection = Matrix4x4.Identity;
@@ -84,7 +95,10 @@ public sealed class RaylibRenderBackend : IRenderBackend
         // share the meshes' depth, and EndMode3D pops back to 2D.
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        DrawLit(frame, viewProjection, lightViewProjection, worldTexel, shadows);
+        Matrix4x4 foregroundViewProjection = frame.ForegroundCamera is { } near
+            ? near.ViewMatrix * ClipSpace.InFrontDepthRange(near.ProjectionMatrix(aspect))
+            : viewProjection;
+        DrawLit(frame, viewProjection, foregroundViewProjection, lightViewProjection, worldTexel, shadows);
         foreach (ref readonly DebugLine line in frame.Lines) RL.DrawLine3D(line.Start, line.End, ToRaylib(line.Color));
         DrawBlended(frame, viewport.Y);
         RL.EndMode3D();
@@ -94,9 +108,11 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     public void Dispose()
     {
+        FrameThread.Assert("RaylibRenderBackend.Dispose");
         if (disposed) return;
         disposed = true;
         foreach (GpuMesh gpu in live.ToArray()) gpu.Dispose();
+        foreach (GpuTexture gpu in liveTextures.ToArray()) gpu.Dispose();
         if (shadowFramebuffer != 0) Rlgl.UnloadFramebuffer(shadowFramebuffer);
         if (shadowTexture != 0) Rlgl.UnloadTexture(shadowTexture);
         if (particleTexture.Id != 0) RL.UnloadTexture(particleTexture);
@@ -108,6 +124,28 @@ public sealed class RaylibRenderBackend : IRenderBackend
     }
 
     internal void Forget(GpuMesh gpu) => live.Remove(gpu);
+
+    internal void Forget(GpuTexture gpu) => liveTextures.Remove(gpu);
+
+    /// <summary>Makes sure the texture's GPU copy is this backend's and matches its version.</summary>
+    private void Prepare(Texture2D texture)
+    {
+        if (texture.IsDestroyed) return;
+        if (texture.GpuResource is GpuTexture current && current.Owner == this && current.Version == texture.Version && !current.IsDisposed) return;
+        texture.GpuResource?.Dispose();
+        texture.GpuResource = null;
+        GpuTexture? gpu = GpuTexture.Upload(this, texture, ref pixelScratch);
+        if (gpu is null)
+        {
+            Log.Warning($"Texture {texture} could not be uploaded; it is not drawn.");
+            return;
+        }
+        liveTextures.Add(gpu);
+        texture.GpuResource = gpu;
+    }
+
+    private static GpuTexture? Uploaded(Texture2D? texture) =>
+        texture is null || texture.IsDestroyed ? null : texture.GpuResource as GpuTexture;
 
     /// <summary>Makes sure the mesh's GPU copy is this backend's and matches its version.</summary>
     private void Prepare(Mesh mesh)
@@ -154,7 +192,8 @@ public sealed class RaylibRenderBackend : IRenderBackend
         Rlgl.Viewport(0, 0, width, height);
     }
 
-    private unsafe void DrawLit(RenderFrame frame, in Matrix4x4 viewProjection, in Matrix4x4 lightViewProjection, float worldTexel, bool shadows)
+    private unsafe void DrawLit(RenderFrame frame, in Matrix4x4 viewProjection, in Matrix4x4 foregroundViewProjection,
+        in Matrix4x4 lightViewProjection, float worldTexel, bool shadows)
     {
         CameraView camera = frame.Camera;
         DirectionalLight light = frame.Light;
@@ -182,6 +221,9 @@ public sealed class RaylibRenderBackend : IRenderBackend
         Rlgl.ActiveTextureSlot(slot);
         Rlgl.EnableTexture(shadowTexture);
         Rlgl.SetUniform(lit.ShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+        int textureSlot = 2;
+        Rlgl.SetUniform(lit.MainTexture, &textureSlot, (int)ShaderUniformDataType.Int, 1);
+        uint boundTexture = 0;
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
@@ -191,16 +233,36 @@ public sealed class RaylibRenderBackend : IRenderBackend
         foreach (ref readonly DrawItem item in frame.Items)
         {
             if (Uploaded(item) is not { } gpu) continue;
+            if (item.Foreground && frame.ForegroundCamera is null) continue;
             Matrix4x4 world = item.World;
-            Rlgl.SetUniformMatrix(lit.Mvp, Matrix4x4.Transpose(world * viewProjection));
+            Rlgl.SetUniformMatrix(lit.Mvp, Matrix4x4.Transpose(world * (item.Foreground ? foregroundViewProjection : viewProjection)));
             Rlgl.SetUniformMatrix(lit.Model, Matrix4x4.Transpose(world));
             Matrix4x4 normal = Matrix4x4.Invert(world, out Matrix4x4 inverse) ? Matrix4x4.Transpose(inverse) : world;
             Rlgl.SetUniformMatrix(lit.Normal, Matrix4x4.Transpose(normal));
             Vector4 tint = new(item.Tint.r, item.Tint.g, item.Tint.b, item.Tint.a);
             Rlgl.SetUniform(lit.Tint, &tint, (int)ShaderUniformDataType.Vec4, 1);
+            GpuTexture? texture = Uploaded(item.Texture);
+            int textured = texture is null ? 0 : 1;
+            Rlgl.SetUniform(lit.Textured, &textured, (int)ShaderUniformDataType.Int, 1);
+            if (texture is not null)
+            {
+                Vector4 scaleOffset = item.TextureScaleOffset;
+                Rlgl.SetUniform(lit.TextureScaleOffset, &scaleOffset, (int)ShaderUniformDataType.Vec4, 1);
+                if (texture.Id != boundTexture)
+                {
+                    Rlgl.ActiveTextureSlot(textureSlot);
+                    Rlgl.EnableTexture(texture.Id);
+                    boundTexture = texture.Id;
+                }
+            }
             gpu.Draw();
         }
         Rlgl.SetCullFace(cullBack);
+        if (boundTexture != 0)
+        {
+            Rlgl.ActiveTextureSlot(textureSlot);
+            Rlgl.DisableTexture();
+        }
         Rlgl.ActiveTextureSlot(slot);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
@@ -321,11 +383,11 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     /// <summary>A soft round spot, white with alpha falling to 0 at the rim, so particles read as
     /// puffs and sparks rather than squares.</summary>
-    private static Texture2D CreateParticleTexture()
+    private static RaylibTexture CreateParticleTexture()
     {
         Image image = RL.GenImageGradientRadial(particleTextureSize, particleTextureSize, 0f,
             new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
-        Texture2D texture = RL.LoadTextureFromImage(image);
+        RaylibTexture texture = RL.LoadTextureFromImage(image);
         RL.UnloadImage(image);
         if (texture.Id == 0) Log.Warning("Particle texture could not be created; particles draw as squares");
         return texture;
@@ -394,5 +456,8 @@ public sealed class RaylibRenderBackend : IRenderBackend
         public readonly int LightVP = RL.GetShaderLocation(shader, "lightVP");
         public readonly int ShadowTexel = RL.GetShaderLocation(shader, "shadowTexel");
         public readonly int ShadowNormalOffset = RL.GetShaderLocation(shader, "shadowNormalOffset");
+        public readonly int Textured = RL.GetShaderLocation(shader, "textured");
+        public readonly int MainTexture = RL.GetShaderLocation(shader, "mainTexture");
+        public readonly int TextureScaleOffset = RL.GetShaderLocation(shader, "textureScaleOffset");
     }
 }

@@ -17,9 +17,13 @@ internal static class SceneShaders
         out vec3 fragWorld;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec3 fragLocal;
+        out vec3 fragLocalNormal;
 
         void main()
         {
+            fragLocal = vertexPosition;
+            fragLocalNormal = vertexNormal;
             fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragNormal = mat3(matNormal) * vertexNormal;
             fragColor = vertexColor;
@@ -32,8 +36,13 @@ internal static class SceneShaders
         in vec3 fragWorld;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 fragLocal;
+        in vec3 fragLocalNormal;
 
         uniform vec4 tint;
+        uniform int textured;
+        uniform sampler2D mainTexture;
+        uniform vec4 textureScaleOffset;
         uniform vec3 toSun;
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
@@ -66,13 +75,23 @@ internal static class SceneShaders
             return lit / 9.0;
         }
 
+        // Meshes carry no texture coordinates: project along the face's main axis in mesh space,
+        // which lays the texture flat on every face of a voxel mesh.
+        vec4 textureColor()
+        {
+            if (textured == 0) return vec4(1.0);
+            vec3 a = abs(fragLocalNormal);
+            vec2 uv = a.x >= a.y && a.x >= a.z ? fragLocal.zy : (a.y >= a.z ? fragLocal.xz : fragLocal.xy);
+            return texture(mainTexture, uv * textureScaleOffset.xy + textureScaleOffset.zw);
+        }
+
         void main()
         {
             vec3 n = normalize(fragNormal);
             float facing = max(dot(n, toSun), 0.0);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             float visible = facing > 0.0 ? sunVisibility(n, facing) : 0.0;
-            vec4 albedo = fragColor * tint;
+            vec4 albedo = fragColor * tint * textureColor();
             vec3 color = albedo.rgb * (ambient + sunColor * facing * visible);
             float fog = clamp((distance(fragWorld, cameraPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
             finalColor = vec4(mix(color, fogColor, fog * fog), albedo.a);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Shatterbox.Engine.Physics.Simulation;
 using Shatterbox.Engine.Physics.VoxelMesh;
 
-namespace Shatterbox.Engine.Tests.Physics.Simulation;
+namespace Shatterbox.Testing.Physics;
 
 /// <summary>Meshes and scenes shared by the physics tests and benchmarks.</summary>
 public static class PhysicsScenes
@@ -42,16 +42,19 @@ public static class PhysicsScenes
         return body;
     }
 
-    /// <summary>The exposed top and side faces of a heightmap of <paramref name="voxel"/>-unit columns,
-    /// <paramref name="baseHeight"/> voxels high with one- or two-voxel bumps on about a quarter of them
-    /// (unmerged quads, as voxel meshes of rubble come out).</summary>
-    public static (Vector3[] positions, int[] indices) BumpyHeightmap(int size, int baseHeight, float voxel, int seed)
+    /// <summary>The exposed faces of a heightmap of <paramref name="voxel"/>-unit columns (unmerged
+    /// quads, as voxel meshes of rubble come out): <paramref name="size"/>² columns
+    /// <paramref name="baseHeight"/> voxels high with bumps of one to <paramref name="maxBump"/>
+    /// voxels on about a quarter of them; with <paramref name="bottom"/> each column's underside too.
+    /// Quads wind counter-clockwise seen from outside.</summary>
+    public static (Vector3[] positions, int[] indices) BumpyHeightmap(int size, int baseHeight, float voxel, int seed,
+        int maxBump = 2, bool bottom = false)
     {
         var rng = new Random(seed);
         var heights = new int[size, size];
         for (int x = 0; x < size; x++)
         for (int z = 0; z < size; z++)
-            heights[x, z] = baseHeight + (rng.Next(4) == 0 ? 1 + rng.Next(2) : 0);
+            heights[x, z] = baseHeight + (rng.Next(4) == 0 ? 1 + rng.Next(maxBump) : 0);
         var positions = new List<Vector3>();
         var indices = new List<int>();
         void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
@@ -66,6 +69,7 @@ public static class PhysicsScenes
         {
             int h = heights[x, z];
             Quad(new(x, h, z), new(x, h, z + 1), new(x + 1, h, z + 1), new(x + 1, h, z));
+            if (bottom) Quad(new(x, 0, z), new(x + 1, 0, z), new(x + 1, 0, z + 1), new(x, 0, z + 1));
             for (int y = H(x - 1, z); y < h; y++) Quad(new(x, y, z), new(x, y, z + 1), new(x, y + 1, z + 1), new(x, y + 1, z));
             for (int y = H(x + 1, z); y < h; y++) Quad(new(x + 1, y, z), new(x + 1, y + 1, z), new(x + 1, y + 1, z + 1), new(x + 1, y, z + 1));
             for (int y = H(x, z - 1); y < h; y++) Quad(new(x, y, z), new(x, y + 1, z), new(x + 1, y + 1, z), new(x + 1, y, z));
@@ -73,6 +77,9 @@ public static class PhysicsScenes
         }
         return (positions.ToArray(), indices.ToArray());
     }
+
+    /// <summary>How many clusters <see cref="FragmentHull"/> knows.</summary>
+    public const int FragmentKinds = 6;
 
     /// <summary>A hull of a small cluster of <paramref name="voxel"/>-unit cubes centred on its middle:
     /// one cube, a bar of two or three, an L, a 2×2 plate or a twisted four (<paramref name="kind"/> 0–5).</summary>
@@ -96,5 +103,15 @@ public static class PhysicsScenes
             for (int k = 0; k < 8; k++)
                 points.Add((new Vector3(c.x + (k & 1), c.y + ((k >> 1) & 1), c.z + ((k >> 2) & 1)) - mid) * voxel);
         return ConvexHullData.Build(points.ToArray());
+    }
+
+    /// <summary><paramref name="count"/> hulls of <see cref="FragmentHull"/>'s clusters, each kind
+    /// drawn at random from <paramref name="seed"/>: what a hit knocks loose.</summary>
+    public static ConvexHullData[] FragmentHulls(float voxel, int seed, int count)
+    {
+        var rng = new Random(seed);
+        var hulls = new ConvexHullData[count];
+        for (int i = 0; i < count; i++) hulls[i] = FragmentHull(rng.Next(FragmentKinds), voxel);
+        return hulls;
     }
 }

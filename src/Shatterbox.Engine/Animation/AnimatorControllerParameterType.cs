@@ -1,0 +1,7 @@
+namespace Shatterbox.Engine.Animation;
+
+public enum AnimatorControllerParameterType
+{
+    Float,
+    Bool,
+}

@@ -1,0 +1,126 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Shatterbox.Engine.Hosting;
+using Shatterbox.Engine.Mathematics;
+using Shatterbox.Engine.Physics;
+using Shatterbox.Engine.Physics.VoxelMesh;
+using Shatterbox.Engine.Rendering;
+using Shatterbox.Engine.Scene;
+using Xunit;
+
+namespace Shatterbox.Engine.Tests.Physics;
+
+public sealed class BakeMeshTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly PhysicsModule physics = new(threadCount: 1);
+
+    /// <summary>What each worker bake built, by mesh.</summary>
+    private readonly ConcurrentDictionary<Mesh, object> baked = new();
+
+    public BakeMeshTests()
+    {
+        host.AddModule(physics);
+        var build = MeshCollisionCache.Builder!;
+        MeshCollisionCache.Builder = (mesh, convex) => baked[mesh] = build(mesh, convex);
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private static void Bake(Mesh mesh, bool byInstanceId, bool convex = false)
+    {
+        if (byInstanceId) Engine.Physics.Physics.BakeMesh(mesh.GetInstanceID(), convex);
+        else Engine.Physics.Physics.BakeMesh(mesh, convex);
+    }
+
+    private static MeshCollider StaticCollider(Mesh mesh, Vector3 position)
+    {
+        var go = new GameObject("Ground");
+        go.transform.position = position;
+        var collider = go.AddComponent<MeshCollider>();
+        collider.sharedMesh = mesh;
+        return collider;
+    }
+
+    private TriangleBvh? DataOf(MeshCollider collider) => ((PhysicsVoxelMesh)physics.SimulationColliderOf(collider)!).data;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TwoMeshesBakedAtOnceOnWorkersGiveEachColliderTheDataBakedFromItsOwnMesh(bool byInstanceId)
+    {
+        var small = PrimitiveMeshes.CreateBox(new Vector3(1), Color.White);
+        var large = PrimitiveMeshes.CreateBox(new Vector3(4, 1, 4), Color.White);
+        using var together = new Barrier(2);
+        var workers = new[] { small, large }.Select(mesh => new Thread(() =>
+        {
+            together.SignalAndWait();
+            Bake(mesh, byInstanceId);
+        })).ToArray();
+        foreach (var worker in workers) worker.Start();
+        foreach (var worker in workers) worker.Join();
+
+        var smallCollider = StaticCollider(small, new Vector3(-10, 0, 0));
+        var largeCollider = StaticCollider(large, new Vector3(10, 0, 0));
+        host.Step();
+
+        Assert.Same(baked[small], DataOf(smallCollider));
+        Assert.Same(baked[large], DataOf(largeCollider));
+        Assert.Equal(new Vector3(1), DataOf(smallCollider)!.bounds.size);
+        Assert.Equal(new Vector3(4, 1, 4), DataOf(largeCollider)!.bounds.size);
+        Assert.Null(small.bakedCollision);
+        Assert.Null(large.bakedCollision);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AMeshDestroyedBeforeItsBakeRunsBakesNothing(bool byInstanceId)
+    {
+        var mesh = PrimitiveMeshes.CreateBox(new Vector3(1), Color.White);
+        mesh.Destroy();
+
+        Bake(mesh, byInstanceId);
+
+        Assert.Empty(baked);
+        Assert.Null(mesh.bakedCollision);
+    }
+
+    [Fact]
+    public void AMeshDestroyedAfterItsBakeTakesTheBakedDataWithIt()
+    {
+        var mesh = PrimitiveMeshes.CreateBox(new Vector3(1), Color.White);
+        Bake(mesh, byInstanceId: false);
+        Assert.NotNull(mesh.bakedCollision);
+
+        mesh.Destroy();
+
+        Assert.Null(mesh.bakedCollision);
+        var collider = StaticCollider(mesh, Vector3.Zero);
+        host.Step();
+        Assert.Null(DataOf(collider));
+    }
+
+    public static TheoryData<string, Action<Mesh, MeshCollider>> StaleBakes => new()
+    {
+        { "the mesh changed after its bake", static (mesh, _) => mesh.SetGeometry(mesh.Positions.ToArray().Select(p => p * 2).ToArray(), mesh.Normals, mesh.Colors, mesh.GetIndices()) },
+        { "the collider is convex, the bake was not", static (_, collider) => collider.convex = true },
+    };
+
+    [Theory]
+    [MemberData(nameof(StaleBakes))]
+    public void AStaleBakeIsNotUsedAndTheMeshIsCookedAsItIsNow(string why, Action<Mesh, MeshCollider> makeStale)
+    {
+        var mesh = PrimitiveMeshes.CreateBox(new Vector3(1), Color.White);
+        Bake(mesh, byInstanceId: false);
+        var collider = StaticCollider(mesh, Vector3.Zero);
+        makeStale(mesh, collider);
+
+        host.Step();
+
+        var data = DataOf(collider);
+        Assert.NotNull(data);
+        Assert.False(ReferenceEquals(baked[mesh], data), $"the bake was used although {why}");
+        Assert.Equal(mesh.bounds.size, data.bounds.size);
+    }
+}
