@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Physics.Simulation;
 using Shatterbox.Engine.Time;
 
@@ -34,6 +35,7 @@ public sealed partial class CharacterController
     /// controller is not active and enabled, or the motion is not finite.</summary>
     public CollisionFlags Move(Vector3 motion)
     {
+        FrameThread.Assert("CharacterController.Move");
         if (!float.IsFinite(motion.X) || !float.IsFinite(motion.Y) || !float.IsFinite(motion.Z))
             throw new ArgumentException($"motion must be finite, got {motion}.", nameof(motion));
         if (!isActiveAndEnabled) throw new InvalidOperationException($"{this}: Move on a character controller that is not active and enabled.");

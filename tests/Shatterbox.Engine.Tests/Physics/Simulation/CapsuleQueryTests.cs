@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shatterbox.Engine.Physics.Simulation;
 using Shatterbox.Engine.Physics.VoxelMesh;
+using Shatterbox.Testing.Physics;
 using Xunit;
 
 namespace Shatterbox.Engine.Tests.Physics.Simulation;
