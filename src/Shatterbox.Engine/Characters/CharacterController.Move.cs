@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Physics.Simulation;
 using Shatterbox.Engine.Time;
 
@@ -30,9 +31,11 @@ public sealed partial class CharacterController
     /// <summary>Moves the object by <paramref name="motion"/> (world units) as far as the world lets it
     /// and returns what it touched. Gravity is the caller's: a controller only falls by the motion it is
     /// given, but it re-tests the ground on every move, so ground carved away under it is noticed at
-    /// once. Throws when the controller is not active and enabled, or the motion is not finite.</summary>
+    /// once. Without a physics module there is nothing to meet and it moves freely. Throws when the
+    /// controller is not active and enabled, or the motion is not finite.</summary>
     public CollisionFlags Move(Vector3 motion)
     {
+        FrameThread.Assert("CharacterController.Move");
         if (!float.IsFinite(motion.X) || !float.IsFinite(motion.Y) || !float.IsFinite(motion.Z))
             throw new ArgumentException($"motion must be finite, got {motion}.", nameof(motion));
         if (!isActiveAndEnabled) throw new InvalidOperationException($"{this}: Move on a character controller that is not active and enabled.");

@@ -49,6 +49,7 @@ public static class Physics
     /// overlaps is hit at distance 0 only when the move goes into it. Mesh colliders are one-sided.</summary>
     public static bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask = DefaultRaycastLayers)
     {
+        FrameThread.Assert("Physics.CapsuleCast");
         hit = default;
         if (World is null || direction.LengthSquared() < 1e-12f || !(maxDistance > 0)) return false;
         return World.CapsuleCast(point1, point2, radius, direction, maxDistance, layerMask, out hit);
