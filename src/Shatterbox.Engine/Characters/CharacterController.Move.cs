@@ -139,7 +139,7 @@ public sealed partial class CharacterController
             centre.Y -= down;
             return new Outcome(centre, flags, false, 0, side.Blocked);
         }
-        bool walkable = IsGround(world, ground, centre + Vector3.UnitY * (-MathF.Min(ground.distance, down)), standing);
+        bool walkable = IsGround(world, ground, centre - Vector3.UnitY * ground.distance, standing);
         if (ground.distance <= down)
         {
             centre.Y -= ground.distance;
@@ -194,7 +194,8 @@ public sealed partial class CharacterController
                 flags |= CollisionFlags.Below;
                 return new SlideResult(centre, true, true, hit.point.Y);
             }
-            flags |= hit.point.Y > centre.Y + HalfSegment ? CollisionFlags.Above : CollisionFlags.Sides;
+            if (walkable) flags |= CollisionFlags.Below;
+            else flags |= hit.point.Y > centre.Y + HalfSegment ? CollisionFlags.Above : CollisionFlags.Sides;
 
             Vector3 rest = direction * (distance - hit.distance);
             if (mode == SlideMode.Across && !walkable)
