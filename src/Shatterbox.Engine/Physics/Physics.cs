@@ -46,7 +46,8 @@ public static class Physics
     /// <paramref name="radius"/> of the segment <paramref name="point1"/>–<paramref name="point2"/>)
     /// meets when it moves up to <paramref name="maxDistance"/> along <paramref name="direction"/>.
     /// The hit's distance is how far it gets before touching; a collider it already touches or
-    /// overlaps is hit at distance 0 only when the move goes into it. Mesh colliders are one-sided.</summary>
+    /// overlaps is hit at distance 0 only when the move goes into it. Mesh colliders are one-sided.
+    /// The distance must be finite; a zero direction or distance hits nothing.</summary>
     public static bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask = DefaultRaycastLayers)
     {
         FrameThread.Assert("Physics.CapsuleCast");

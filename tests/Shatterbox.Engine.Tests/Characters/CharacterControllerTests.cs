@@ -168,6 +168,35 @@ public sealed class CharacterControllerTests : HeadlessFixture
     [Theory]
     [InlineData("box")]
     [InlineData("mesh")]
+    public void WalkingOffALedgeHigherThanAStepFallsToTheGroundBelow(string kind)
+    {
+        Build(kind, Floor, (new Vector3(-3, 0, -3), new Vector3(0.5f, 1, 3)));
+        var player = Player(new Vector3(-1, 1, 0));
+        var walker = WalkerOn(player);
+        Host.StepFrames(10);
+        Assert.True(player.isGrounded);
+
+        walker.airborneFrames = 0;
+        walker.velocity = new Vector3(2, 0, 0);
+        float leftAt = float.NaN;
+        for (int i = 0; i < 90; i++)
+        {
+            Host.Step();
+            if (float.IsNaN(leftAt) && !player.isGrounded) leftAt = player.transform.position.X;
+        }
+
+        // It rides the edge on its round bottom only as far as it could stand on a slope that steep.
+        float reach = (player.radius + player.skinWidth) * MathF.Sin(player.slopeLimit * MathF.PI / 180);
+        Assert.InRange(leftAt, 0.5f, 0.5f + reach + 0.05f);
+        Assert.True(player.transform.position.X > 1.9f, $"held at {player.transform.position}");
+        Assert.InRange(Feet(player), 0, 2 * Skin(player));
+        Assert.True(player.isGrounded);
+        Assert.True(walker.airborneFrames > 3, $"{walker.airborneFrames} frames in the air");
+    }
+
+    [Theory]
+    [InlineData("box")]
+    [InlineData("mesh")]
     public void IsGroundedOnTheFloorWhileWalkingAndNotInTheAir(string kind)
     {
         Build(kind, Floor);
