@@ -18,8 +18,8 @@ namespace Shatterbox.Scenes;
 internal static class PlayerRig
 {
     /// <summary>Layers: the hand and weapon (drawn by the foreground camera only), the player's capsule,
-    /// projectiles and the pickups the hand can reach.</summary>
-    public const int FirstPersonLayer = 8, PlayerLayer = 9, ProjectileLayer = 10, PickupLayer = 11;
+    /// projectiles, the pickups the hand can reach, and small flying debris the player walks through.</summary>
+    public const int FirstPersonLayer = 8, PlayerLayer = 9, ProjectileLayer = 10, PickupLayer = 11, DebrisLayer = 12;
 
     public const float Height = 1.75f, Radius = 0.3f, EyeAboveCentre = 0.7f;
 
@@ -33,7 +33,7 @@ internal static class PlayerRig
         var capsule = player.AddComponent<CharacterController>();
         capsule.height = Height;
         capsule.radius = Radius;
-        capsule.collisionMask = ~((1 << ProjectileLayer) | (1 << FirstPersonLayer) | (1 << Engine.Physics.Physics.IgnoreRaycastLayer));
+        capsule.collisionMask = ~((1 << ProjectileLayer) | (1 << FirstPersonLayer) | (1 << DebrisLayer) | (1 << Engine.Physics.Physics.IgnoreRaycastLayer));
         var walk = player.AddComponent<FirstPersonMovement>();
         walk.walkSpeed = 4.5f;
         walk.runSpeed = 8f;
