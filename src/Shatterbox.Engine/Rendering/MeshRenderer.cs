@@ -82,6 +82,10 @@ public sealed class MeshRenderer : Component
 
     public ShadowCastingMode shadowCastingMode { get; set; } = ShadowCastingMode.On;
 
+    /// <summary>Debris and the like: while the world box is smaller than
+    /// <see cref="RenderSettings.smallCasterSize"/> on every side, the renderer casts no shadow.</summary>
+    public bool smallCasterCulling { get; set; }
+
     /// <summary>Fills <paramref name="results"/> (cleared first) with <see cref="materials"/>, without
     /// allocating once the copies exist.</summary>
     public void GetMaterials(List<Material?> results)

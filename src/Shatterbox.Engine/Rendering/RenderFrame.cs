@@ -47,6 +47,17 @@ public sealed class RenderFrame
 
     public int WideLineCount { get; private set; }
 
+    /// <summary>Mesh draw calls the backend issued for this frame in the view (foreground included),
+    /// and their triangles; reported through <see cref="CountDraw"/>.</summary>
+    public int DrawCalls { get; private set; }
+
+    public int Triangles { get; private set; }
+
+    /// <summary>Mesh draw calls into the shadow map and their triangles.</summary>
+    public int ShadowDrawCalls { get; private set; }
+
+    public int ShadowTriangles { get; private set; }
+
     /// <summary>Valid until the next <see cref="Clear"/> or Add call.</summary>
     public ReadOnlySpan<DrawItem> Items => items.AsSpan(0, ItemCount);
 
@@ -71,6 +82,26 @@ public sealed class RenderFrame
         TextCount = 0;
         ParticleCount = 0;
         WideLineCount = 0;
+        DrawCalls = 0;
+        Triangles = 0;
+        ShadowDrawCalls = 0;
+        ShadowTriangles = 0;
+    }
+
+    /// <summary>Called by the backend for each mesh draw call it issues while drawing this frame.</summary>
+    public void CountDraw(int triangles, bool shadowPass)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(triangles);
+        if (shadowPass)
+        {
+            ShadowDrawCalls++;
+            ShadowTriangles += triangles;
+        }
+        else
+        {
+            DrawCalls++;
+            Triangles += triangles;
+        }
     }
 
     public void AddMesh(Mesh mesh, in Matrix4x4 world) => AddMesh(mesh, world, Color.White, castShadows: true);
@@ -85,12 +116,17 @@ public sealed class RenderFrame
 
     /// <summary>As above; a <paramref name="foreground"/> mesh is drawn through <see cref="ForegroundCamera"/>
     /// and casts no shadow into the world.</summary>
-    public void AddMesh(Mesh mesh, in Matrix4x4 world, Color tint, bool castShadows, Texture2D? texture, Vector4 textureScaleOffset, bool foreground)
+    public void AddMesh(Mesh mesh, in Matrix4x4 world, Color tint, bool castShadows, Texture2D? texture, Vector4 textureScaleOffset, bool foreground) =>
+        AddMesh(mesh, world, tint, castShadows, texture, textureScaleOffset, foreground, visible: true);
+
+    /// <summary>As above; a mesh that is not <paramref name="visible"/> is drawn only into the shadow map
+    /// (and not at all unless it casts shadows).</summary>
+    public void AddMesh(Mesh mesh, in Matrix4x4 world, Color tint, bool castShadows, Texture2D? texture, Vector4 textureScaleOffset, bool foreground, bool visible)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         if (texture is { IsDestroyed: true }) texture = null;
         if (ItemCount == items.Length) Grow(ref items);
-        items[ItemCount++] = new DrawItem(mesh, world, tint, castShadows && !foreground, texture, textureScaleOffset, foreground);
+        items[ItemCount++] = new DrawItem(mesh, world, tint, castShadows && !foreground, texture, textureScaleOffset, foreground, visible);
     }
 
     public void AddLine(Vector3 start, Vector3 end, Color color)

@@ -1,18 +1,25 @@
+using System.Numerics;
 using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Hosting;
 
 namespace Shatterbox.Engine.Rendering;
 
 /// <summary>Fills one reusable <see cref="RenderFrame"/> from the scene's camera, sun, enabled
-/// renderers, particle systems and line renderers and hands it to the backend. Without a camera only the sky colour is drawn.</summary>
+/// renderers, particle systems and line renderers and hands it to the backend. Without a camera only the sky colour is drawn.
+/// A renderer whose world box lies outside its camera's view is drawn only into the shadow map, and
+/// then only when its shadow can fall into the view; one that shows in neither is left out.</summary>
 public sealed class RenderModule(IRenderBackend backend) : IEngineModule
 {
     private readonly RenderFrame frame = new();
 
     public IRenderBackend Backend => backend;
 
-    /// <summary>Renderers drawn in the last frame (meshes that were set and not empty).</summary>
+    /// <summary>Renderers handed to the backend in the last frame: meshes that were set and not empty,
+    /// on a drawn layer, and in the view or casting a shadow into it.</summary>
     public int DrawnLastFrame { get; private set; }
+
+    /// <summary>Renderers, culling, draw calls and triangles of the last frame.</summary>
+    public RenderStats LastFrameStats { get; private set; }
 
     public void Render()
     {
@@ -50,9 +57,12 @@ public sealed class RenderModule(IRenderBackend backend) : IEngineModule
         }
         frame.Light = light;
 
-        int drawn = 0;
+        int drawn = 0, considered = 0;
         if (camera != null)
         {
+            float aspect = (float)Screen.width / Screen.height;
+            var cull = new FrameCulling(frame.Camera, frame.ForegroundCamera, aspect, light);
+            float smallCaster = RenderSettings.smallCasterSize;
             foreach (var renderer in MeshRenderer.Active)
             {
                 var mesh = renderer.Filter?.mesh;
@@ -60,13 +70,21 @@ public sealed class RenderModule(IRenderBackend backend) : IEngineModule
                 int layerBit = 1 << renderer.gameObject.layer;
                 bool inForeground = foreground is not null && (foreground.cullingMask & layerBit) != 0;
                 if (!inForeground && (camera.cullingMask & layerBit) == 0) continue;
-                bool casts = renderer.shadowCastingMode != ShadowCastingMode.Off;
+                considered++;
+                var world = renderer.transform.localToWorldMatrix;
+                var bounds = mesh.bounds;
+                Culling.WorldBounds(bounds.min, bounds.max, world, out var min, out var max);
+                bool visible = inForeground ? cull.InForeground(min, max) : cull.InView(min, max);
+                bool casts = !inForeground && renderer.shadowCastingMode != ShadowCastingMode.Off
+                    && !(renderer.smallCasterCulling && Culling.LargestSide(min, max) < smallCaster)
+                    && cull.ShadowReachesView(min, max);
+                if (!visible && !casts) continue;
                 var material = renderer.DrawnMaterial;
                 var scaleOffset = material is null
                     ? default
-                    : new System.Numerics.Vector4(material.mainTextureScale, material.mainTextureOffset.X, material.mainTextureOffset.Y);
-                frame.AddMesh(mesh, renderer.transform.localToWorldMatrix, material?.color ?? Mathematics.Color.White, casts,
-                    material?.mainTexture, scaleOffset, inForeground);
+                    : new Vector4(material.mainTextureScale, material.mainTextureOffset.X, material.mainTextureOffset.Y);
+                frame.AddMesh(mesh, world, material?.color ?? Mathematics.Color.White, casts,
+                    material?.mainTexture, scaleOffset, inForeground, visible);
                 drawn++;
             }
             var particleSystems = Effects.ParticleSystem.Enabled;
@@ -79,6 +97,7 @@ public sealed class RenderModule(IRenderBackend backend) : IEngineModule
         foreach (var text in Overlay.Texts) frame.AddText(text.Text, text.X, text.Y, text.Size, text.Color);
         Overlay.Clear();
         backend.Render(frame);
+        LastFrameStats = new RenderStats(considered, considered - drawn, frame.DrawCalls, frame.Triangles, frame.ShadowDrawCalls, frame.ShadowTriangles);
     }
 
     public void Shutdown() => backend.Dispose();

@@ -3,7 +3,8 @@ using Shatterbox.Engine.Mathematics;
 namespace Shatterbox.Engine.Rendering;
 
 /// <summary>Scene-wide lighting: hemisphere ambient (sky from above, ground from below) and the
-/// global shadow switch that settings screens turn off on slow devices.</summary>
+/// global shadow switch that settings screens turn off on slow devices, and the size below which
+/// debris casts no shadow.</summary>
 public static class RenderSettings
 {
     public static Color ambientSky { get; set; } = new(0.42f, 0.47f, 0.56f);
@@ -13,8 +14,26 @@ public static class RenderSettings
     /// <summary>Off overrides every light's own switch.</summary>
     public static bool shadowsEnabled { get; set; } = true;
 
+    /// <summary>Renderers marked <see cref="MeshRenderer.smallCasterCulling"/> (debris) cast no shadow while
+    /// every side of their world box is shorter than this, in scene units: their shadows are a few
+    /// pixels, and hundreds of pieces would each cost a draw in the shadow map. 0 lets every piece cast.</summary>
+    public static float smallCasterSize
+    {
+        get => smallCaster;
+        set
+        {
+            if (!(value >= 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "the size must be a finite number of at least 0");
+            smallCaster = value;
+        }
+    }
+
+    public const float DefaultSmallCasterSize = 0.5f;
+
+    private static float smallCaster = DefaultSmallCasterSize;
+
     internal static void Reset()
     {
+        smallCaster = DefaultSmallCasterSize;
         ambientSky = new(0.42f, 0.47f, 0.56f);
         ambientGround = new(0.22f, 0.2f, 0.18f);
         shadowsEnabled = true;

@@ -46,6 +46,7 @@ internal static class DebrisTemplates
         voxels.targetFilter = mesh.AddComponent<MeshFilter>();
         var renderer = mesh.AddComponent<MeshRenderer>();
         renderer.material = material;
+        renderer.smallCasterCulling = true;
         var collider = mesh.AddComponent<MeshCollider>();
         collider.convex = true;
         voxels.targetCollider = collider;

@@ -177,7 +177,9 @@ internal static class DemoParts
         var mesh = new GameObject("Voxel Mesh");
         mesh.transform.SetParent(template.transform, worldPositionStays: false);
         obj.targetFilter = mesh.AddComponent<MeshFilter>();
-        mesh.AddComponent<MeshRenderer>().material = material;
+        var renderer = mesh.AddComponent<MeshRenderer>();
+        renderer.material = material;
+        renderer.smallCasterCulling = true;
         var collider = mesh.AddComponent<MeshCollider>();
         collider.convex = true;
         obj.targetCollider = collider;
@@ -205,7 +207,9 @@ internal static class DemoParts
         var template = new GameObject("Voxel");
         template.transform.SetParent(templates, worldPositionStays: false);
         template.AddComponent<MeshFilter>().mesh = PrimitiveMeshes.CreateBox(Vector3.One, new Color(0.55f, 0.5f, 0.45f));
-        template.AddComponent<MeshRenderer>().material = material;
+        var renderer = template.AddComponent<MeshRenderer>();
+        renderer.material = material;
+        renderer.smallCasterCulling = true;
         template.AddComponent<BoxCollider>().size = Vector3.One;
         template.AddComponent<Rigidbody>().mass = 0.05f;
         template.AddComponent<DestroyThis>().timeToDestroy = FragmentLifetime;

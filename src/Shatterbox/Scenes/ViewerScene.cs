@@ -141,7 +141,7 @@ internal static class ViewerScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.backgroundColor = new Color(0.55f, 0.73f, 0.92f);
         cameraObject.AddComponent<FreeFlyCamera>();
-        cameraObject.AddComponent<FpsCounter>();
+        cameraObject.AddComponent<FpsCounter>().showRenderStats = true;
         cameraObject.AddComponent<VoxelStatsDisplay>();
     }
 

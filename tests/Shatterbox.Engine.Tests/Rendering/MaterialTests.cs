@@ -18,7 +18,8 @@ public sealed class MaterialTests : HeadlessFixture
     {
         backend = AddRendering();
         shared = new Material("Metal") { color = new Color(0.5f, 0.5f, 0.5f) };
-        new GameObject("Camera").AddComponent<Camera>();
+        // Back from the boxes, so every one of them is in the view and drawn.
+        new GameObject("Camera").AddComponent<Camera>().transform.position = new Vector3(0, 0, -10);
     }
 
     private MeshRenderer AddRenderer(string name, Vector3 position, params Material?[] materials)

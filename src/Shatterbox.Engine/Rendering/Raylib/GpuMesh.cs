@@ -4,8 +4,9 @@ using Raylib_cs;
 
 namespace Shatterbox.Engine.Rendering.Raylib;
 
-/// <summary>The raylib backend's GPU copy of one <see cref="Mesh"/>: one vertex array per run of at
-/// most 65,536 vertices (the draw call indexes with 16 bits). Owned by the backend that made it and
+/// <summary>The raylib backend's GPU copy of one <see cref="Mesh"/>: one vertex array per run of
+/// <see cref="MeshChunker"/> (at most 65,536 vertices, one facing), each with its mesh-space box, so
+/// the backend can skip runs it need not draw. Owned by the backend that made it and
 /// stored in the mesh's GPU slot; disposing frees the GL objects and needs the window's context.</summary>
 internal sealed class GpuMesh : IDisposable
 {
@@ -36,7 +37,10 @@ internal sealed class GpuMesh : IDisposable
         public uint Rgba;
     }
 
-    private readonly record struct Chunk(uint Vao, uint Vbo, uint Ebo, int IndexCount);
+    private readonly record struct Chunk(uint Vao, uint Vbo, uint Ebo, int IndexCount, Run Run);
+
+    /// <summary>What the backend culls a run by: its facing and mesh-space box, and its triangles for the statistics.</summary>
+    internal readonly record struct Run(RunFacing Facing, Vector3 Min, Vector3 Max, int Triangles);
 
     public static unsafe GpuMesh Upload(RaylibRenderBackend owner, Mesh mesh, MeshChunker chunker, ref Vertex[] scratch)
     {
@@ -73,21 +77,25 @@ internal sealed class GpuMesh : IDisposable
             fixed (ushort* indexData = indices)
                 ebo = Rlgl.LoadVertexBufferElement(indexData, indices.Length * sizeof(ushort), false);
             Rlgl.DisableVertexArray();
-            gpu.chunks.Add(new Chunk(vao, vbo, ebo, indices.Length));
+            gpu.chunks.Add(new Chunk(vao, vbo, ebo, indices.Length, new Run(chunker.Facing, chunker.Min, chunker.Max, indices.Length / 3)));
         }
         return gpu;
     }
 
-    /// <summary>Issues the draw calls with whatever shader and uniforms are bound.</summary>
-    public unsafe void Draw()
+    public int RunCount => chunks.Count;
+
+    public Run GetRun(int index) => chunks[index].Run;
+
+    /// <summary>Issues the draw call of one run with whatever shader and uniforms are bound, leaving its
+    /// vertex array bound; <see cref="EndDraw"/> unbinds it after the last.</summary>
+    public unsafe void DrawRun(int index)
     {
-        foreach (Chunk chunk in chunks)
-        {
-            Rlgl.EnableVertexArray(chunk.Vao);
-            Rlgl.DrawVertexArrayElements(0, chunk.IndexCount, null);
-        }
-        Rlgl.DisableVertexArray();
+        Chunk chunk = chunks[index];
+        Rlgl.EnableVertexArray(chunk.Vao);
+        Rlgl.DrawVertexArrayElements(0, chunk.IndexCount, null);
     }
+
+    public static void EndDraw() => Rlgl.DisableVertexArray();
 
     public void Dispose()
     {
