@@ -51,10 +51,11 @@ internal abstract class FragmentPile : IDisposable
     /// <summary>The slab's collider when the floor is our voxel mesh.</summary>
     public virtual PhysicsVoxelMesh? MeshCollider => null;
 
-    public static FragmentPile Create(PileFloor floor, int bodies, int? threads) =>
-        floor == PileFloor.PlainJitter ? new PlainJitterPile(bodies, threads ?? PhysicsWorld.DefaultThreadCount) : new LayerPile(floor, bodies, threads);
+    /// <param name="seed">Seeds the starting poses and velocities; the benchmark's pile is seed 3.</param>
+    public static FragmentPile Create(PileFloor floor, int bodies, int? threads, int seed = 3) =>
+        floor == PileFloor.PlainJitter ? new PlainJitterPile(bodies, threads ?? PhysicsWorld.DefaultThreadCount, seed) : new LayerPile(floor, bodies, threads, seed);
 
-    private static PhysicsScenes.FragmentStart[] Starts(int bodies) => PhysicsScenes.FallingPile(bodies, hulls.Length);
+    private static PhysicsScenes.FragmentStart[] Starts(int bodies, int seed) => PhysicsScenes.FallingPile(bodies, hulls.Length, seed);
 
     /// <summary>The pile in a <see cref="PhysicsWorld"/>: the game's physics layer.</summary>
     private sealed class LayerPile : FragmentPile
@@ -62,7 +63,7 @@ internal abstract class FragmentPile : IDisposable
         private readonly PhysicsWorld world;
         private readonly bool boxFloor;
 
-        public LayerPile(PileFloor floor, int bodies, int? threads)
+        public LayerPile(PileFloor floor, int bodies, int? threads, int seed)
         {
             world = new PhysicsWorld(threads);
             boxFloor = floor == PileFloor.Box;
@@ -76,7 +77,7 @@ internal abstract class FragmentPile : IDisposable
                 (Vector3[] p, int[] i) = PhysicsScenes.HeightmapMesh(SlabHeights, SlabVoxel, bottom: true);
                 slab.AddCollider(Mesh = new PhysicsVoxelMesh { data = TriangleBvh.Build(p, i) });
             }
-            PhysicsScenes.DropFragments(world, Starts(bodies), hulls);
+            PhysicsScenes.DropFragments(world, Starts(bodies, seed), hulls);
         }
 
         public PhysicsVoxelMesh? Mesh { get; }
@@ -114,7 +115,7 @@ internal abstract class FragmentPile : IDisposable
         private readonly List<RigidBody> bodies = [];
         private readonly int threads;
 
-        public PlainJitterPile(int count, int threads)
+        public PlainJitterPile(int count, int threads, int seed)
         {
             this.threads = threads;
             world = new World { Gravity = new JVector(0, -9.81f, 0) };
@@ -123,7 +124,7 @@ internal abstract class FragmentPile : IDisposable
             floor.MotionType = MotionType.Static;
             floor.AddShape(new BoxShape(16, 1, 16), MassInertiaUpdateMode.Preserve);
             floor.Position = new JVector(8, 0.5f, 8);
-            foreach (PhysicsScenes.FragmentStart start in Starts(count))
+            foreach (PhysicsScenes.FragmentStart start in Starts(count, seed))
             {
                 RigidBody body = world.CreateRigidBody();
                 body.DeactivationTime = PhysicsWorld.SleepDelay;

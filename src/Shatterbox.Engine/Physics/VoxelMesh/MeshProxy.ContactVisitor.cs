@@ -13,7 +13,7 @@ namespace Shatterbox.Engine.Physics.VoxelMesh;
 internal sealed partial class MeshProxy
 {
     [CallableFromWorker]
-    private struct ContactVisitor : ITriangleVisitor
+    private partial struct ContactVisitor : ITriangleVisitor
     {
         /// <summary>Below this cosine between the closest-feature direction and the face normal a gap is
         /// an edge or side approach, left to the faces the shape will actually meet.</summary>
@@ -44,8 +44,11 @@ internal sealed partial class MeshProxy
         private Vector3 boundCenter;
         private float boundReach;
         private float sunkLimit;
+        private bool reachMeasured;
         private TriangleBvh? tree;
         private LowestCache lowestCache;
+        private Faces faces;
+        private int faceCount;
         public MeshManifold Manifold;
 
         /// <summary>The mesh-space box whose triangles <see cref="Run"/> searched.</summary>
@@ -82,7 +85,14 @@ internal sealed partial class MeshProxy
             boundCenter = default;
             boundReach = 0;
             sunkLimit = 0;
+            reachMeasured = false;
             tree = null;
+            faces = default;
+            faceCount = 0;
+            behindNormal = default;
+            behindDistance = 0;
+            behindEntering = false;
+            anyBehind = false;
             SearchMin = SearchMax = default;
         }
 
@@ -90,6 +100,59 @@ internal sealed partial class MeshProxy
         {
             tree = data;
             pose.QueryBox(shape, Vector3.Zero, out Vector3 min, out Vector3 max);
+            Vector3 sweep = (pose.Velocity * dt).ToN();
+            SearchMin = Vector3.Min(min, min + sweep);
+            SearchMax = Vector3.Max(max, max + sweep);
+            data.Overlap(SearchMin, SearchMax, ref this);
+            ProcessPlanes();
+            LeaveTheSolid();
+        }
+
+        /// <summary>A face whose plane the shape's centre lies behind, within the shape's reach: where the
+        /// centre may be inside the solid. The nearest such face, preferring one the shape is coming
+        /// through or was pushed out of (its way in, so its way out).</summary>
+        private JVector behindNormal;
+        private float behindDistance;
+        private bool behindEntering;
+        private bool anyBehind;
+
+        private void NoteBehind(JVector n, float distance, bool entering)
+        {
+            if (distance > boundReach + sunkLimit) return;
+            bool better = !anyBehind || entering && !behindEntering || entering == behindEntering && distance < behindDistance;
+            if (!better) return;
+            anyBehind = true;
+            behindNormal = n;
+            behindDistance = distance;
+            behindEntering = entering;
+        }
+
+        /// <summary>A shape whose centre ended up inside the solid (a spinning fragment landing on a
+        /// pillar's corner, or one squeezed past a seam) has no face in front of it that can push it out:
+        /// the faces it is behind ignore it and the ones in front push it further in. It is lifted out
+        /// through the face noted by <see cref="NoteBehind"/> instead, when a ray from the centre along
+        /// that face's normal leaves the solid: its deepest point along the normal is pushed to the
+        /// plane the ray leaves through, and the contacts pushing any other way are dropped.</summary>
+        private void LeaveTheSolid()
+        {
+            if (!anyBehind) return;
+            JVector n = behindNormal;
+            if (!tree!.TryExit(center.ToN(), n.ToN(), 2 * (boundReach + sunkLimit), out float exit)) return;
+            JVector lowest = Lowest(-n);
+            float depth = JVector.Dot(center - lowest, n) + exit;
+            MeshManifold kept = default;
+            for (int i = 0; i < Manifold.Count; i++)
+                if (JVector.Dot(Manifold[i].Normal, n) > FaceCosine) kept.Add(Manifold[i]);
+            kept.Add(new MeshContact(lowest + n * depth, lowest, n, depth));
+            Manifold = kept;
+        }
+
+        /// <summary>The shape's bounding sphere and how deep a corner can have come through a face since
+        /// last step; measured once the query meets a first triangle (most shapes of a pile are in the air).</summary>
+        private void MeasureReach()
+        {
+            if (reachMeasured) return;
+            reachMeasured = true;
             // The shape lies inside the sphere around its own (body-space) box, which is tighter than its
             // world box turned into mesh space; a triangle farther from that sphere than this step's
             // travel can give neither a touching nor a speculative contact.
@@ -100,20 +163,12 @@ internal sealed partial class MeshProxy
             // A corner can have come this far through a face since last step: moving and turning
             // at most this much, on top of a resting contact's sink.
             sunkLimit = 2 * RestingDepth + travel + pose.AngularVelocity.Length() * dt * halfDiagonal;
-            Vector3 sweep = (pose.Velocity * dt).ToN();
-            SearchMin = Vector3.Min(min, min + sweep);
-            SearchMax = Vector3.Max(max, max + sweep);
-            data.Overlap(SearchMin, SearchMax, ref this);
         }
 
+        /// <summary>Keeps the triangles the shape can reach from their front, grouped later by plane.</summary>
         public bool Visit(int index, in TriangleBvh.Triangle triangle)
         {
-            Process(triangle);
-            return true;
-        }
-
-        private void Process(in TriangleBvh.Triangle triangle)
-        {
+            MeasureReach();
             var support = new TriangleSupport { A = triangle.A.ToJ(), B = triangle.B.ToJ(), C = triangle.C.ToJ() };
             JVector n = JVector.Cross(support.B - support.A, support.C - support.A);
             n *= 1f / n.Length();
@@ -122,70 +177,32 @@ internal sealed partial class MeshProxy
             // out along this normal last step: a deep landing (a tumbling shape pivoting on one corner)
             // can carry the centre through a thin voxel face before the solver lifts it back out.
             float side = JVector.Dot(center - support.A, n);
-            if (side < 0 && side - JVector.Dot(pose.Velocity, n) * dt < 0 && !WasPushedAlong(n)) return;
+            if (side < 0)
+            {
+                bool entering = side - JVector.Dot(pose.Velocity, n) * dt >= 0 || WasPushedAlong(n);
+                NoteBehind(n, -side, entering);
+                if (!entering) return true;
+            }
             if (Vector3.DistanceSquared(TriangleBvh.ClosestPoint(boundCenter, triangle.A, triangle.B, triangle.C), boundCenter) > boundReach * boundReach)
-                return;
+                return true;
+            if (faceCount < FaceCapacity) faces[faceCount++] = new Face(support, n, JVector.Dot(support.A, n));
+            else ProcessTriangle(support, n); // more faces than a plane group holds: one at a time
+            return true;
+        }
 
-            // The face plane is a separating axis: the shape's lowest point along the normal bounds its
-            // distance to the triangle from below, so a shape clear of the plane by more than this
-            // step's travel gets neither a touching nor a speculative contact.
-            JVector lowest = lowestCache.Find(n, out bool cached);
-            if (!cached) lowestCache.Store(n, lowest = Lowest(-n));
-            float planeGap = JVector.Dot(lowest - support.A, n);
-            if (planeGap > PlaneContactSlack && planeGap + RestingDepth >= travel) return;
-
-            if (planeGap <= 0)
+        /// <summary>How deep a face along <paramref name="n"/> may push: as deep as the shape can have come
+        /// through it since last step, on top of how deep that face held it then. A large shape reaching
+        /// across a thin wall lies far "under" the wall's inner face without having come through it, and
+        /// pushed out along it the shape is flung off the wall tops it rests on.</summary>
+        private readonly float AllowedDepth(JVector n)
+        {
+            float held = 0;
+            if (previous is { } entry)
             {
-                // Through the plane: touching when the two overlap at all (a boolean test; beside the
-                // face the closest features meet edge-on, no contact of this face). With the lowest
-                // point over the face, that point is where the face pushes, so no depth search is needed.
-                JVector onFace = lowest - n * planeGap;
-                bool onFaceInside = Inside(support, onFace, n);
-                // With the centre above the face and both it and the lowest point over the triangle, the
-                // segment between them (inside the convex shape) passes through the triangle: no GJK needed.
-                bool overlap = onFaceInside && side >= 0 && Inside(support, center, n)
-                    || NarrowPhase.Overlap(support, shape, pose.Orientation, pose.Position);
-                if (!overlap) return;
-                // Sunk deeper than a resting contact (a spinning fragment landing on one corner): its
-                // other corners under the face hold it too, or it pivots on one point through the face.
-                if (planeGap < -2 * RestingDepth) AddSunkCorners(support, n);
-                if (onFaceInside)
-                {
-                    AddTouching(support, onFace, lowest, n);
-                    return;
-                }
-                // Over a neighbour or off the face: the pushed point must be where the shape presses
-                // into this face. Portal refinement alone (no polytope expansion: the depth is measured
-                // along the face normal below) finds that witness point at a fraction of the full cost.
-                if (NarrowPhase.MprEpa(support, shape, JQuaternion.Identity, pose.Orientation, JVector.Zero, pose.Position,
-                        out _, out JVector pressed, out _, out _, epaThreshold: float.MaxValue))
-                    AddTouching(support, pressed - n * JVector.Dot(pressed - support.A, n), pressed, n);
-                return;
+                for (int i = 0; i < entry.Count; i++)
+                    if (JVector.Dot(entry.Items[i].Normal, n) > FaceCosine) held = MathF.Max(held, entry.Items[i].Depth);
             }
-            bool col = NarrowPhase.Collision(support, shape, pose.Orientation, pose.Position,
-                    out JVector pA, out JVector pB, out JVector normal, out float penetration);
-            if (!col) return;
-            if (penetration < 0)
-            {
-                // Separated: a speculative contact only when this step's motion would carry the shape
-                // deeper than a resting contact sinks; slower approaches land and are caught next step.
-                if (JVector.Dot(normal, n) < SpeculativeCosine) return;
-                float gap = -penetration;
-                float approach = -JVector.Dot(pose.Velocity, normal) * dt;
-                if (approach <= gap + RestingDepth) return;
-                // The solver lets a speculative contact close its gap only beyond a minimum gap and
-                // stops the approach dead below it; a gap at least that wide keeps the fall going.
-                float seen = MathF.Max(gap, MinimumSpeculativeGap);
-                Manifold.Add(new MeshContact(pA, pA + normal * seen, normal, -seen));
-                if (JVector.Dot(normal, n) > FaceCosine) AddSpeculativeFace(support, n);
-                return;
-            }
-
-            // Touching: push along the face normal, never along an edge between neighbouring faces
-            // (that would catch sliding bodies on internal edges). The point on the mesh is the shape's
-            // deepest point projected onto the face plane.
-            AddTouching(support, pB - n * JVector.Dot(pB - support.A, n), pB, n);
-            return;
+            return sunkLimit + held;
         }
 
         /// <summary>Whether last step's contacts of this shape pushed it along the face normal <paramref name="n"/>.</summary>
@@ -197,72 +214,11 @@ internal sealed partial class MeshProxy
             return false;
         }
 
-        /// <summary>The face contacts: the shape's near side clipped against the triangle, seeded with
-        /// (<paramref name="onMesh"/>, <paramref name="onShape"/>).</summary>
-        private void AddTouching(in TriangleSupport triangle, JVector onMesh, JVector onShape, JVector n)
-        {
-            CollisionManifold clipped = default;
-            clipped.BuildManifold(triangle, shape, JQuaternion.Identity, pose.Orientation, JVector.Zero, pose.Position, onMesh, onShape, n);
-            ReadOnlySpan<JVector> ma = clipped.ManifoldA, mb = clipped.ManifoldB;
-            for (int i = 0; i < clipped.Count; i++)
-                Manifold.Add(new MeshContact(ma[i], mb[i], n, JVector.Dot(ma[i] - mb[i], n)));
-        }
-
         /// <summary>The shape's support point along <paramref name="direction"/> (mesh space).</summary>
         private readonly JVector Lowest(JVector direction)
         {
             shape.SupportMap(JVector.ConjugatedTransform(direction, pose.Orientation), out JVector s);
             return JVector.Transform(s, pose.Orientation) + pose.Position;
-        }
-
-        /// <summary>Speculative contacts for the shape's points nearest the face (its support points
-        /// around the inward normal) that would pass the face plane inside the triangle this step.</summary>
-        private void AddSpeculativeFace(in TriangleSupport triangle, JVector n)
-        {
-            for (int k = 0; k < TiltedDirections; k++)
-            {
-                JVector onShape = TiltedSupport(n, k);
-                float gap = JVector.Dot(onShape - triangle.A, n);
-                if (gap < 0) continue;
-                JVector pointVelocity = pose.Velocity + JVector.Cross(pose.AngularVelocity, onShape - center);
-                if (-JVector.Dot(pointVelocity, n) * dt <= gap + RestingDepth) continue;
-                JVector onMesh = onShape - n * gap;
-                if (!Inside(triangle, onMesh, n)) continue;
-                float seen = MathF.Max(gap, MinimumSpeculativeGap);
-                Manifold.Add(new MeshContact(onMesh, onMesh + n * seen, n, -seen));
-            }
-        }
-
-        /// <summary>Touching contacts for the shape's points near the face (its support points around the
-        /// inward normal) that lie under the face plane and over the triangle, no deeper than they can
-        /// have come through it since last step: a large shape reaching across a thin wall lies far
-        /// "under" the wall's inner face without having come through it, and must not be pushed along it.</summary>
-        private void AddSunkCorners(in TriangleSupport triangle, JVector n)
-        {
-            for (int k = 0; k < TiltedDirections; k++)
-            {
-                JVector onShape = TiltedSupport(n, k);
-                float gap = JVector.Dot(onShape - triangle.A, n);
-                if (gap >= 0 || -gap > sunkLimit) continue;
-                JVector onMesh = onShape - n * gap;
-                // Just past the triangle's edge the corner may be inside the solid, at the seam where
-                // this face meets a rise (a floor against a bump's side): no face lies over it, so this
-                // one lifts it until the rise's sides can push. Past a ledge's edge it is in the open.
-                if (Inside(triangle, onMesh, n) || AtSeam(triangle, onMesh, onShape, n, -gap))
-                    Manifold.Add(new MeshContact(onMesh, onShape, n, -gap));
-            }
-        }
-
-        /// <summary>Whether a corner <paramref name="depth"/> under the face plane, just past this
-        /// triangle's edge (<paramref name="onPlane"/> its foot on the plane), is inside the solid with no
-        /// face of this plane over it: the ray up from it leaves the solid through a face farther than
-        /// the plane. A corner under a neighbouring triangle of the same plane is that triangle's.</summary>
-        private readonly bool AtSeam(in TriangleSupport triangle, JVector onPlane, JVector corner, JVector n, float depth)
-        {
-            Vector3 foot = onPlane.ToN();
-            Vector3 nearest = TriangleBvh.ClosestPoint(foot, triangle.A.ToN(), triangle.B.ToN(), triangle.C.ToN());
-            if (Vector3.DistanceSquared(nearest, foot) > sunkLimit * sunkLimit) return false;
-            return tree!.IsInside(corner.ToN(), n.ToN(), depth + PlaneContactSlack, MathF.Max(4 * boundReach, 1f));
         }
 
         private const int TiltedDirections = 6;
