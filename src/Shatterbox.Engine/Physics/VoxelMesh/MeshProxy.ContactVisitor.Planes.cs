@@ -27,9 +27,9 @@ internal sealed partial class MeshProxy
         /// side within about half a degree of the plane is met as a face, as Jitter's own manifolds do.</summary>
         private const float NearSideTilt = 0.01f;
 
-        private struct Face(TriangleSupport triangle, JVector normal, float offset)
+        private struct Face(FacePolygon polygon, JVector normal, float offset)
         {
-            public TriangleSupport Triangle = triangle;
+            public FacePolygon Polygon = polygon;
             public JVector Normal = normal;
             public float Offset = offset;
         }
@@ -85,7 +85,7 @@ internal sealed partial class MeshProxy
                 // Through the plane: the near side clipped against each face gives the touching contacts.
                 if (!ClipNearSide(group, count, n, offset))
                 {
-                    for (int k = 0; k < count; k++) ProcessTriangle(faces[group[k]].Triangle, n);
+                    for (int k = 0; k < count; k++) ProcessFace(faces[group[k]].Polygon, n);
                     return;
                 }
                 // Sunk deeper than a resting contact (a spinning fragment landing on one corner): its
@@ -99,7 +99,7 @@ internal sealed partial class MeshProxy
             JVector foot = lowest - n * planeGap;
             if (!OverAnyFace(group, count, foot, n))
             {
-                for (int k = 0; k < count; k++) ProcessTriangle(faces[group[k]].Triangle, n);
+                for (int k = 0; k < count; k++) ProcessFace(faces[group[k]].Polygon, n);
                 return;
             }
             // A speculative contact only when this step's motion would carry the shape deeper than a
@@ -140,7 +140,7 @@ internal sealed partial class MeshProxy
             Span<JVector> scratch = stackalloc JVector[ClipCapacity];
             for (int k = 0; k < count; k++)
             {
-                int kept = Clip(side[..sideCount], faces[group[k]].Triangle, n, clipped, scratch);
+                int kept = Clip(side[..sideCount], faces[group[k]].Polygon, n, clipped, scratch);
                 for (int i = 0; i < kept; i++)
                 {
                     JVector onShape = clipped[i];
@@ -155,20 +155,26 @@ internal sealed partial class MeshProxy
         /// <summary>Corners closer than this (squared) are one corner of the near side.</summary>
         private const float SameCornerSquared = 1e-10f;
 
-        /// <summary>A near side of six corners clipped by a triangle's three edges keeps at most nine.</summary>
+        /// <summary>How far past a face's edges its near-side contacts may lie: a shape resting on a floor
+        /// against a wall sinks the resting depth into the floor, which takes its corner nearest the wall
+        /// just below the wall's lowest edge.</summary>
+        private const float EdgeTolerance = 2 * RestingDepth;
+
+        /// <summary>A near side of six corners clipped by a quad's four edges keeps at most ten.</summary>
         private const int ClipCapacity = 12;
 
         /// <summary>The part of the polygon (or segment, or point) <paramref name="polygon"/> that lies over
-        /// the triangle seen along <paramref name="n"/>, written to <paramref name="result"/>; points keep
+        /// the face seen along <paramref name="n"/>, written to <paramref name="result"/>; points keep
         /// their height, so they stay on the shape.</summary>
-        private static int Clip(ReadOnlySpan<JVector> polygon, in TriangleSupport t, JVector n, Span<JVector> result, Span<JVector> scratch)
+        private static int Clip(ReadOnlySpan<JVector> polygon, in FacePolygon face, JVector n, Span<JVector> result, Span<JVector> scratch)
         {
             polygon.CopyTo(result);
             int count = polygon.Length;
-            count = ClipEdge(result, count, t.A, t.B, n, scratch);
-            count = ClipEdge(scratch, count, t.B, t.C, n, result);
-            count = ClipEdge(result, count, t.C, t.A, n, scratch);
-            scratch[..count].CopyTo(result);
+            for (int i = 0; i < face.Count; i++)
+            {
+                count = ClipEdge(result, count, face[i], face[i + 1 == face.Count ? 0 : i + 1], n, scratch);
+                scratch[..count].CopyTo(result);
+            }
             return count;
         }
 
@@ -177,7 +183,10 @@ internal sealed partial class MeshProxy
         private static int ClipEdge(Span<JVector> input, int count, JVector a, JVector b, JVector n, Span<JVector> output)
         {
             if (count == 0) return 0;
-            JVector edgeNormal = JVector.Cross(n, b - a); // points into the triangle
+            JVector edgeNormal = JVector.Cross(n, b - a); // points into the face
+            edgeNormal *= 1f / edgeNormal.Length();
+            // The edge moved out by the tolerance.
+            a -= edgeNormal * EdgeTolerance;
             int written = 0;
             if (count == 1)
             {
@@ -211,7 +220,7 @@ internal sealed partial class MeshProxy
         private readonly bool OverAnyFace(in FaceIndices group, int count, JVector point, JVector n)
         {
             for (int k = 0; k < count; k++)
-                if (Inside(faces[group[k]].Triangle, point, n)) return true;
+                if (faces[group[k]].Polygon.Contains(point, n)) return true;
             return false;
         }
 
@@ -262,8 +271,7 @@ internal sealed partial class MeshProxy
             float nearest = float.MaxValue;
             for (int k = 0; k < count; k++)
             {
-                ref readonly TriangleSupport t = ref faces[group[k]].Triangle;
-                nearest = MathF.Min(nearest, Vector3.DistanceSquared(TriangleBvh.ClosestPoint(foot, t.A.ToN(), t.B.ToN(), t.C.ToN()), foot));
+                nearest = MathF.Min(nearest, Vector3.DistanceSquared(faces[group[k]].Polygon.ClosestPoint(foot), foot));
             }
             if (nearest > sunkLimit * sunkLimit) return false;
             return tree!.IsInside(corner.ToN(), n.ToN(), depth + PlaneContactSlack, MathF.Max(4 * boundReach, 1f));

@@ -41,14 +41,15 @@ internal sealed partial class MeshProxy
         private readonly float dt;
         private readonly float travel;
         private readonly MeshPairCache.Entry? previous;
+        private readonly MeshPairCache.Entry entry;
         private Vector3 boundCenter;
         private float boundReach;
         private float sunkLimit;
-        private bool reachMeasured;
         private TriangleBvh? tree;
         private LowestCache lowestCache;
         private Faces faces;
         private int faceCount;
+        private int lastFaceIndex;
         public MeshManifold Manifold;
 
         /// <summary>The mesh-space box whose triangles <see cref="Run"/> searched.</summary>
@@ -74,6 +75,7 @@ internal sealed partial class MeshProxy
         public ContactVisitor(MeshProxy proxy, RigidBodyShape shape, float dt, MeshPairCache.Entry previous, long step)
         {
             this.previous = previous.Step == step - 1 ? previous : null;
+            entry = previous;
             this.shape = shape;
             this.dt = dt;
             pose = new RelativePose(proxy, shape);
@@ -85,10 +87,11 @@ internal sealed partial class MeshProxy
             boundCenter = default;
             boundReach = 0;
             sunkLimit = 0;
-            reachMeasured = false;
             tree = null;
             faces = default;
             faceCount = 0;
+            lastFaceIndex = -2;
+            collecting = false;
             behindNormal = default;
             behindDistance = 0;
             behindEntering = false;
@@ -101,11 +104,143 @@ internal sealed partial class MeshProxy
             tree = data;
             pose.QueryBox(shape, Vector3.Zero, out Vector3 min, out Vector3 max);
             Vector3 sweep = (pose.Velocity * dt).ToN();
+            // Most shapes of a falling pile are nowhere near the surface yet: their loose box settles it.
+            ref readonly TriangleBvh.Node root = ref data.Nodes[0];
+            if (!TriangleBvh.BoxesOverlap(Vector3.Min(min, min + sweep), Vector3.Max(max, max + sweep), root.Min, root.Max))
+            {
+                SearchMin = Vector3.Min(min, min + sweep);
+                SearchMax = Vector3.Max(max, max + sweep);
+                return;
+            }
+            MeasureShape(out min, out max);
             SearchMin = Vector3.Min(min, min + sweep);
             SearchMax = Vector3.Max(max, max + sweep);
-            data.Overlap(SearchMin, SearchMax, ref this);
+            FindFaces(data);
             ProcessPlanes();
             LeaveTheSolid();
+        }
+
+        /// <summary>How far around its search box a shape's triangles are looked up, so the next few
+        /// steps of a shape moving slowly over the mesh find them without walking the tree.</summary>
+        private const float FaceCacheMargin = 0.05f;
+
+        /// <summary>Visits the triangles whose boxes overlap the search box: from the shape's kept list
+        /// while the search box lies inside the box it was made for, otherwise from a tree walk over a
+        /// box grown by <see cref="FaceCacheMargin"/> and this step's travel, whose triangles are kept.</summary>
+        private void FindFaces(TriangleBvh data)
+        {
+            if (entry.Faces is { } kept && entry.FacesOf == data && Inside(SearchMin, SearchMax, entry.FacesMin, entry.FacesMax))
+            {
+                ReadOnlySpan<TriangleBvh.Triangle> triangles = data.Triangles;
+                for (int i = 0; i < entry.FaceCount; i++)
+                {
+                    ref readonly TriangleBvh.Triangle t = ref triangles[kept[i]];
+                    if (OverlapsSearch(t)) Visit(kept[i], t);
+                }
+                return;
+            }
+            var margin = new Vector3(FaceCacheMargin + travel);
+            entry.Faces ??= new int[MeshPairCache.FaceCapacity];
+            entry.FacesMin = SearchMin - margin;
+            entry.FacesMax = SearchMax + margin;
+            entry.FaceCount = 0;
+            entry.FacesOf = data;
+            collecting = true;
+            data.Overlap(entry.FacesMin, entry.FacesMax, ref this);
+            collecting = false;
+            // More triangles than the list holds: this step has seen them all, the next walks again.
+            if (entry.FaceCount > MeshPairCache.FaceCapacity) entry.FacesOf = null;
+        }
+
+        private readonly bool OverlapsSearch(in TriangleBvh.Triangle t) =>
+            TriangleBvh.BoxesOverlap(Vector3.Min(t.A, Vector3.Min(t.B, t.C)), Vector3.Max(t.A, Vector3.Max(t.B, t.C)), SearchMin, SearchMax);
+
+        private static bool Inside(Vector3 min, Vector3 max, Vector3 outerMin, Vector3 outerMax) =>
+            min.X >= outerMin.X && min.Y >= outerMin.Y && min.Z >= outerMin.Z && max.X <= outerMax.X && max.Y <= outerMax.Y && max.Z <= outerMax.Z;
+
+        /// <summary>While <see cref="FindFaces"/> walks the tree over the grown box: triangles are kept
+        /// for later steps, and only those overlapping the search box are processed now.</summary>
+        private bool collecting;
+
+        /// <summary>The shape's own box in mesh space, from its support points along the mesh axes: for a
+        /// turned shape far tighter than its world box turned into mesh space (the box of a turned box),
+        /// so the query meets fewer faces. The six points are kept, for voxel faces lie along those axes.
+        /// Also the shape's bounding sphere, and how deep a corner can have come through a face since
+        /// last step.</summary>
+        private void MeasureShape(out Vector3 min, out Vector3 max)
+        {
+            JVector lowX = Lowest(-JVector.UnitX), highX = Lowest(JVector.UnitX);
+            JVector lowY = Lowest(-JVector.UnitY), highY = Lowest(JVector.UnitY);
+            JVector lowZ = Lowest(-JVector.UnitZ), highZ = Lowest(JVector.UnitZ);
+            lowestCache.Store(JVector.UnitX, lowX);
+            lowestCache.Store(-JVector.UnitX, highX);
+            lowestCache.Store(JVector.UnitY, lowY);
+            lowestCache.Store(-JVector.UnitY, highY);
+            lowestCache.Store(JVector.UnitZ, lowZ);
+            lowestCache.Store(-JVector.UnitZ, highZ);
+            min = new Vector3(lowX.X, lowY.Y, lowZ.Z);
+            max = new Vector3(highX.X, highY.Y, highZ.Z);
+            // The shape lies inside the sphere around its own (body-space) box, which is tighter than its
+            // box in mesh space; a triangle farther from that sphere than this step's travel can give
+            // neither a touching nor a speculative contact. The body-space box never changes, so it is
+            // measured once per shape.
+            shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out JBoundingBox local);
+            boundCenter = (JVector.Transform((local.Min + local.Max) * 0.5f, pose.Orientation) + pose.Position).ToN();
+            float halfDiagonal = (local.Max - local.Min).Length() * 0.5f;
+            boundReach = halfDiagonal + travel + PlaneContactSlack;
+            // A corner can have come this far through a face since last step: moving and turning
+            // at most this much, on top of a resting contact's sink.
+            sunkLimit = 2 * RestingDepth + travel + pose.AngularVelocity.Length() * dt * halfDiagonal;
+        }
+
+        /// <summary>Keeps the triangles the shape can reach from their front, grouped later by plane.</summary>
+        public bool Visit(int index, in TriangleBvh.Triangle triangle)
+        {
+            if (collecting)
+            {
+                if (entry.FaceCount < MeshPairCache.FaceCapacity) entry.Faces![entry.FaceCount] = index;
+                entry.FaceCount++;
+                if (!OverlapsSearch(triangle)) return true;
+            }
+            FacePolygon face = FacePolygon.Triangle(triangle);
+            JVector n = JVector.Cross(face.B - face.A, face.C - face.A);
+            n *= 1f / n.Length();
+            // Faces are one-sided: a shape whose centre is behind this face belongs to the faces in front
+            // of it, unless it was in front a step ago and is crossing the face right now, or was pushed
+            // out along this normal last step: a deep landing (a tumbling shape pivoting on one corner)
+            // can carry the centre through a thin voxel face before the solver lifts it back out.
+            float side = JVector.Dot(center - face.A, n);
+            if (side < 0)
+            {
+                bool entering = side - JVector.Dot(pose.Velocity, n) * dt >= 0 || WasPushedAlong(n);
+                // A centre inside the solid leaves it through a face it lies over.
+                if (face.Contains(center, n)) NoteBehind(n, -side, entering);
+                if (!entering) return true;
+            }
+            float offset = JVector.Dot(face.A, n);
+            // The second half of a quad just kept joins it.
+            if (faceCount > 0 && lastFaceIndex == index - 1)
+            {
+                ref Face last = ref faces[faceCount - 1];
+                if (JVector.Dot(last.Normal, n) >= SamePlaneCosine && MathF.Abs(last.Offset - offset) <= PlaneOffsetTolerance
+                    && last.Polygon.TryJoin(triangle, n, out FacePolygon quad))
+                {
+                    last.Polygon = quad;
+                    return true;
+                }
+            }
+            if (Vector3.DistanceSquared(TriangleBvh.ClosestPoint(boundCenter, triangle.A, triangle.B, triangle.C), boundCenter) > boundReach * boundReach)
+                return true;
+            if (faceCount < FaceCapacity)
+            {
+                faces[faceCount++] = new Face(face, n, offset);
+                lastFaceIndex = index;
+            }
+            else
+            {
+                ProcessFace(face, n); // more faces than a plane group holds: one at a time
+            }
+            return true;
         }
 
         /// <summary>A face whose plane the shape's centre lies behind, within the shape's reach: where the
@@ -145,49 +280,6 @@ internal sealed partial class MeshProxy
                 if (JVector.Dot(Manifold[i].Normal, n) > FaceCosine) kept.Add(Manifold[i]);
             kept.Add(new MeshContact(lowest + n * depth, lowest, n, depth));
             Manifold = kept;
-        }
-
-        /// <summary>The shape's bounding sphere and how deep a corner can have come through a face since
-        /// last step; measured once the query meets a first triangle (most shapes of a pile are in the air).</summary>
-        private void MeasureReach()
-        {
-            if (reachMeasured) return;
-            reachMeasured = true;
-            // The shape lies inside the sphere around its own (body-space) box, which is tighter than its
-            // world box turned into mesh space; a triangle farther from that sphere than this step's
-            // travel can give neither a touching nor a speculative contact.
-            shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out JBoundingBox local);
-            boundCenter = (JVector.Transform((local.Min + local.Max) * 0.5f, pose.Orientation) + pose.Position).ToN();
-            float halfDiagonal = (local.Max - local.Min).Length() * 0.5f;
-            boundReach = halfDiagonal + travel + PlaneContactSlack;
-            // A corner can have come this far through a face since last step: moving and turning
-            // at most this much, on top of a resting contact's sink.
-            sunkLimit = 2 * RestingDepth + travel + pose.AngularVelocity.Length() * dt * halfDiagonal;
-        }
-
-        /// <summary>Keeps the triangles the shape can reach from their front, grouped later by plane.</summary>
-        public bool Visit(int index, in TriangleBvh.Triangle triangle)
-        {
-            MeasureReach();
-            var support = new TriangleSupport { A = triangle.A.ToJ(), B = triangle.B.ToJ(), C = triangle.C.ToJ() };
-            JVector n = JVector.Cross(support.B - support.A, support.C - support.A);
-            n *= 1f / n.Length();
-            // Faces are one-sided: a shape whose centre is behind this face belongs to the faces in front
-            // of it, unless it was in front a step ago and is crossing the face right now, or was pushed
-            // out along this normal last step: a deep landing (a tumbling shape pivoting on one corner)
-            // can carry the centre through a thin voxel face before the solver lifts it back out.
-            float side = JVector.Dot(center - support.A, n);
-            if (side < 0)
-            {
-                bool entering = side - JVector.Dot(pose.Velocity, n) * dt >= 0 || WasPushedAlong(n);
-                NoteBehind(n, -side, entering);
-                if (!entering) return true;
-            }
-            if (Vector3.DistanceSquared(TriangleBvh.ClosestPoint(boundCenter, triangle.A, triangle.B, triangle.C), boundCenter) > boundReach * boundReach)
-                return true;
-            if (faceCount < FaceCapacity) faces[faceCount++] = new Face(support, n, JVector.Dot(support.A, n));
-            else ProcessTriangle(support, n); // more faces than a plane group holds: one at a time
-            return true;
         }
 
         /// <summary>How deep a face along <paramref name="n"/> may push: as deep as the shape can have come
@@ -239,7 +331,8 @@ internal sealed partial class MeshProxy
         /// normals, and a hull's support map walks all its vertices.</summary>
         private struct LowestCache
         {
-            private const int Size = 4;
+            private const int Size = 8;
+            private const float SameDirection = 1 - 1e-6f;
             private Normals normals;
             private Normals points;
             private int count, next;
@@ -254,7 +347,8 @@ internal sealed partial class MeshProxy
             {
                 for (int i = 0; i < count; i++)
                 {
-                    if (normals[i] != n) continue;
+                    // Normals of faces scaled by a voxel size miss the axes by a rounding step.
+                    if (JVector.Dot(normals[i], n) < SameDirection) continue;
                     found = true;
                     return points[i];
                 }
@@ -271,9 +365,5 @@ internal sealed partial class MeshProxy
             }
         }
 
-        private static bool Inside(in TriangleSupport t, JVector p, JVector n) =>
-            JVector.Dot(JVector.Cross(t.B - t.A, p - t.A), n) >= 0 &&
-            JVector.Dot(JVector.Cross(t.C - t.B, p - t.B), n) >= 0 &&
-            JVector.Dot(JVector.Cross(t.A - t.C, p - t.C), n) >= 0;
     }
 }
