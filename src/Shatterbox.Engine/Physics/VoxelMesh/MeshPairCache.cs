@@ -77,6 +77,12 @@ internal sealed class MeshPairCache
         /// overlap the mesh-space box (<see cref="FacesMin"/>, <see cref="FacesMax"/>): a shape whose
         /// search box still lies in it meets no others, and skips the tree walk. Null until first used.</summary>
         public int[]? Faces;
+
+        /// <summary>The shape's corners in its body's space when it is a small point cloud, so its support
+        /// points are found by one pass over corners turned into mesh space once per step instead of a
+        /// turned query per point; null when it is not. Resolved on first use.</summary>
+        public JVector[]? Corners;
+        public bool CornersResolved;
         public int FaceCount;
         public TriangleBvh? FacesOf;
         public Vector3 FacesMin, FacesMax;

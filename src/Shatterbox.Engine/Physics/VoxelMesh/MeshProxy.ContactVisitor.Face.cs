@@ -115,9 +115,10 @@ internal sealed partial class MeshProxy
         /// around the inward normal) that would pass the face plane inside the face this step.</summary>
         private void AddSpeculativeFace(in FacePolygon face, JVector n)
         {
+            Tangents(n, out JVector t1, out JVector t2);
             for (int k = 0; k < TiltedDirections; k++)
             {
-                JVector onShape = TiltedSupport(n, k);
+                JVector onShape = TiltedSupport(n, t1, t2, k);
                 float gap = JVector.Dot(onShape - face.A, n);
                 if (gap < 0) continue;
                 JVector pointVelocity = pose.Velocity + JVector.Cross(pose.AngularVelocity, onShape - center);
@@ -135,9 +136,10 @@ internal sealed partial class MeshProxy
         /// "under" the wall's inner face without having come through it, and must not be pushed along it.</summary>
         private void AddSunkCorners(in FacePolygon face, JVector n)
         {
+            Tangents(n, out JVector t1, out JVector t2);
             for (int k = 0; k < TiltedDirections; k++)
             {
-                JVector onShape = TiltedSupport(n, k);
+                JVector onShape = TiltedSupport(n, t1, t2, k);
                 float gap = JVector.Dot(onShape - face.A, n);
                 if (gap >= 0 || -gap > sunkLimit) continue;
                 JVector onMesh = onShape - n * gap;

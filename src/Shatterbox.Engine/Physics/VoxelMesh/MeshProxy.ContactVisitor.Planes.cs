@@ -85,6 +85,10 @@ internal sealed partial class MeshProxy
                 // Through the plane: the near side clipped against each face gives the touching contacts.
                 if (!ClipNearSide(group, count, n, offset))
                 {
+                    // The deepest part lies past the faces' edges. Corners of the shape under the plane and
+                    // over a face are where the faces press on it (a fragment tipping over a ledge); only
+                    // when no corner is, an edge of the shape crosses a face edge-on, left to the faces alone.
+                    if (CornersOverFaces(group, count, n, offset)) return;
                     for (int k = 0; k < count; k++) ProcessFace(faces[group[k]].Polygon, n);
                     return;
                 }
@@ -119,16 +123,12 @@ internal sealed partial class MeshProxy
         /// step (<see cref="AllowedDepth"/>). False when none of it lies over a face.</summary>
         private bool ClipNearSide(in FaceIndices group, int count, JVector n, float offset)
         {
-            JVector t1 = MathHelper.CreateOrthonormal(n);
-            JVector t2 = JVector.Cross(n, t1);
+            Tangents(n, out JVector t1, out JVector t2);
             Span<JVector> side = stackalloc JVector[6];
             int sideCount = 0;
             for (int k = 0; k < 6; k++)
             {
-                float angle = k * (MathF.PI / 3);
-                JVector direction = -n + NearSideTilt * (MathF.Cos(angle) * t1 + MathF.Sin(angle) * t2);
-                shape.SupportMap(JVector.ConjugatedTransform(direction, pose.Orientation), out JVector s);
-                JVector p = JVector.Transform(s, pose.Orientation) + pose.Position;
+                JVector p = Lowest(-n + NearSideTilt * (tiltCos[k] * t1 + tiltSin[k] * t2));
                 if (sideCount > 0 && (side[sideCount - 1] - p).LengthSquared() < SameCornerSquared) continue;
                 side[sideCount++] = p;
             }
@@ -152,6 +152,27 @@ internal sealed partial class MeshProxy
             return any;
         }
 
+        /// <summary>Touching contacts for the shape's corners (a small point cloud's, else none) that lie
+        /// under the plane and over one of its faces, no deeper than <see cref="AllowedDepth"/>. False
+        /// when there are none.</summary>
+        private bool CornersOverFaces(in FaceIndices group, int count, JVector n, float offset)
+        {
+            if (cornerCount == 0) return false;
+            float allowed = AllowedDepth(n);
+            bool any = false;
+            for (int i = 0; i < cornerCount; i++)
+            {
+                JVector corner = corners[i];
+                float depth = offset - JVector.Dot(corner, n);
+                if (depth < 0 || depth > allowed) continue;
+                JVector onPlane = corner + n * depth;
+                if (!OverAnyFace(group, count, onPlane, n)) continue;
+                Manifold.Add(new MeshContact(onPlane, corner, n, depth));
+                any = true;
+            }
+            return any;
+        }
+
         /// <summary>Corners closer than this (squared) are one corner of the near side.</summary>
         private const float SameCornerSquared = 1e-10f;
 
@@ -170,12 +191,17 @@ internal sealed partial class MeshProxy
         {
             polygon.CopyTo(result);
             int count = polygon.Length;
-            for (int i = 0; i < face.Count; i++)
+            // Passes alternate between the two buffers; a quad's four end where they began.
+            count = ClipEdge(result, count, face.A, face.B, n, scratch);
+            count = ClipEdge(scratch, count, face.B, face.C, n, result);
+            if (face.Count == 3)
             {
-                count = ClipEdge(result, count, face[i], face[i + 1 == face.Count ? 0 : i + 1], n, scratch);
+                count = ClipEdge(result, count, face.C, face.A, n, scratch);
                 scratch[..count].CopyTo(result);
+                return count;
             }
-            return count;
+            count = ClipEdge(result, count, face.C, face.D, n, scratch);
+            return ClipEdge(scratch, count, face.D, face.A, n, result);
         }
 
         /// <summary>One Sutherland–Hodgman pass: keeps what lies on the inner side of edge
@@ -228,9 +254,10 @@ internal sealed partial class MeshProxy
         /// around the inward normal) that would pass the plane over one of its faces this step.</summary>
         private void AddSpeculativeFace(in FaceIndices group, int count, JVector n, float offset)
         {
+            Tangents(n, out JVector t1, out JVector t2);
             for (int k = 0; k < TiltedDirections; k++)
             {
-                JVector onShape = TiltedSupport(n, k);
+                JVector onShape = TiltedSupport(n, t1, t2, k);
                 float gap = JVector.Dot(onShape, n) - offset;
                 if (gap < 0) continue;
                 JVector pointVelocity = pose.Velocity + JVector.Cross(pose.AngularVelocity, onShape - center);
@@ -248,9 +275,10 @@ internal sealed partial class MeshProxy
         /// the wall's inner face without having come through it, and must not be pushed along it.</summary>
         private void AddSunkCorners(in FaceIndices group, int count, JVector n, float offset)
         {
+            Tangents(n, out JVector t1, out JVector t2);
             for (int k = 0; k < TiltedDirections; k++)
             {
-                JVector onShape = TiltedSupport(n, k);
+                JVector onShape = TiltedSupport(n, t1, t2, k);
                 float gap = JVector.Dot(onShape, n) - offset;
                 if (gap >= 0 || -gap > sunkLimit) continue;
                 JVector onMesh = onShape - n * gap;

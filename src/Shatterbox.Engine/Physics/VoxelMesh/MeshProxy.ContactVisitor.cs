@@ -49,7 +49,8 @@ internal sealed partial class MeshProxy
         private LowestCache lowestCache;
         private Faces faces;
         private int faceCount;
-        private int lastFaceIndex;
+        /// <summary>The second half of the quad taken whole last, so it is not taken again.</summary>
+        private int quadDone;
         public MeshManifold Manifold;
 
         /// <summary>The mesh-space box whose triangles <see cref="Run"/> searched.</summary>
@@ -74,6 +75,9 @@ internal sealed partial class MeshProxy
 
         public ContactVisitor(MeshProxy proxy, RigidBodyShape shape, float dt, MeshPairCache.Entry previous, long step)
         {
+            // Some kilobytes of buffers (faces, corners, contact candidates) are written before they are
+            // read, guarded by their counts; clearing them would cost more than a small shape's contacts.
+            Unsafe.SkipInit(out this);
             this.previous = previous.Step == step - 1 ? previous : null;
             entry = previous;
             this.shape = shape;
@@ -82,15 +86,15 @@ internal sealed partial class MeshProxy
             travel = pose.Velocity.Length() * dt;
             shape.GetCenter(out JVector local);
             center = JVector.Transform(local, pose.Orientation) + pose.Position;
-            Manifold = default;
-            lowestCache = default;
+            Manifold.Clear();
+            lowestCache.Clear();
             boundCenter = default;
             boundReach = 0;
             sunkLimit = 0;
             tree = null;
-            faces = default;
             faceCount = 0;
-            lastFaceIndex = -2;
+            cornerCount = 0;
+            quadDone = -1;
             collecting = false;
             behindNormal = default;
             behindDistance = 0;
@@ -112,6 +116,7 @@ internal sealed partial class MeshProxy
                 SearchMax = Vector3.Max(max, max + sweep);
                 return;
             }
+            PlaceCorners();
             MeasureShape(out min, out max);
             SearchMin = Vector3.Min(min, min + sweep);
             SearchMax = Vector3.Max(max, max + sweep);
@@ -202,44 +207,39 @@ internal sealed partial class MeshProxy
                 entry.FaceCount++;
                 if (!OverlapsSearch(triangle)) return true;
             }
-            FacePolygon face = FacePolygon.Triangle(triangle);
-            JVector n = JVector.Cross(face.B - face.A, face.C - face.A);
-            n *= 1f / n.Length();
+            // A quad is taken whole at whichever half is met first.
+            ref readonly TriangleBvh.Face info = ref tree!.Faces[index];
+            if (info.Kind == TriangleBvh.FaceKind.QuadSecond && quadDone == index) return true;
+            if (info.Kind == TriangleBvh.FaceKind.QuadFirst) quadDone = index + 1;
+            JVector n = info.Normal.ToJ();
             // Faces are one-sided: a shape whose centre is behind this face belongs to the faces in front
             // of it, unless it was in front a step ago and is crossing the face right now, or was pushed
             // out along this normal last step: a deep landing (a tumbling shape pivoting on one corner)
             // can carry the centre through a thin voxel face before the solver lifts it back out.
-            float side = JVector.Dot(center - face.A, n);
+            float side = JVector.Dot(center, n) - info.Offset;
+            bool entering = true;
             if (side < 0)
             {
-                bool entering = side - JVector.Dot(pose.Velocity, n) * dt >= 0 || WasPushedAlong(n);
+                entering = side - JVector.Dot(pose.Velocity, n) * dt >= 0 || WasPushedAlong(n);
+                // Nothing more to do with a face the centre is far behind.
+                if (!entering && -side > boundReach + sunkLimit) return true;
+            }
+            FacePolygon face = info.Kind switch
+            {
+                TriangleBvh.FaceKind.QuadFirst => FacePolygon.Quad(triangle, tree.Triangles[index + 1]),
+                TriangleBvh.FaceKind.QuadSecond => FacePolygon.Quad(tree.Triangles[index - 1], triangle),
+                _ => FacePolygon.Triangle(triangle),
+            };
+            if (side < 0)
+            {
                 // A centre inside the solid leaves it through a face it lies over.
                 if (face.Contains(center, n)) NoteBehind(n, -side, entering);
                 if (!entering) return true;
             }
-            float offset = JVector.Dot(face.A, n);
-            // The second half of a quad just kept joins it.
-            if (faceCount > 0 && lastFaceIndex == index - 1)
-            {
-                ref Face last = ref faces[faceCount - 1];
-                if (JVector.Dot(last.Normal, n) >= SamePlaneCosine && MathF.Abs(last.Offset - offset) <= PlaneOffsetTolerance
-                    && last.Polygon.TryJoin(triangle, n, out FacePolygon quad))
-                {
-                    last.Polygon = quad;
-                    return true;
-                }
-            }
-            if (Vector3.DistanceSquared(TriangleBvh.ClosestPoint(boundCenter, triangle.A, triangle.B, triangle.C), boundCenter) > boundReach * boundReach)
+            if (Vector3.DistanceSquared(face.ClosestPoint(boundCenter), boundCenter) > boundReach * boundReach)
                 return true;
-            if (faceCount < FaceCapacity)
-            {
-                faces[faceCount++] = new Face(face, n, offset);
-                lastFaceIndex = index;
-            }
-            else
-            {
-                ProcessFace(face, n); // more faces than a plane group holds: one at a time
-            }
+            if (faceCount < FaceCapacity) faces[faceCount++] = new Face(face, n, info.Offset);
+            else ProcessFace(face, n); // more faces than a plane group holds: one at a time
             return true;
         }
 
@@ -306,25 +306,97 @@ internal sealed partial class MeshProxy
             return false;
         }
 
-        /// <summary>The shape's support point along <paramref name="direction"/> (mesh space).</summary>
+        /// <summary>The shape's support point along <paramref name="direction"/> (mesh space): the corner
+        /// farthest along it, the last of equals as in Jitter's own point clouds.</summary>
         private readonly JVector Lowest(JVector direction)
         {
-            shape.SupportMap(JVector.ConjugatedTransform(direction, pose.Orientation), out JVector s);
-            return JVector.Transform(s, pose.Orientation) + pose.Position;
+            if (cornerCount == 0)
+            {
+                shape.SupportMap(JVector.ConjugatedTransform(direction, pose.Orientation), out JVector s);
+                return JVector.Transform(s, pose.Orientation) + pose.Position;
+            }
+            int best = 0;
+            float bestDot = float.MinValue;
+            for (int i = 0; i < cornerCount; i++)
+            {
+                float d = JVector.Dot(corners[i], direction);
+                if (d < bestDot) continue;
+                bestDot = d;
+                best = i;
+            }
+            return corners[best];
+        }
+
+        /// <summary>Corners of a small point cloud the visitor turns into mesh space; larger hulls go
+        /// through the shape's own support map.</summary>
+        private const int CornerCapacity = 64;
+
+        [InlineArray(CornerCapacity)]
+        private struct Corners
+        {
+            private JVector first;
+        }
+
+        private Corners corners;
+        private int cornerCount;
+
+        /// <summary>Turns the shape's corners into mesh space when it is a small point cloud.</summary>
+        private void PlaceCorners()
+        {
+            if (!entry.CornersResolved)
+            {
+                entry.Corners = BodyCorners(shape);
+                entry.CornersResolved = true;
+            }
+            if (entry.Corners is not { } body) return;
+            JMatrix turn = JMatrix.CreateFromQuaternion(pose.Orientation);
+            for (int i = 0; i < body.Length; i++) corners[i] = JVector.Transform(body[i], turn) + pose.Position;
+            cornerCount = body.Length;
+        }
+
+        /// <summary>The corners of <paramref name="shape"/> in its body's space, when it is the point cloud
+        /// of a hull collider (or such a cloud moved and turned within the body) of at most
+        /// <see cref="CornerCapacity"/> corners; null otherwise.</summary>
+        private static JVector[]? BodyCorners(RigidBodyShape shape)
+        {
+            if (shape.RigidBody.Tag is not PhysicsBody body) return null;
+            ConvexHullData? hull = body.FindCollider(shape.ShapeId) switch
+            {
+                PhysicsConvexHull c => c.data,
+                PhysicsVoxelMesh m => m.data?.ConvexHull,
+                _ => null,
+            };
+            if (hull?.PointCloud is not { Length: > 0 and <= CornerCapacity } cloud) return null;
+            switch (shape)
+            {
+                case PointCloudShape pc when pc.Shift == JVector.Zero:
+                    return cloud;
+                case TransformedShape { OriginalShape: PointCloudShape inner } moved when inner.Shift == JVector.Zero:
+                    var placed = new JVector[cloud.Length];
+                    JMatrix m = moved.Transformation;
+                    for (int i = 0; i < cloud.Length; i++) placed[i] = JVector.Transform(cloud[i], m) + moved.Translation;
+                    return placed;
+                default:
+                    return null;
+            }
         }
 
         private const int TiltedDirections = 6;
 
+        /// <summary>Cosine and sine of the six tilt directions, 60 degrees apart.</summary>
+        private static readonly float[] tiltCos = [1f, 0.5f, -0.5f, -1f, -0.5f, 0.5f];
+        private static readonly float[] tiltSin = [0f, 0.8660254f, 0.8660254f, 0f, -0.8660254f, -0.8660254f];
+
         /// <summary>The shape's support point along the inward normal tilted by <see cref="SupportTilt"/>
-        /// toward the <paramref name="k"/>-th of six directions around it.</summary>
-        private readonly JVector TiltedSupport(JVector n, int k)
+        /// toward the <paramref name="k"/>-th of six directions around it, <paramref name="t1"/> and
+        /// <paramref name="t2"/> spanning the plane.</summary>
+        private readonly JVector TiltedSupport(JVector n, JVector t1, JVector t2, int k) =>
+            Lowest(-n + SupportTilt * (tiltCos[k] * t1 + tiltSin[k] * t2));
+
+        private static void Tangents(JVector n, out JVector t1, out JVector t2)
         {
-            JVector t1 = MathHelper.CreateOrthonormal(n);
-            JVector t2 = JVector.Cross(n, t1);
-            float angle = k * (MathF.PI / 3);
-            JVector direction = -n + SupportTilt * (MathF.Cos(angle) * t1 + MathF.Sin(angle) * t2);
-            shape.SupportMap(JVector.ConjugatedTransform(direction, pose.Orientation), out JVector s);
-            return JVector.Transform(s, pose.Orientation) + pose.Position;
+            t1 = MathHelper.CreateOrthonormal(n);
+            t2 = JVector.Cross(n, t1);
         }
 
         /// <summary>The shape's lowest points along the last few face normals: voxel faces share six
@@ -355,6 +427,8 @@ internal sealed partial class MeshProxy
                 found = false;
                 return default;
             }
+
+            public void Clear() => count = next = 0;
 
             public void Store(JVector n, JVector point)
             {

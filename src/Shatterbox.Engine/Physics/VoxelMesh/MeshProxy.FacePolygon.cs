@@ -56,34 +56,8 @@ internal sealed partial class MeshProxy
             return Vector3.DistanceSquared(first, p) <= Vector3.DistanceSquared(second, p) ? first : second;
         }
 
-        /// <summary>This triangle and <paramref name="next"/> (of the same plane, unit normal
-        /// <paramref name="n"/>) as one convex quad, when they share an edge and make one.</summary>
-        public readonly bool TryJoin(in TriangleBvh.Triangle next, JVector n, out FacePolygon quad)
-        {
-            quad = default;
-            if (Count != 3) return false;
-            JVector p = next.A.ToJ(), q = next.B.ToJ(), r = next.C.ToJ();
-            // The corner of the next triangle that this one lacks goes between the two it shares; the
-            // shared edge runs the other way round in the next triangle.
-            bool hasP = p == A || p == B || p == C, hasQ = q == A || q == B || q == C, hasR = r == A || r == B || r == C;
-            JVector extra;
-            if (hasP && hasQ && !hasR) extra = r;
-            else if (hasQ && hasR && !hasP) extra = p;
-            else if (hasR && hasP && !hasQ) extra = q;
-            else return false;
-            bool sharesA = A == p || A == q || A == r, sharesB = B == p || B == q || B == r;
-            bool sharesC = C == p || C == q || C == r;
-            if (sharesA && sharesB) quad = new FacePolygon { A = A, B = extra, C = B, D = C, Count = 4 };
-            else if (sharesB && sharesC) quad = new FacePolygon { A = A, B = B, C = extra, D = C, Count = 4 };
-            else if (sharesC && sharesA) quad = new FacePolygon { A = A, B = B, C = C, D = extra, Count = 4 };
-            else return false;
-            // Convex, corners turning the same way round the normal.
-            for (int i = 0; i < 4; i++)
-            {
-                JVector a = quad[i], b = quad[(i + 1) & 3], c = quad[(i + 2) & 3];
-                if (JVector.Dot(JVector.Cross(b - a, c - b), n) <= 0) return false;
-            }
-            return true;
-        }
+        /// <summary>The quad whose halves the tree keeps as (A, B, C) and (A, C, D).</summary>
+        public static FacePolygon Quad(in TriangleBvh.Triangle first, in TriangleBvh.Triangle second) =>
+            new() { A = first.A.ToJ(), B = first.B.ToJ(), C = first.C.ToJ(), D = second.C.ToJ(), Count = 4 };
     }
 }
