@@ -83,6 +83,12 @@ internal sealed class MeshPairCache
         /// turned query per point; null when it is not. Resolved on first use.</summary>
         public JVector[]? Corners;
         public bool CornersResolved;
+
+        /// <summary>The shape is being lifted out of the solid along <see cref="LeavingNormal"/> to the
+        /// plane at <see cref="LeavingPlane"/> (its offset along that normal, mesh space).</summary>
+        public bool Leaving;
+        public JVector LeavingNormal;
+        public float LeavingPlane;
         public int FaceCount;
         public TriangleBvh? FacesOf;
         public Vector3 FacesMin, FacesMax;

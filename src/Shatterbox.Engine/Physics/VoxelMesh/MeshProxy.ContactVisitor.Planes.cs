@@ -103,6 +103,9 @@ internal sealed partial class MeshProxy
             JVector foot = lowest - n * planeGap;
             if (!OverAnyFace(group, count, foot, n))
             {
+                // Corners over a face that this step's motion carries through the plane get their own
+                // speculative contacts; only a shape with none meets the faces edge-on.
+                if (CornersApproachingFaces(group, count, n, offset)) return;
                 for (int k = 0; k < count; k++) ProcessFace(faces[group[k]].Polygon, n);
                 return;
             }
@@ -173,13 +176,30 @@ internal sealed partial class MeshProxy
             return any;
         }
 
+        /// <summary>Speculative contacts for the shape's corners (a small point cloud's, else none) over
+        /// one of the plane's faces that this step's motion would carry deeper than a resting contact
+        /// sinks. False when there are none.</summary>
+        private bool CornersApproachingFaces(in FaceIndices group, int count, JVector n, float offset)
+        {
+            bool any = false;
+            for (int i = 0; i < cornerCount; i++)
+            {
+                JVector corner = corners[i];
+                float gap = JVector.Dot(corner, n) - offset;
+                if (gap < 0 || gap > travel + sunkLimit) continue;
+                JVector pointVelocity = pose.Velocity + JVector.Cross(pose.AngularVelocity, corner - center);
+                if (-JVector.Dot(pointVelocity, n) * dt <= gap + RestingDepth) continue;
+                JVector onMesh = corner - n * gap;
+                if (!OverAnyFace(group, count, onMesh, n)) continue;
+                float seen = MathF.Max(gap, MinimumSpeculativeGap);
+                Manifold.Add(new MeshContact(onMesh, onMesh + n * seen, n, -seen));
+                any = true;
+            }
+            return any;
+        }
+
         /// <summary>Corners closer than this (squared) are one corner of the near side.</summary>
         private const float SameCornerSquared = 1e-10f;
-
-        /// <summary>How far past a face's edges its near-side contacts may lie: a shape resting on a floor
-        /// against a wall sinks the resting depth into the floor, which takes its corner nearest the wall
-        /// just below the wall's lowest edge.</summary>
-        private const float EdgeTolerance = 2 * RestingDepth;
 
         /// <summary>A near side of six corners clipped by a quad's four edges keeps at most ten.</summary>
         private const int ClipCapacity = 12;
@@ -210,9 +230,6 @@ internal sealed partial class MeshProxy
         {
             if (count == 0) return 0;
             JVector edgeNormal = JVector.Cross(n, b - a); // points into the face
-            edgeNormal *= 1f / edgeNormal.Length();
-            // The edge moved out by the tolerance.
-            a -= edgeNormal * EdgeTolerance;
             int written = 0;
             if (count == 1)
             {

@@ -112,6 +112,7 @@ internal sealed partial class MeshProxy
             ref readonly TriangleBvh.Node root = ref data.Nodes[0];
             if (!TriangleBvh.BoxesOverlap(Vector3.Min(min, min + sweep), Vector3.Max(max, max + sweep), root.Min, root.Max))
             {
+                entry.Leaving = false;
                 SearchMin = Vector3.Min(min, min + sweep);
                 SearchMax = Vector3.Max(max, max + sweep);
                 return;
@@ -267,14 +268,41 @@ internal sealed partial class MeshProxy
         /// the faces it is behind ignore it and the ones in front push it further in. It is lifted out
         /// through the face noted by <see cref="NoteBehind"/> instead, when a ray from the centre along
         /// that face's normal leaves the solid: its deepest point along the normal is pushed to the
-        /// plane the ray leaves through, and the contacts pushing any other way are dropped.</summary>
+        /// plane the ray leaves through, and the contacts pushing any other way are dropped. This goes on
+        /// in the following steps until that point is within two resting depths of the plane: a fragment
+        /// wedged in a hole of its own size, its centre just back out, is held down again by the walls'
+        /// friction otherwise.</summary>
         private void LeaveTheSolid()
         {
-            if (!anyBehind) return;
-            JVector n = behindNormal;
-            if (!tree!.TryExit(center.ToN(), n.ToN(), 2 * (boundReach + sunkLimit), out float exit)) return;
-            JVector lowest = Lowest(-n);
-            float depth = JVector.Dot(center - lowest, n) + exit;
+            JVector n;
+            float plane;
+            JVector lowest;
+            if (anyBehind && tree!.TryExit(center.ToN(), behindNormal.ToN(), 2 * (boundReach + sunkLimit), out float exit))
+            {
+                n = behindNormal;
+                plane = JVector.Dot(center, n) + exit;
+                lowest = Lowest(-n);
+            }
+            else if (previous is { Leaving: true } last)
+            {
+                n = last.LeavingNormal;
+                plane = last.LeavingPlane;
+                lowest = Lowest(-n);
+                if (plane - JVector.Dot(lowest, n) <= 2 * RestingDepth)
+                {
+                    entry.Leaving = false;
+                    return;
+                }
+            }
+            else
+            {
+                entry.Leaving = false;
+                return;
+            }
+            entry.Leaving = true;
+            entry.LeavingNormal = n;
+            entry.LeavingPlane = plane;
+            float depth = plane - JVector.Dot(lowest, n);
             MeshManifold kept = default;
             for (int i = 0; i < Manifold.Count; i++)
                 if (JVector.Dot(Manifold[i].Normal, n) > FaceCosine) kept.Add(Manifold[i]);
