@@ -24,9 +24,16 @@ namespace Shatterbox.Benchmarks.Destruction;
 /// alternating the builds compared.</para></summary>
 internal static class DestructionLatency
 {
+    /// <summary>The frame budget the burst is held to.</summary>
+    private const double FrameBudgetMs = 8;
+
     public static int Run(string[] args)
     {
-        string[] positional = [.. args.Where(a => !a.StartsWith("--", StringComparison.Ordinal))];
+        if (Option(args, "--runs") is int runs) return RunMany(args, runs);
+        // Another process keeps half the cores busy; started first, so its threads may use every CPU.
+        using CpuLoad? load = args.Contains("--load") ? CpuLoad.Start(CpuLoad.HalfTheCores) : null;
+        if (load != null) Console.WriteLine($"another process keeps {load.Threads} threads spinning");
+        string[] positional = [.. args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (i == 0 || args[i - 1] != "--runs"))];
         string model = positional.Length > 0 ? positional[0] : "buildings/flats";
         float burstSeconds = positional.Length > 1 && float.TryParse(positional[1], out float s) ? s : 10f;
         string path = Path.Combine(BenchSupport.RepositoryRoot(), "assets", "StreamingAssets", model + ".vox");
@@ -45,7 +52,7 @@ internal static class DestructionLatency
         if (physicsModule != null) host.AddModule(physicsModule);
         // As the game does: the frame thread gets a core of its own once every thread has started.
         bool reserved = !args.Contains("--shared-core") && host.ReserveFrameCore();
-        Console.WriteLine(reserved ? $"frame thread on CPU {string.Join(",", host.FrameCore!.FrameCpus)}, {host.FrameCore.OtherCpus.Count} CPUs for the other threads" : "frame thread shares every CPU");
+        Console.WriteLine(reserved ? $"CPU {string.Join(",", host.FrameCore!.FrameCpus)} kept for the frame thread, {host.FrameCore.OtherCpus.Count} CPUs for the other threads" : "frame thread shares every CPU");
         var managerObject = new GameObject("Voxel Manager");
         managerObject.SetActive(false);
         var manager = managerObject.AddComponent<VoxelManager>();
@@ -154,6 +161,50 @@ internal static class DestructionLatency
             stepTimes.Sort();
             Console.WriteLine($"  physics step median {stepTimes[stepTimes.Count / 2]:0.00} ms, p99 {stepTimes[(int)(stepTimes.Count * 0.99)]:0.00} ms; bodies at most {peakBodies}, awake at most {peakAwake}");
         }
+        return 0;
+    }
+
+    private static int? Option(string[] args, string name)
+    {
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int value) ? value : null;
+    }
+
+    /// <summary>The burst in <paramref name="runs"/> fresh processes, one after another (a process of
+    /// its own each, as a game session is): every run's burst line and longest frame, and how many
+    /// runs kept every frame within the budget.</summary>
+    private static int RunMany(string[] args, int runs)
+    {
+        var forwarded = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--runs") i++;
+            else forwarded.Add(args[i]);
+        }
+        var longest = new List<double>();
+        for (int r = 0; r < runs; r++)
+        {
+            var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet") start.ArgumentList.Add(typeof(DestructionLatency).Assembly.Location);
+            start.ArgumentList.Add("destruction-latency");
+            foreach (string a in forwarded) start.ArgumentList.Add(a);
+            using Process child = Process.Start(start) ?? throw new InvalidOperationException("the run did not start");
+            double max = double.NaN;
+            string? line;
+            while ((line = child.StandardOutput.ReadLine()) != null)
+            {
+                if (!line.StartsWith("burst of", StringComparison.Ordinal) && !line.StartsWith("  physics step", StringComparison.Ordinal)) continue;
+                Console.WriteLine($"run {r + 1}: {line.Trim()}");
+                int at = line.LastIndexOf("max ", StringComparison.Ordinal);
+                if (line.StartsWith("burst of", StringComparison.Ordinal) && at >= 0)
+                    double.TryParse(line[(at + 4)..].Split(' ')[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out max);
+            }
+            child.WaitForExit();
+            longest.Add(max);
+        }
+        int within = longest.Count(m => m <= FrameBudgetMs);
+        Console.WriteLine($"{runs} runs{(forwarded.Contains("--load") ? " beside a process keeping half the cores busy" : "")}: longest frame {string.Join(" / ", longest.Select(m => m.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))} ms; " +
+                          $"no frame over {FrameBudgetMs} ms in {within} of {runs} runs (longest of all {longest.Max():0.0} ms, {longest.Max() / FrameBudgetMs:0.00}× the budget)");
         return 0;
     }
 

@@ -28,7 +28,7 @@ internal static class MinigunBurst
         using var host = new HeadlessHost(new ThreadedJobScheduler(ThreadedJobScheduler.DefaultWorkerCount));
         host.AddModule(new PhysicsModule());
         bool reserved = host.ReserveFrameCore();
-        Console.WriteLine(reserved ? $"frame thread on CPU {string.Join(",", host.FrameCore!.FrameCpus)}" : "frame thread shares every CPU");
+        Console.WriteLine(reserved ? $"CPU {string.Join(",", host.FrameCore!.FrameCpus)} kept for the frame thread" : "frame thread shares every CPU");
 
         var templates = DemoParts.Templates();
         var material = new Material("Voxels");
