@@ -190,9 +190,11 @@ internal static class DestructionLatency
             foreach (string a in forwarded) start.ArgumentList.Add(a);
             using Process child = Process.Start(start) ?? throw new InvalidOperationException("the run did not start");
             double max = double.NaN;
+            var longFrames = new List<string>();
             string? line;
             while ((line = child.StandardOutput.ReadLine()) != null)
             {
+                if (line.StartsWith("  frame ", StringComparison.Ordinal)) longFrames.Add(line);
                 if (!line.StartsWith("burst of", StringComparison.Ordinal) && !line.StartsWith("  physics step", StringComparison.Ordinal)) continue;
                 Console.WriteLine($"run {r + 1}: {line.Trim()}");
                 int at = line.LastIndexOf("max ", StringComparison.Ordinal);
@@ -201,6 +203,8 @@ internal static class DestructionLatency
             }
             child.WaitForExit();
             longest.Add(max);
+            // Where a run over the budget lost its time.
+            if (!(max <= FrameBudgetMs)) foreach (string frame in longFrames) Console.WriteLine(frame);
         }
         int within = longest.Count(m => m <= FrameBudgetMs);
         Console.WriteLine($"{runs} runs{(forwarded.Contains("--load") ? " beside a process keeping half the cores busy" : "")}: longest frame {string.Join(" / ", longest.Select(m => m.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))} ms; " +

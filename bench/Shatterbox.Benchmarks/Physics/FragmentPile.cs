@@ -40,8 +40,17 @@ internal abstract class FragmentPile : IDisposable
 
     public abstract void Step();
 
-    /// <summary>The bodies' centres at the end.</summary>
-    public abstract IEnumerable<Vector3> Centres();
+    /// <summary>Each body's origin (its voxels' middle) and the centre of its hull, the point the mesh
+    /// contacts keep out of the solid; the two differ by a centimetre or two for an L-shaped fragment.</summary>
+    public abstract IEnumerable<(Vector3 Origin, Vector3 Hull)> Centres();
+
+    /// <summary>The centre of a one-hull body's shape, world space.</summary>
+    internal static Vector3 HullCentre(RigidBody body)
+    {
+        body.Shapes[0].GetCenter(out JVector local);
+        JVector world = body.Position + JVector.Transform(local, body.Orientation);
+        return new Vector3(world.X, world.Y, world.Z);
+    }
 
     /// <summary>Whether a point lies inside the floor's solid.</summary>
     public abstract bool InsideFloor(Vector3 point);
@@ -98,8 +107,8 @@ internal abstract class FragmentPile : IDisposable
 
         public override void Step() => world.Step(PhysicsWorld.FixedTimeStep);
 
-        public override IEnumerable<Vector3> Centres() =>
-            world.Bodies.Where(b => b.BodyType == PhysicsBodyType.Dynamic).Select(b => b.position);
+        public override IEnumerable<(Vector3 Origin, Vector3 Hull)> Centres() =>
+            world.Bodies.Where(b => b.BodyType == PhysicsBodyType.Dynamic).Select(b => (b.position, HullCentre(b.Rigid)));
 
         public override bool InsideFloor(Vector3 point) =>
             boxFloor ? InsideBox(point) : PhysicsScenes.InsideHeightmap(SlabHeights, SlabVoxel, point);
@@ -152,8 +161,8 @@ internal abstract class FragmentPile : IDisposable
 
         public override void Step() => world.Step(PhysicsWorld.FixedTimeStep, threads > 1);
 
-        public override IEnumerable<Vector3> Centres() =>
-            bodies.Select(b => new Vector3(b.Position.X, b.Position.Y, b.Position.Z));
+        public override IEnumerable<(Vector3 Origin, Vector3 Hull)> Centres() =>
+            bodies.Select(b => (new Vector3(b.Position.X, b.Position.Y, b.Position.Z), HullCentre(b)));
 
         public override bool InsideFloor(Vector3 point) => InsideBox(point);
 

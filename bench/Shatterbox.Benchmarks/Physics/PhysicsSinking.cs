@@ -23,8 +23,10 @@ namespace Shatterbox.Benchmarks.Physics;
 /// carved by 40 spheres, meshed by the game's greedy mesher; 800 fragments fall onto the roof and are
 /// thrown at the front, 480 steps.</item>
 /// </list>
-/// A body counts as inside when its centre lies in a solid cell (a column of the slab, a voxel of the
-/// building).</summary>
+/// A body counts as inside when the centre of its hull lies in a solid cell (a column of the slab, a
+/// voxel of the building): the point the mesh contacts keep out of the solid. Bodies whose origin (their
+/// voxels' middle, a centimetre or two off the hull's centre for an L-shaped fragment) lies there are
+/// counted beside.</summary>
 internal static class PhysicsSinking
 {
     public static int Run(string[] args)
@@ -48,18 +50,20 @@ internal static class PhysicsSinking
                 _ => new BuildingScene(),
             };
             var counts = new List<int>();
+            int byOrigin = 0;
             var clock = Stopwatch.StartNew();
             for (int r = 0; r < runs; r++)
             {
-                List<Vector3> inside = scene.Drop(threads, vary ? r : 0);
+                (List<Vector3> inside, int originInside) = scene.Drop(threads, vary ? r : 0);
                 counts.Add(inside.Count);
+                byOrigin += originInside;
                 if (inside.Count > 0)
                     Console.WriteLine($"  {name} run {r + 1}: {inside.Count} inside, at {string.Join("; ", inside.Take(4).Select(p => $"({p.X:0.000}, {p.Y:0.000}, {p.Z:0.000})"))}");
             }
             int bad = counts.Count(c => c > 0);
             failedRuns += bad;
             Console.WriteLine($"{name}: {scene.Description}; {runs} runs on {threads ?? PhysicsWorld.DefaultThreadCount} threads{(vary ? ", a seed each" : "")}: " +
-                              $"bodies inside the solid at the end in {bad} of {runs} runs ({counts.Sum()} bodies in all); {clock.Elapsed.TotalSeconds:0.0} s");
+                              $"bodies inside the solid at the end in {bad} of {runs} runs ({counts.Sum()} bodies in all; by origin {byOrigin}); {clock.Elapsed.TotalSeconds:0.0} s");
         }
         return failedRuns == 0 ? 0 : 1;
     }
@@ -68,8 +72,22 @@ internal static class PhysicsSinking
     {
         public abstract string Description { get; }
 
-        /// <summary>One drop in a fresh world; the centres of the bodies that end inside the solid.</summary>
-        public abstract List<Vector3> Drop(int? threads, int seedOffset);
+        /// <summary>One drop in a fresh world: the hull centres that end inside the solid, and how many
+        /// bodies' origins do.</summary>
+        public abstract (List<Vector3> Inside, int ByOrigin) Drop(int? threads, int seedOffset);
+
+        protected static (List<Vector3>, int) Count(IEnumerable<PhysicsBody> bodies, Func<Vector3, bool> solid)
+        {
+            var inside = new List<Vector3>();
+            int byOrigin = 0;
+            foreach (PhysicsBody b in bodies)
+            {
+                Vector3 hull = FragmentPile.HullCentre(b.Rigid);
+                if (solid(hull)) inside.Add(hull);
+                if (solid(b.position)) byOrigin++;
+            }
+            return (inside, byOrigin);
+        }
 
         public virtual void Dispose()
         {
@@ -80,11 +98,12 @@ internal static class PhysicsSinking
     {
         public override string Description => "1,000 fragments on the benchmark's slab, 600 steps";
 
-        public override List<Vector3> Drop(int? threads, int seedOffset)
+        public override (List<Vector3> Inside, int ByOrigin) Drop(int? threads, int seedOffset)
         {
             using FragmentPile pile = FragmentPile.Create(PileFloor.Mesh, 1000, threads, seed: 3 + seedOffset);
             for (int s = 0; s < 600; s++) pile.Step();
-            return [.. pile.Centres().Where(pile.InsideFloor)];
+            var centres = pile.Centres().ToList();
+            return ([.. centres.Where(c => pile.InsideFloor(c.Hull)).Select(c => c.Hull)], centres.Count(c => pile.InsideFloor(c.Origin)));
         }
     }
 
@@ -95,7 +114,7 @@ internal static class PhysicsSinking
 
         public override string Description => spinning ? "225 spinning fragments on the tests' second slab, 300 steps" : "300 fragments rained on the tests' bumpy slab, 300 steps";
 
-        public override List<Vector3> Drop(int? threads, int seedOffset)
+        public override (List<Vector3> Inside, int ByOrigin) Drop(int? threads, int seedOffset)
         {
             using var world = new PhysicsWorld(threads);
             (Vector3[] p, int[] i) = PhysicsScenes.HeightmapMesh(heights, 0.25f);
@@ -103,7 +122,7 @@ internal static class PhysicsSinking
             var starts = spinning ? PhysicsScenes.SpinningLanding(225, 11 + seedOffset) : PhysicsScenes.SlabRain(300, 3 + seedOffset);
             List<PhysicsBody> bodies = PhysicsScenes.DropFragments(world, starts, hulls);
             for (int s = 0; s < 300; s++) world.Step(PhysicsWorld.FixedTimeStep);
-            return [.. bodies.Select(b => b.position).Where(c => PhysicsScenes.InsideHeightmap(heights, 0.25f, c))];
+            return Count(bodies, c => PhysicsScenes.InsideHeightmap(heights, 0.25f, c));
         }
     }
 
@@ -157,7 +176,7 @@ internal static class PhysicsSinking
 
         public override string Description => $"800 fragments on the carved largest building ({triangles:N0} triangles), 480 steps";
 
-        public override List<Vector3> Drop(int? threads, int seedOffset)
+        public override (List<Vector3> Inside, int ByOrigin) Drop(int? threads, int seedOffset)
         {
             using var world = new PhysicsWorld(threads);
             world.CreateBody(PhysicsBodyType.Static).AddCollider(new PhysicsVoxelMesh { data = TriangleBvh.Build(positions, indices) });
@@ -185,7 +204,7 @@ internal static class PhysicsSinking
             }
             List<PhysicsBody> bodies = PhysicsScenes.DropFragments(world, starts, hulls);
             for (int s = 0; s < 480; s++) world.Step(PhysicsWorld.FixedTimeStep);
-            return [.. bodies.Select(b => b.position).Where(Solid)];
+            return Count(bodies, Solid);
         }
 
         private bool Solid(Vector3 point)

@@ -101,7 +101,7 @@ internal static class PhysicsStepBench
         foreach (PileFloor floor in floors)
         {
             Console.WriteLine($"  {Name(floor),-26} landing mean {Range(results.Select(x => MeanOf(x, floor)))} ms, worst step {Range(results.Select(x => x[floor].Worst))} ms, " +
-                              $"ends inside the floor {Range(results.Select(x => (double)x[floor].Inside)).Replace(".000", "")}");
+                              $"ends inside the floor {Range(results.Select(x => (double)x[floor].Inside)).Replace(".000", "")} (by origin {Range(results.Select(x => (double)x[floor].OriginInside)).Replace(".000", "")})");
         }
         foreach (PileFloor floor in new[] { PileFloor.Mesh, PileFloor.Box })
         {
@@ -113,7 +113,7 @@ internal static class PhysicsStepBench
     }
 
     /// <summary>One drop: every step's time, bodies awake after it and Jitter's stage clock.</summary>
-    private sealed class Landing(double[] times, int[] awake, double[,] stages, int bodies, int inside, int fellOff)
+    private sealed class Landing(double[] times, int[] awake, double[,] stages, int bodies, int inside, int originInside, int fellOff)
     {
         public double[] Times => times;
 
@@ -122,7 +122,11 @@ internal static class PhysicsStepBench
 
         public double Worst => times.Max();
 
+        /// <summary>Bodies whose hull centre ends inside the floor's solid.</summary>
         public int Inside => inside;
+
+        /// <summary>Bodies whose origin ends there.</summary>
+        public int OriginInside => originInside;
 
         public int FellOff => fellOff;
 
@@ -158,13 +162,14 @@ internal static class PhysicsStepBench
             awake[s] = pile.AwakeCount();
             for (int k = 0; k < stageCount; k++) stageTimes[s, k] = pile.Jitter.DebugTimings[k];
         }
-        int inside = 0, fellOff = 0;
-        foreach (Vector3 c in pile.Centres())
+        int inside = 0, fellOff = 0, originInside = 0;
+        foreach ((Vector3 origin, Vector3 hull) in pile.Centres())
         {
-            if (pile.InsideFloor(c)) inside++;
-            else if (c.Y < 0) fellOff++;
+            if (pile.InsideFloor(origin)) originInside++;
+            if (pile.InsideFloor(hull)) inside++;
+            else if (hull.Y < 0) fellOff++;
         }
-        return new Landing(times, awake, stageTimes, bodies, inside, fellOff);
+        return new Landing(times, awake, stageTimes, bodies, inside, originInside, fellOff);
     }
 
     private static void Print(Landing landing, int window)
@@ -175,7 +180,7 @@ internal static class PhysicsStepBench
         Console.WriteLine($"landing ({window} steps) mean {landing.MeanOver(window):0.000} ms, worst step {landing.Worst:0.000} ms; " +
                           $"all {sorted.Length} steps mean {landing.Times.Average():0.000}, p99 {P(0.99):0.000}; " +
                           $"awake after 60/180/{awake.Length} steps {awake[Math.Min(59, awake.Length - 1)]}/{awake[Math.Min(179, awake.Length - 1)]}/{awake[^1]}; " +
-                          $"inside the floor {landing.Inside}, fell off its edges {landing.FellOff}");
+                          $"inside the floor {landing.Inside} (by origin {landing.OriginInside}), fell off its edges {landing.FellOff}");
         Console.WriteLine($"    stages over the landing (ms): {landing.StagesOver(window)}");
     }
 

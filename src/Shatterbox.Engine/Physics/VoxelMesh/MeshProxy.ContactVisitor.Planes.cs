@@ -126,16 +126,8 @@ internal sealed partial class MeshProxy
         /// step (<see cref="AllowedDepth"/>). False when none of it lies over a face.</summary>
         private bool ClipNearSide(in FaceIndices group, int count, JVector n, float offset)
         {
-            Tangents(n, out JVector t1, out JVector t2);
-            Span<JVector> side = stackalloc JVector[6];
-            int sideCount = 0;
-            for (int k = 0; k < 6; k++)
-            {
-                JVector p = Lowest(-n + NearSideTilt * (tiltCos[k] * t1 + tiltSin[k] * t2));
-                if (sideCount > 0 && (side[sideCount - 1] - p).LengthSquared() < SameCornerSquared) continue;
-                side[sideCount++] = p;
-            }
-            if (sideCount > 2 && (side[sideCount - 1] - side[0]).LengthSquared() < SameCornerSquared) sideCount--;
+            Span<JVector> side = stackalloc JVector[NearSideCapacity];
+            int sideCount = NearSide(n, side);
 
             bool any = false;
             float allowed = AllowedDepth(n);
@@ -198,11 +190,64 @@ internal sealed partial class MeshProxy
             return any;
         }
 
+        private const int NearSideCapacity = 8;
+
+        /// <summary>The shape's near side along the inward normal, in order around it: its support points
+        /// along the normal leaned six ways (a vertex, an edge or a face), or for a point cloud the corners
+        /// that lean would find, those within the lean of the deepest (at most
+        /// <see cref="NearSideCapacity"/>).</summary>
+        private readonly int NearSide(JVector n, Span<JVector> side)
+        {
+            Tangents(n, out JVector t1, out JVector t2);
+            int sideCount = 0;
+            if (cornerCount > 0)
+            {
+                float deepest = float.MaxValue;
+                for (int i = 0; i < cornerCount; i++) deepest = MathF.Min(deepest, JVector.Dot(corners[i], n));
+                // The lean reaches corners this much above the deepest across the shape's width.
+                float within = deepest + NearSideTilt * 2 * boundReach;
+                Span<float> angles = stackalloc float[NearSideCapacity];
+                JVector middle = JVector.Zero;
+                for (int i = 0; i < cornerCount && sideCount < NearSideCapacity; i++)
+                {
+                    if (JVector.Dot(corners[i], n) > within) continue;
+                    side[sideCount++] = corners[i];
+                    middle += corners[i];
+                }
+                if (sideCount < 3) return sideCount;
+                middle *= 1f / sideCount;
+                // In order around the middle (insertion sort of a handful of angles).
+                for (int i = 0; i < sideCount; i++)
+                {
+                    JVector d = side[i] - middle;
+                    float a = MathF.Atan2(JVector.Dot(d, t2), JVector.Dot(d, t1));
+                    JVector p = side[i];
+                    int j = i;
+                    for (; j > 0 && angles[j - 1] > a; j--)
+                    {
+                        angles[j] = angles[j - 1];
+                        side[j] = side[j - 1];
+                    }
+                    angles[j] = a;
+                    side[j] = p;
+                }
+                return sideCount;
+            }
+            for (int k = 0; k < 6; k++)
+            {
+                JVector p = Lowest(-n + NearSideTilt * (tiltCos[k] * t1 + tiltSin[k] * t2));
+                if (sideCount > 0 && (side[sideCount - 1] - p).LengthSquared() < SameCornerSquared) continue;
+                side[sideCount++] = p;
+            }
+            if (sideCount > 2 && (side[sideCount - 1] - side[0]).LengthSquared() < SameCornerSquared) sideCount--;
+            return sideCount;
+        }
+
         /// <summary>Corners closer than this (squared) are one corner of the near side.</summary>
         private const float SameCornerSquared = 1e-10f;
 
-        /// <summary>A near side of six corners clipped by a quad's four edges keeps at most ten.</summary>
-        private const int ClipCapacity = 12;
+        /// <summary>A near side clipped by a quad's four edges gains at most four corners.</summary>
+        private const int ClipCapacity = NearSideCapacity + 4;
 
         /// <summary>The part of the polygon (or segment, or point) <paramref name="polygon"/> that lies over
         /// the face seen along <paramref name="n"/>, written to <paramref name="result"/>; points keep

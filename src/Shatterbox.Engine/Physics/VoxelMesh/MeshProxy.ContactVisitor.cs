@@ -175,9 +175,31 @@ internal sealed partial class MeshProxy
         /// last step.</summary>
         private void MeasureShape(out Vector3 min, out Vector3 max)
         {
-            JVector lowX = Lowest(-JVector.UnitX), highX = Lowest(JVector.UnitX);
-            JVector lowY = Lowest(-JVector.UnitY), highY = Lowest(JVector.UnitY);
-            JVector lowZ = Lowest(-JVector.UnitZ), highZ = Lowest(JVector.UnitZ);
+            JVector lowX, highX, lowY, highY, lowZ, highZ;
+            if (cornerCount > 0)
+            {
+                // One pass over the corners for all six, the last of equals as Lowest takes it.
+                lowX = highX = lowY = highY = lowZ = highZ = corners[0];
+                for (int i = 1; i < cornerCount; i++)
+                {
+                    JVector c = corners[i];
+                    if (c.X <= lowX.X) lowX = c;
+                    if (c.X >= highX.X) highX = c;
+                    if (c.Y <= lowY.Y) lowY = c;
+                    if (c.Y >= highY.Y) highY = c;
+                    if (c.Z <= lowZ.Z) lowZ = c;
+                    if (c.Z >= highZ.Z) highZ = c;
+                }
+            }
+            else
+            {
+                lowX = Lowest(-JVector.UnitX);
+                highX = Lowest(JVector.UnitX);
+                lowY = Lowest(-JVector.UnitY);
+                highY = Lowest(JVector.UnitY);
+                lowZ = Lowest(-JVector.UnitZ);
+                highZ = Lowest(JVector.UnitZ);
+            }
             lowestCache.Store(JVector.UnitX, lowX);
             lowestCache.Store(-JVector.UnitX, highX);
             lowestCache.Store(JVector.UnitY, lowY);
@@ -237,8 +259,10 @@ internal sealed partial class MeshProxy
                 if (face.Contains(center, n)) NoteBehind(n, -side, entering);
                 if (!entering) return true;
             }
-            if (Vector3.DistanceSquared(face.ClosestPoint(boundCenter), boundCenter) > boundReach * boundReach)
-                return true;
+            // A face whose box lies farther from the shape's sphere than its reach can touch it neither now
+            // nor this step.
+            Vector3 nearest = Vector3.Clamp(boundCenter, face.Min, face.Max);
+            if (Vector3.DistanceSquared(nearest, boundCenter) > boundReach * boundReach) return true;
             if (faceCount < FaceCapacity) faces[faceCount++] = new Face(face, n, info.Offset);
             else ProcessFace(face, n); // more faces than a plane group holds: one at a time
             return true;

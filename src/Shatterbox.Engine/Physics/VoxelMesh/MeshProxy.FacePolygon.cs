@@ -56,6 +56,10 @@ internal sealed partial class MeshProxy
             return Vector3.DistanceSquared(first, p) <= Vector3.DistanceSquared(second, p) ? first : second;
         }
 
+        public readonly Vector3 Min => JVector.Min(JVector.Min(A, B), JVector.Min(C, D)).ToN();
+
+        public readonly Vector3 Max => JVector.Max(JVector.Max(A, B), JVector.Max(C, D)).ToN();
+
         /// <summary>The quad whose halves the tree keeps as (A, B, C) and (A, C, D).</summary>
         public static FacePolygon Quad(in TriangleBvh.Triangle first, in TriangleBvh.Triangle second) =>
             new() { A = first.A.ToJ(), B = first.B.ToJ(), C = first.C.ToJ(), D = second.C.ToJ(), Count = 4 };
