@@ -254,7 +254,7 @@ internal static partial class MesherReference
     {
         Console.WriteLine($"meshes gone: pool holds {MeshArrayPool.PooledBytes / 1e6:0} MB, resident {Resident() / 1e6:0} MB");
         if (!wait) return;
-        var idle = TimeSpan.FromSeconds(7);
+        var idle = MeshArrayPool.TrimAge + TimeSpan.FromSeconds(6);
         Thread.Sleep(idle);
         Console.WriteLine($"{idle.TotalSeconds:0} s later: pool holds {MeshArrayPool.PooledBytes / 1e6:0} MB, resident {Resident() / 1e6:0} MB, managed heap committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1e6:0} MB");
     }
