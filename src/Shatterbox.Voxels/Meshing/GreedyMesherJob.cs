@@ -11,7 +11,7 @@ namespace Shatterbox.Voxels.Meshing;
 /// <summary>Greedy meshing of the sweep axes <see cref="startD"/> … <see cref="endD"/> − 1 of one grid.
 /// For each axis d the planes before, between and after the layers are visited from low to high; the
 /// exposed faces of a plane are merged row by row into rectangles of one colour and direction, which
-/// are appended as quads (four vertices, six indices) to the output lists.
+/// are recorded as rectangles (<see cref="GreedyQuad"/>) in <see cref="quads"/>.
 /// <para>Activity is first packed into bit rows (one bit per cell, rows running along the plane's
 /// u axis), so a plane's faces are the XOR of two layers and empty rows and planes cost one word test.
 /// The face mask then only holds colour and direction for cells whose face bit is set.</para>
@@ -21,28 +21,21 @@ namespace Shatterbox.Voxels.Meshing;
 [CallableFromWorker]
 public unsafe partial struct GreedyMesherJob : IJob
 {
-    /// <summary>Index of the next vertex to append; starts at 0 in every run.</summary>
-    public int vertIndex;
-
     /// <summary>The mesher's copy of the grid's voxels; read only.</summary>
     public NativeArray<Voxel> inputVoxels;
 
-    /// <summary>The grid's own palette; read only.</summary>
+    /// <summary>The grid's palette, only for its length: a face whose colour lies outside it fails the job.</summary>
     public NativeArray<Color> inputPalette;
 
     public Int3 inputSize;
 
-    /// <summary>Edge length of one voxel in mesh units.</summary>
-    public float inputTargetSize;
-
-    public NativeList<Vector3> vertices;
-    public NativeList<int> triangles;
-    public NativeList<Vector3> normals;
-    public NativeList<Color> colors;
-
-    /// <summary>When created, the merged rectangles go here instead of into the four vertex lists above,
-    /// which are then left alone, for a mesher that writes the vertices into the mesh data itself.</summary>
+    /// <summary>The merged rectangles, in sweep order; cleared at the start of every run. The vertices
+    /// are written from them straight into the mesh data (<see cref="QuadWriter"/>), once.</summary>
     internal NativeList<GreedyQuad> quads;
+
+    /// <summary>When created (3 entries): entry d is the number of rectangles once axis d has been swept,
+    /// so the rectangles of axis d are those from entry d − 1 (0 for the first) up to entry d.</summary>
+    internal NativeArray<int> axisEnds;
 
     /// <summary>Face mask scratch (colour, 0, direction), at least <see cref="MesherBase.GetMaskLength"/> long.</summary>
     public NativeArray<Voxel> mask;
@@ -94,18 +87,8 @@ public unsafe partial struct GreedyMesherJob : IJob
 
     public void Execute()
     {
-        if (quads.IsCreated)
-        {
-            quads.Clear();
-        }
-        else
-        {
-            vertices.Clear();
-            triangles.Clear();
-            normals.Clear();
-            colors.Clear();
-        }
-        vertIndex = 0;
+        quads.Clear();
+        if (axisEnds.IsCreated) axisEnds.AsSpan().Clear();
 
         var size = inputSize;
         var layout = CheckGrid(inputVoxels, size);
@@ -142,6 +125,7 @@ public unsafe partial struct GreedyMesherJob : IJob
                 layers = rowsX;
             }
             Sweep(d, layers, rowsX, scratch + layout.PlaneOffset, scratch + layout.ZeroOffset, voxels, layout);
+            if (axisEnds.IsCreated) axisEnds.AsSpan()[d..].Fill(quads.Length);
         }
     }
 
@@ -207,29 +191,11 @@ public unsafe partial struct GreedyMesherJob : IJob
             if (d == 1) FillMaskAlongX(rowsX, zeroLayer, voxels, maskPtr, p, layout.WX);
 
             // At most one quad per face cell.
-            if (quads.IsCreated)
-            {
-                int quadStart = quads.Length;
-                quads.EnsureCapacity(quadStart + faces);
-                var record = new Recorder(quads.GetUnsafePointer() + quadStart, p + 1, inputPalette.Length);
-                Merge(plane, maskPtr, U, V, WU, ref record);
-                quads.Resize(quadStart + record.count);
-                vertIndex += record.count * 4;
-                continue;
-            }
-            int vertexStart = vertices.Length, indexStart = triangles.Length;
-            vertices.EnsureCapacity(vertexStart + faces * 4);
-            normals.EnsureCapacity(vertexStart + faces * 4);
-            colors.EnsureCapacity(vertexStart + faces * 4);
-            triangles.EnsureCapacity(indexStart + faces * 6);
-            var emit = new Emitter(this, d, p + 1, vertexStart, indexStart);
-            Merge(plane, maskPtr, U, V, WU, ref emit);
-            vertIndex = emit.vertIndex;
-            int vertexCount = emit.vertIndex;
-            vertices.Resize(vertexCount);
-            normals.Resize(vertexCount);
-            colors.Resize(vertexCount);
-            triangles.Resize(emit.indexCursor);
+            int quadStart = quads.Length;
+            quads.EnsureCapacity(quadStart + faces);
+            var record = new Recorder(quads.GetUnsafePointer() + quadStart, p + 1, inputPalette.Length);
+            Merge(plane, maskPtr, U, V, WU, ref record);
+            quads.Resize(quadStart + record.count);
         }
     }
 
@@ -359,53 +325,6 @@ public unsafe partial struct GreedyMesherJob : IJob
     private interface IQuadSink
     {
         void Quad(int i, int j, int width, int height, byte color, byte normal);
-    }
-
-    /// <summary>Appends quads of one plane through raw pointers into capacity reserved beforehand.</summary>
-    private struct Emitter : IQuadSink
-    {
-        private readonly Vector3* positions;
-        private readonly Vector3* normalsOut;
-        private readonly Color* colorsOut;
-        private readonly int* indices;
-        private readonly Color* palette;
-        private readonly int paletteLength;
-        private readonly int d;
-        private readonly float scale;
-        private readonly float planeCoord;
-        private readonly Vector3 negativeNormal, positiveNormal;
-        public int vertIndex;
-        public int indexCursor;
-
-        public Emitter(in GreedyMesherJob job, int d, int planeIndex, int vertexStart, int indexStart)
-        {
-            positions = job.vertices.GetUnsafePointer();
-            normalsOut = job.normals.GetUnsafePointer();
-            colorsOut = job.colors.GetUnsafePointer();
-            indices = job.triangles.GetUnsafePointer();
-            palette = job.inputPalette.GetUnsafePointer();
-            paletteLength = job.inputPalette.Length;
-            this.d = d;
-            scale = job.inputTargetSize;
-            planeCoord = planeIndex - 0.5f;
-            positiveNormal = QuadGeometry.Normal(d, true);
-            negativeNormal = QuadGeometry.Normal(d, false);
-            vertIndex = vertexStart;
-            indexCursor = indexStart;
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Quad(int i, int j, int width, int height, byte color, byte normal)
-        {
-            if (color >= paletteLength) ThrowColor(color, paletteLength);
-            int b = vertIndex;
-            bool positive = normal == PositiveFace;
-            QuadGeometry.WriteVertices(positions + b, normalsOut + b, colorsOut + b, d, planeCoord, scale,
-                i, j, width, height, positive ? positiveNormal : negativeNormal, palette[color]);
-            QuadGeometry.WriteIndices(indices + indexCursor, b, positive);
-            vertIndex = b + 4;
-            indexCursor += 6;
-        }
     }
 
     /// <summary>Records the rectangles of one plane into capacity reserved beforehand.</summary>

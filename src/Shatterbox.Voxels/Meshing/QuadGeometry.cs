@@ -58,7 +58,7 @@ internal static unsafe class QuadGeometry
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector3 Corner(int d, float planeCoord, float u, float v) => d switch
+    public static Vector3 Corner(int d, float planeCoord, float u, float v) => d switch
     {
         0 => new Vector3(planeCoord, u, v),
         1 => new Vector3(v, planeCoord, u),
