@@ -20,7 +20,7 @@ public sealed class GreedyMesher : MesherBase, IVoxMesher
     private MeshJob meshJob;
     private readonly NativeList<GreedyQuad> quads;
     private readonly NativeArray<int> axisEnds;
-    private readonly NativeArray<Voxel> mask;
+    private readonly NativeArray<ushort> mask;
     private readonly NativeArray<Voxel> inputVoxels;
     private readonly NativeArray<Vector3> boundValues;
     private readonly NativeArray<ulong> occupancy;
@@ -36,7 +36,7 @@ public sealed class GreedyMesher : MesherBase, IVoxMesher
         noUpdateFlags = (MeshUpdateFlags)15;
         quads = new NativeList<GreedyQuad>(Allocator.LongLived);
         axisEnds = new NativeArray<int>(3, Allocator.LongLived);
-        mask = new NativeArray<Voxel>(GetMaskLength(data.length), Allocator.LongLived, clear: false);
+        mask = new NativeArray<ushort>(GreedyMesherJob.GetMaskLength(data.length), Allocator.LongLived, clear: false);
         inputVoxels = new NativeArray<Voxel>(data.voxels.Length, Allocator.LongLived, clear: false);
         boundValues = new NativeArray<Vector3>(2, Allocator.LongLived, clear: false);
         occupancy = new NativeArray<ulong>(GreedyMesherJob.GetOccupancyLength(data.length), Allocator.LongLived, clear: false);

@@ -14,7 +14,9 @@ namespace Shatterbox.Voxels.Meshing;
 /// are recorded as rectangles (<see cref="GreedyQuad"/>) in <see cref="quads"/>.
 /// <para>Activity is first packed into bit rows (one bit per cell, rows running along the plane's
 /// u axis), so a plane's faces are the XOR of two layers and empty rows and planes cost one word test.
-/// The face mask then only holds colour and direction for cells whose face bit is set.</para>
+/// The face mask then only holds colour and direction for cells whose face bit is set, and the merge
+/// runs on bits too: which faces equal their neighbour before them in the row, and the one below them
+/// in the previous row (see <see cref="Merge"/>).</para>
 /// <para>The flat bits and the x rows (<see cref="rows"/>) serve every axis. Unless <see cref="rowsBuilt"/>
 /// says a <see cref="BitRowsJob"/> already made them, the job builds them first; several jobs may then
 /// share one read-only set.</para></summary>
@@ -37,8 +39,9 @@ public unsafe partial struct GreedyMesherJob : IJob
     /// so the rectangles of axis d are those from entry d − 1 (0 for the first) up to entry d.</summary>
     internal NativeArray<int> axisEnds;
 
-    /// <summary>Face mask scratch (colour, 0, direction), at least <see cref="MesherBase.GetMaskLength"/> long.</summary>
-    public NativeArray<Voxel> mask;
+    /// <summary>Face mask scratch, one key (colour | direction &lt;&lt; 8) per cell of a plane, at least
+    /// <see cref="GetMaskLength"/> long; owned by the mesher.</summary>
+    public NativeArray<ushort> mask;
 
     public int startD;
     public int endD;
@@ -55,12 +58,18 @@ public unsafe partial struct GreedyMesherJob : IJob
     private const byte NegativeFace = QuadGeometry.NegativeFace, PositiveFace = QuadGeometry.PositiveFace;
 
     /// <summary>Per-axis scratch words for a grid of <paramref name="size"/>: rows along y or z (rebuilt
-    /// per axis), one plane of face bits and one zero layer.</summary>
+    /// per axis), one plane each of face bits and of the two equality bits, and one zero layer.</summary>
     public static int GetOccupancyLength(Int3 size) => Words(new Layout(size).AxisWords, size);
 
     /// <summary>Words of <see cref="rows"/> for a grid of <paramref name="size"/>: the flat activity bits
     /// and the rows along x.</summary>
     public static int GetRowsLength(Int3 size) => Words(new Layout(size).RowsWords, size);
+
+    /// <summary>Entries of <see cref="mask"/> for a grid of <paramref name="size"/>: the largest slice, with
+    /// room on either side for whole-vector reads that start before a row or run past its end.</summary>
+    public static int GetMaskLength(Int3 size) => MesherBase.GetMaskLength(size) + 2 * MaskPad;
+
+    private const int MaskPad = 16;
 
     private static int Words(long words, Int3 size) =>
         words <= int.MaxValue ? (int)words : throw new ArgumentOutOfRangeException(nameof(size), $"grid {size} is too large to mesh");
@@ -92,7 +101,7 @@ public unsafe partial struct GreedyMesherJob : IJob
 
         var size = inputSize;
         var layout = CheckGrid(inputVoxels, size);
-        if (mask.Length < MesherBase.GetMaskLength(size))
+        if (mask.Length < GetMaskLength(size))
             throw new InvalidOperationException($"the face mask of {mask.Length} entries is too small for grid {size}");
         if (occupancy.Length < layout.AxisWords)
             throw new InvalidOperationException($"the occupancy scratch of {occupancy.Length} words is too small for grid {size}");
@@ -124,13 +133,15 @@ public unsafe partial struct GreedyMesherJob : IJob
             {
                 layers = rowsX;
             }
-            Sweep(d, layers, rowsX, scratch + layout.PlaneOffset, scratch + layout.ZeroOffset, voxels, layout);
+            Sweep(d, layers, rowsX, scratch, voxels, layout);
             if (axisEnds.IsCreated) axisEnds.AsSpan()[d..].Fill(quads.Length);
         }
     }
 
-    private void Sweep(int d, ulong* layers, ulong* rowsX, ulong* plane, ulong* zeroLayer, Voxel* voxels, in Layout layout)
+    private void Sweep(int d, ulong* layers, ulong* rowsX, ulong* scratch, Voxel* voxels, in Layout layout)
     {
+        ulong* plane = scratch + layout.PlaneOffset, zeroLayer = scratch + layout.ZeroOffset;
+        ulong* alongEqual = scratch + layout.AlongEqualOffset, acrossEqual = scratch + layout.AcrossEqualOffset;
         var size = inputSize;
         int X = size.x, Y = size.y;
         // u = (d + 1) mod 3, v = (d + 2) mod 3; strides are in voxels.
@@ -143,7 +154,7 @@ public unsafe partial struct GreedyMesherJob : IJob
         }
         if (U == 0 || V == 0) return;
         long layerWords = (long)V * WU;
-        var maskPtr = mask.GetUnsafePointer();
+        ushort* maskPtr = mask.GetUnsafePointer() + MaskPad;
 
         for (int p = -1; p < S; p++)
         {
@@ -156,7 +167,7 @@ public unsafe partial struct GreedyMesherJob : IJob
             for (int j = 0; j < V; j++)
             {
                 long row = (long)j * WU;
-                Voxel* maskRow = maskPtr + (long)j * U;
+                ushort* maskRow = maskPtr + (long)j * U;
                 long cellBase = (long)j * strideV;
                 for (int w = 0; w < WU; w++)
                 {
@@ -179,8 +190,8 @@ public unsafe partial struct GreedyMesherJob : IJob
                         int i = (w << 6) + b;
                         long cell = cellBase + (long)i * strideU;
                         maskRow[i] = ((c >> b) & 1) != 0
-                            ? new Voxel(voxels[curBase + cell].color, 0, PositiveFace)
-                            : new Voxel(voxels[nextBase + cell].color, 0, NegativeFace);
+                            ? Key(voxels[curBase + cell].color, PositiveFace)
+                            : Key(voxels[nextBase + cell].color, NegativeFace);
                     }
                     while (f != 0);
                 }
@@ -190,16 +201,18 @@ public unsafe partial struct GreedyMesherJob : IJob
             // read along x instead, from the x rows of the same plane.
             if (d == 1) FillMaskAlongX(rowsX, zeroLayer, voxels, maskPtr, p, layout.WX);
 
+            MarkEqualFaces(plane, maskPtr, alongEqual, acrossEqual, U, V, WU);
+
             // At most one quad per face cell.
             int quadStart = quads.Length;
             quads.EnsureCapacity(quadStart + faces);
             var record = new Recorder(quads.GetUnsafePointer() + quadStart, p + 1, inputPalette.Length);
-            Merge(plane, maskPtr, U, V, WU, ref record);
+            Merge(plane, alongEqual, acrossEqual, maskPtr, U, V, WU, ref record);
             quads.Resize(quadStart + record.count);
         }
     }
 
-    private readonly void FillMaskAlongX(ulong* rowsX, ulong* zeroRow, Voxel* voxels, Voxel* maskPtr, int p, int WX)
+    private readonly void FillMaskAlongX(ulong* rowsX, ulong* zeroRow, Voxel* voxels, ushort* maskPtr, int p, int WX)
     {
         int X = inputSize.x, Y = inputSize.y, Z = inputSize.z;
         for (int z = 0; z < Z; z++)
@@ -222,8 +235,8 @@ public unsafe partial struct GreedyMesherJob : IJob
                     f &= f - 1;
                     int x = (w << 6) + b;
                     maskPtr[(long)x * Z + z] = ((c >> b) & 1) != 0
-                        ? new Voxel(voxels[curBase + x].color, 0, PositiveFace)
-                        : new Voxel(voxels[nextBase + x].color, 0, NegativeFace);
+                        ? Key(voxels[curBase + x].color, PositiveFace)
+                        : Key(voxels[nextBase + x].color, NegativeFace);
                 }
             }
         }
@@ -231,95 +244,13 @@ public unsafe partial struct GreedyMesherJob : IJob
 
     /// <summary>Mask entries for 64 consecutive faces of one direction: entry k at
     /// <paramref name="mask"/>[k · maskStride] takes the colour of <paramref name="source"/>[k · sourceStride].</summary>
-    private static void FillWord(Voxel* mask, long maskStride, Voxel* source, long sourceStride, byte normal)
+    private static void FillWord(ushort* mask, long maskStride, Voxel* source, long sourceStride, byte normal)
     {
-        for (int k = 0; k < 64; k++) mask[k * maskStride] = new Voxel(source[k * sourceStride].color, 0, normal);
+        for (int k = 0; k < 64; k++) mask[k * maskStride] = Key(source[k * sourceStride].color, normal);
     }
 
-    private static void Merge<TSink>(ulong* plane, Voxel* maskPtr, int U, int V, int WU, ref TSink emit) where TSink : struct, IQuadSink
-    {
-        for (int j = 0; j < V; j++)
-        {
-            ulong* row = plane + (long)j * WU;
-            for (int w = 0; w < WU; w++)
-            {
-                while (row[w] != 0)
-                {
-                    int i = (w << 6) + BitOperations.TrailingZeroCount(row[w]);
-                    Voxel* start = maskPtr + (long)j * U + i;
-                    byte color = start->color, normal = start->normal;
-
-                    // The face bits bound the run; within it only colour and direction can stop it.
-                    int run = SetRun(row, i, U);
-                    int width = 1;
-                    while (width < run && start[width].color == color && start[width].normal == normal) width++;
-
-                    int height = 1;
-                    while (j + height < V && RowMatches(plane + (long)(j + height) * WU, start + (long)height * U, start, i, width)) height++;
-
-                    for (int l = 0; l < height; l++) ClearRange(plane + (long)(j + l) * WU, i, width);
-                    emit.Quad(i, j, width, height, color, normal);
-                }
-            }
-        }
-    }
-
-    /// <summary>Length of the run of set bits starting at set bit <paramref name="i"/>, at most to <paramref name="U"/>.</summary>
-    private static int SetRun(ulong* row, int i, int U)
-    {
-        int w = i >> 6, b = i & 63;
-        int run = BitOperations.TrailingZeroCount(~(row[w] >> b));
-        if (run == 64 - b)
-        {
-            // Bits past U are clear, so a run reaching a word end below U continues in the next word.
-            while (i + run < U)
-            {
-                int more = BitOperations.TrailingZeroCount(~row[++w]);
-                run += more;
-                if (more < 64) break;
-            }
-        }
-        return Math.Min(run, U - i);
-    }
-
-    /// <summary>True when row <paramref name="row"/> has faces over the whole run and its mask entries
-    /// equal those of the run's first row <paramref name="firstRow"/>. Every entry with a face bit holds
-    /// (colour, 0, direction), and the first row's run holds one colour and direction, so comparing
-    /// bytes is comparing colour and direction.</summary>
-    private static bool RowMatches(ulong* row, Voxel* maskRow, Voxel* firstRow, int i, int width)
-    {
-        // Word test first: most failures are missing faces, not other colours.
-        int end = i + width;
-        for (int k = i; k < end;)
-        {
-            int b = k & 63, n = Math.Min(64 - b, end - k);
-            ulong m = (n == 64 ? ulong.MaxValue : (1UL << n) - 1) << b;
-            if ((row[k >> 6] & m) != m) return false;
-            k += n;
-        }
-        if (width <= 4)
-        {
-            // Short runs (noisy grids) are cheaper entry by entry than through a call.
-            for (int k = 0; k < width; k++)
-            {
-                if (maskRow[k].color != firstRow[k].color || maskRow[k].normal != firstRow[k].normal) return false;
-            }
-            return true;
-        }
-        return new ReadOnlySpan<byte>(maskRow, width * sizeof(Voxel)).SequenceEqual(new ReadOnlySpan<byte>(firstRow, width * sizeof(Voxel)));
-    }
-
-    private static void ClearRange(ulong* row, int i, int width)
-    {
-        int end = i + width;
-        while (i < end)
-        {
-            int b = i & 63, n = Math.Min(64 - b, end - i);
-            ulong m = (n == 64 ? ulong.MaxValue : (1UL << n) - 1) << b;
-            row[i >> 6] &= ~m;
-            i += n;
-        }
-    }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ushort Key(byte color, byte normal) => (ushort)(color | normal << 8);
 
     /// <summary>Takes the merged rectangles of one plane.</summary>
     private interface IQuadSink

@@ -68,7 +68,7 @@ internal static unsafe class QuadWriter
         in Normals4 positive, in Normals4 negative, ref Extent extent)
     {
         bool up = quad->normal == QuadGeometry.PositiveFace;
-        QuadGeometry.WritePositions(pos, axis, quad->plane - 0.5f, scale, quad->i, quad->j, quad->width, quad->height);
+        QuadGeometry.WritePositions((float*)pos, axis, quad->plane - 0.5f, scale, quad->i, quad->j, quad->width, quad->height);
         extent.Add(quad->i, quad->j, quad->width, quad->height);
         ref readonly var n = ref up ? ref positive : ref negative;
         float* nf = (float*)nor;
@@ -123,7 +123,7 @@ internal static unsafe class QuadWriter
                 max = MeshPacking.MaxStart;
                 return false;
             }
-            // The corner arithmetic of QuadGeometry.WritePositions: (i − 0.5) + width, then the scale.
+            // The arithmetic of QuadGeometry.WritePositions: (k − 0.5) + width, then the scale.
             min = QuadGeometry.Corner(axis, planeMin - 0.5f, uMin - 0.5f, vMin - 0.5f) * scale;
             max = QuadGeometry.Corner(axis, planeMax - 0.5f, uMax - 0.5f, vMax - 0.5f) * scale;
             return true;

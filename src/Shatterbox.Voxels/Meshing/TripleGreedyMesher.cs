@@ -27,7 +27,7 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
     private MeshSizeJob sizeJob;
     private MeshSetJob setJobD0, setJobD1, setJobD2;
     private readonly NativeList<GreedyQuad> quads1, quads2, quads3;
-    private readonly NativeArray<Voxel> mask1, mask2, mask3;
+    private readonly NativeArray<ushort> mask1, mask2, mask3;
     private readonly NativeArray<Voxel> voxels;
     private readonly NativeArray<Vector3> boundValues;
     private readonly NativeArray<Vector3> setExtremes;
@@ -44,7 +44,7 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
         ArgumentNullException.ThrowIfNull(data);
         noUpdateFlags = (MeshUpdateFlags)15;
         var length = data.length;
-        int maskLength = GetMaskLength(length);
+        int maskLength = GreedyMesherJob.GetMaskLength(length);
         int occupancyLength = GreedyMesherJob.GetOccupancyLength(length);
         voxels = new NativeArray<Voxel>(data.voxels.Length, Allocator.LongLived, clear: false);
         boundValues = new NativeArray<Vector3>(2, Allocator.LongLived, clear: false);
@@ -203,9 +203,9 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
         handleD2.Complete();
     }
 
-    private static (NativeList<GreedyQuad>, NativeArray<Voxel>, NativeArray<ulong>) CreateSet(int maskLength, int occupancyLength) =>
+    private static (NativeList<GreedyQuad>, NativeArray<ushort>, NativeArray<ulong>) CreateSet(int maskLength, int occupancyLength) =>
         (new NativeList<GreedyQuad>(Allocator.LongLived),
-         new NativeArray<Voxel>(maskLength, Allocator.LongLived, clear: false),
+         new NativeArray<ushort>(maskLength, Allocator.LongLived, clear: false),
          new NativeArray<ulong>(occupancyLength, Allocator.LongLived, clear: false));
 
     private MeshSetJob CreateSetJob(float objScale, int axis, NativeList<GreedyQuad> quads) => new()
@@ -218,7 +218,7 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
     };
 
     private GreedyMesherJob CreateJob(Int3 length, int axis, NativeList<GreedyQuad> quads,
-        NativeArray<Voxel> mask, NativeArray<ulong> occupancy) => new()
+        NativeArray<ushort> mask, NativeArray<ulong> occupancy) => new()
         {
             inputVoxels = voxels,
             inputSize = length,
