@@ -76,9 +76,9 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
         meshJobHandle = SchedulePackingAfter(default);
     }
 
-    /// <summary>Packs with the calling thread writing the last set (the z sweep's, usually the largest;
-    /// it needs no wake-up) and the workers the other two, then joins them here: the caller waits
-    /// anyway, and each hand-over between threads costs a wake-up. After <see cref="MesherBase.PrepareAndPack"/>
+    /// <summary>Meshes with the calling thread sweeping z and writing the z set (usually the largest; it
+    /// needs no wake-up) and the workers the other two, then joins them here: the caller waits anyway,
+    /// and each hand-over between threads costs a wake-up. After <see cref="MesherBase.PrepareAndPack"/>
     /// the workers pack, and this only waits.</summary>
     public Mesh CreateMeshInstantly()
     {
@@ -90,7 +90,11 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
             meshJobHandle.Complete();
             return CreateMesh(meshJob.dataArray, boundValues, noUpdateFlags);
         }
-        SpinWhileWorkersRun(rowsHandle, handleD0, handleD1, handleD2);
+        // The caller takes the rows and the z sweep, last in the queue, unless a worker has already
+        // started them: workers on a busy machine may be slow to come, and the caller is running anyway.
+        rowsHandle.Complete();
+        handleD2.Complete();
+        SpinWhileWorkersRun(handleD0, handleD1, default, default);
         CompleteGreedyJobs();
         meshJobHandle.Complete();
         var data = NewMeshData();
