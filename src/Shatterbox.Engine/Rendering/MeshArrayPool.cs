@@ -15,7 +15,9 @@ namespace Shatterbox.Engine.Rendering;
 /// run does not pay for them again on every rebuild. What nobody rents again is let go: an array idle
 /// for <see cref="TrimAge"/> is dropped by a once-a-second trim, which runs only while the pool holds
 /// something. The runtime returns freed large arrays to the system only after a few full collections,
-/// so a trim that lets go of much asks for a few background ones, a second apart.</para>
+/// so once nothing has been rented for a trim age and the trims have let go of much, the pool asks for
+/// a few background ones, a second apart (never while meshes are being built, so not in the middle of
+/// play).</para>
 /// <para>Thread-safe: mesh data is rented on job workers and returned on the main thread; the trim
 /// runs on a timer thread. Rented arrays hold whatever their last owner wrote.</para></summary>
 [CallableFromWorker]
@@ -24,7 +26,7 @@ internal static class MeshArrayPool
     /// <summary>Shorter arrays are allocated exactly and never pooled: they live in gen 0.</summary>
     public const int MinPooledLength = 1024;
 
-    /// <summary>A trim that drops at least this much asks the collector to give the memory back.</summary>
+    /// <summary>Trims that drop at least this much in all ask the collector to give the memory back.</summary>
     public const long ReleaseBytes = 64L << 20;
 
     /// <summary>Background collections asked for after such a trim, one per trim tick.</summary>
@@ -36,6 +38,8 @@ internal static class MeshArrayPool
     private static long trimAgeTicks = Stopwatch.Frequency * 5;
     private static Timer? trimTimer;
     private static int collectionsToAsk;
+    private static long lastRentAt;
+    private static long droppedSinceRelease;
 
     /// <summary>Upper bound on the bytes held for reuse, over all element types: 1 GiB, or a quarter of
     /// the memory the process may use when that is less. Lowering it drops what is held now.</summary>
@@ -79,8 +83,10 @@ internal static class MeshArrayPool
         int capacity = Capacity(length);
         if (capacity < 0) return new T[length];
         int bucket = Bucket(capacity);
+        long now = Stopwatch.GetTimestamp();
         lock (gate)
         {
+            lastRentAt = now;
             if (Buckets<T>.Lists[bucket] is { Count: > 0 } held)
             {
                 // The newest: the one most likely still in the caches.
@@ -143,18 +149,24 @@ internal static class MeshArrayPool
 
     private const int TrimPeriodMs = 1000;
 
-    /// <summary>The timer's tick: trims, asks for the collections that give large drops back, and stops
-    /// the timer once there is nothing left to do (the next return starts it again).</summary>
+    /// <summary>The timer's tick: trims, asks for the collections that give large drops back once renting
+    /// has stopped, and stops the timer once there is nothing left to do (the next return starts it again).</summary>
     private static void TrimTick()
     {
-        long dropped = Trim(Stopwatch.GetTimestamp());
+        long now = Stopwatch.GetTimestamp();
+        long dropped = Trim(now);
         bool collect;
         lock (gate)
         {
-            if (dropped >= ReleaseBytes) collectionsToAsk = ReleaseCollections;
+            droppedSinceRelease += dropped;
+            if (droppedSinceRelease >= ReleaseBytes && now - lastRentAt >= Volatile.Read(ref trimAgeTicks))
+            {
+                collectionsToAsk = ReleaseCollections;
+                droppedSinceRelease = 0;
+            }
             collect = collectionsToAsk > 0;
             if (collect) collectionsToAsk--;
-            if (pooledBytes == 0 && collectionsToAsk == 0)
+            if (pooledBytes == 0 && collectionsToAsk == 0 && droppedSinceRelease < ReleaseBytes)
             {
                 trimTimer?.Dispose();
                 trimTimer = null;
