@@ -160,7 +160,9 @@ public unsafe partial struct GreedyMesherJob : IJob
         {
             ulong* cur = p >= 0 ? layers + p * layerWords : zeroLayer;
             ulong* next = p + 1 < S ? layers + (p + 1) * layerWords : zeroLayer;
-            long curBase = (long)p * strideD, nextBase = (long)(p + 1) * strideD;
+            // Beside the grid, read the colours of the layer inside: every face takes its colour there,
+            // and the other cells' keys are never used.
+            long curBase = (long)Math.Max(p, 0) * strideD, nextBase = (long)Math.Min(p + 1, S - 1) * strideD;
 
             // Face bits and mask entries for the plane between layers p and p + 1.
             int faces = 0;
@@ -175,12 +177,13 @@ public unsafe partial struct GreedyMesherJob : IJob
                     ulong f = c ^ next[row + w];
                     plane[row + w] = f;
                     if (f == 0) continue;
-                    faces += BitOperations.PopCount(f);
+                    int count = BitOperations.PopCount(f);
+                    faces += count;
                     if (d == 1) continue;
-                    if (f == ulong.MaxValue && (c == ulong.MaxValue || c == 0))
+                    if (count >= DenseWord)
                     {
-                        // A whole word of faces in one direction (floors, walls): no bit scan needed.
-                        FillWord(maskRow + (w << 6), 1, voxels + (c != 0 ? curBase : nextBase) + cellBase + (long)(w << 6) * strideU, strideU, c != 0 ? PositiveFace : NegativeFace);
+                        long first = cellBase + (long)(w << 6) * strideU;
+                        FillKeys(maskRow + (w << 6), 1, voxels + curBase + first, voxels + nextBase + first, strideU, c, Math.Min(64, U - (w << 6)));
                         continue;
                     }
                     do
@@ -219,14 +222,16 @@ public unsafe partial struct GreedyMesherJob : IJob
         {
             ulong* cur = p >= 0 ? rowsX + ((long)z * Y + p) * WX : zeroRow;
             ulong* next = p + 1 < Y ? rowsX + ((long)z * Y + p + 1) * WX : zeroRow;
-            long curBase = ((long)p + (long)z * Y) * X, nextBase = curBase + X;
+            // As in the sweep: beside the grid, the colours come from the layer inside.
+            long curBase = ((long)Math.Max(p, 0) + (long)z * Y) * X, nextBase = ((long)Math.Min(p + 1, Y - 1) + (long)z * Y) * X;
             for (int w = 0; w < WX; w++)
             {
                 ulong c = cur[w];
                 ulong f = c ^ next[w];
-                if (f == ulong.MaxValue && (c == ulong.MaxValue || c == 0))
+                if (f == 0) continue;
+                if (BitOperations.PopCount(f) >= DenseWord)
                 {
-                    FillWord(maskPtr + (long)(w << 6) * Z + z, Z, voxels + (c != 0 ? curBase : nextBase) + (w << 6), 1, c != 0 ? PositiveFace : NegativeFace);
+                    FillKeys(maskPtr + (long)(w << 6) * Z + z, Z, voxels + curBase + (w << 6), voxels + nextBase + (w << 6), 1, c, Math.Min(64, X - (w << 6)));
                     continue;
                 }
                 while (f != 0)
@@ -242,11 +247,25 @@ public unsafe partial struct GreedyMesherJob : IJob
         }
     }
 
-    /// <summary>Mask entries for 64 consecutive faces of one direction: entry k at
-    /// <paramref name="mask"/>[k · maskStride] takes the colour of <paramref name="source"/>[k · sourceStride].</summary>
-    private static void FillWord(ushort* mask, long maskStride, Voxel* source, long sourceStride, byte normal)
+    /// <summary>From this many faces in a word on, keys are written for every cell of the word without
+    /// looking at the face bits: cheaper than a bit scan with a branch per face.</summary>
+    private const int DenseWord = 20;
+
+    /// <summary>Keys for the first <paramref name="count"/> cells of one word, face or not: cell k at
+    /// <paramref name="mask"/>[k · maskStride] takes the colour of <paramref name="cur"/>[k · sourceStride]
+    /// facing up where bit k of <paramref name="c"/> is set, else that of <paramref name="next"/> facing down.
+    /// Without branches, so a word of mixed faces costs no mispredictions (the up face is the down face + 1).</summary>
+    private static void FillKeys(ushort* mask, long maskStride, Voxel* cur, Voxel* next, long sourceStride, ulong c, int count)
     {
-        for (int k = 0; k < 64; k++) mask[k * maskStride] = Key(source[k * sourceStride].color, normal);
+        long toCur = (byte*)cur - (byte*)next;
+        byte* source = (byte*)next;
+        long step = sourceStride * sizeof(Voxel);
+        for (int k = 0; k < count; k++, source += step, mask += maskStride)
+        {
+            long solid = (long)((c >> k) & 1);
+            byte color = source[toCur & -solid];
+            *mask = (ushort)(color | (NegativeFace + (int)solid) << 8);
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
