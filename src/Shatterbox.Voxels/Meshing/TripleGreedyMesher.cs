@@ -86,15 +86,13 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
         if (packingScheduled)
         {
             packingScheduled = false;
-            SpinWhileWorkersRun(meshJobHandle, default, default, default);
+            HelpWhileWorkersRun(meshJobHandle, default, default, default);
             meshJobHandle.Complete();
             return CreateMesh(meshJob.dataArray, boundValues, noUpdateFlags);
         }
-        // The caller takes the rows and the z sweep, last in the queue, unless a worker has already
-        // started them: workers on a busy machine may be slow to come, and the caller is running anyway.
-        rowsHandle.Complete();
-        handleD2.Complete();
-        SpinWhileWorkersRun(handleD0, handleD1, default, default);
+        // The caller takes whatever no worker has started yet, the sweeps from the last in the queue:
+        // workers on a busy machine may be slow to come, and the caller is running anyway.
+        HelpWhileWorkersRun(rowsHandle, handleD2, handleD1, handleD0);
         CompleteGreedyJobs();
         meshJobHandle.Complete();
         var data = NewMeshData();
@@ -102,7 +100,7 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
         var copy1 = setJobD0.Schedule();
         var copy2 = setJobD1.Schedule();
         setJobD2.Run();
-        SpinWhileWorkersRun(copy1, copy2, default, default);
+        HelpWhileWorkersRun(copy2, copy1, default, default);
         copy1.Complete();
         copy2.Complete();
         meshJob.Run();
@@ -110,17 +108,21 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
         return CreateMesh(data, boundValues, noUpdateFlags);
     }
 
-    /// <summary>With worker threads, spins a bounded while until the jobs are done: the caller waits
+    /// <summary>With worker threads, runs on the caller each job no worker has started (in the order
+    /// given, once it is ready) and spins a bounded while until the rest are done: the caller waits
     /// anyway, and waking a blocked thread costs it about 0.1 ms on a loaded machine. Other schedulers
     /// run the jobs only when waited on, so the wait is left to <see cref="JobHandle.Complete"/>, as it
     /// is when the workers are busy with other jobs past the limit.</summary>
-    private static void SpinWhileWorkersRun(JobHandle a, JobHandle b, JobHandle c, JobHandle d)
+    private static void HelpWhileWorkersRun(JobHandle a, JobHandle b, JobHandle c, JobHandle d)
     {
         if (JobScheduler.Current is not ThreadedJobScheduler) return;
         long limit = Stopwatch.GetTimestamp() + Stopwatch.Frequency * SpinLimitMicroseconds / 1_000_000;
         var spin = new SpinWait();
         while (!(a.IsCompleted && b.IsCompleted && c.IsCompleted && d.IsCompleted) && Stopwatch.GetTimestamp() < limit)
+        {
+            if (a.TryRunHere() || b.TryRunHere() || c.TryRunHere() || d.TryRunHere()) continue;
             spin.SpinOnce(sleep1Threshold: -1);
+        }
     }
 
     private const long SpinLimitMicroseconds = 2000;
