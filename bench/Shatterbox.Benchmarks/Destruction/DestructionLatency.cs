@@ -107,6 +107,10 @@ internal static class DestructionLatency
                           string.Join(", ", latencies.GroupBy(l => l.mesh).OrderBy(g => g.Key).Select(g => $"{g.Count()}× {g.Key}")) + "), " +
                           $"fragments all spawned: median {BenchSupport.Median(latencies.Select(l => l.fragments))}, isolation checked and loose parts spawned: median {BenchSupport.Median(latencies.Select(l => l.isolation))}");
 
+        // What the pipeline allows at best: the search seen finished and the cells cleared (frame 1), the
+        // greedy work and the packing seen finished (frame 2), the mesh applied a frame later (frame 3).
+        int medianShown = BenchSupport.Median(latencies.Select(l => l.mesh));
+        Console.WriteLine($"  the pipeline's least is 3 frames: median {medianShown} = {medianShown / 3.0:0.00}× that, max {latencies.Max(l => l.mesh)}");
         var slowRounds = latencies.Select((l, k) => (l.mesh, roundStages[k].cleared, roundStages[k].jobsDone)).Where(r => r.mesh > 3).ToList();
         if (slowRounds.Count > 0)
             Console.WriteLine("  rounds over 3 frames (shown / cells cleared / mesh jobs done by the end of frame): " + string.Join(", ", slowRounds.Select(r => $"{r.mesh}/{r.cleared}/{r.jobsDone}")));
