@@ -28,6 +28,7 @@ public static class EngineState
         Inputs.Input.Source = null;
         Physics.PhysicsRegistry.Clear();
         Physics.JointRegistry.Joints.Clear();
+        Physics.WheelRegistry.Clear();
         Physics.Physics.Reset();
         AudioSystem.Reset();
         UI.UiSystem.Reset();

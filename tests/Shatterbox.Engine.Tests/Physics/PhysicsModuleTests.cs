@@ -180,6 +180,21 @@ public sealed class PhysicsModuleTests : HeadlessFixture
     }
 
     [Fact]
+    public void ASleepingBodyGivenAVelocityWakesAndMoves()
+    {
+        new GameObject("Slab").AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
+        var body = DroppedBox(new Vector3(0, 1, 0));
+        Host.StepFrames(240);
+        Assert.True(body.IsSleeping());
+
+        body.velocity = new Vector3(3f, 0, 0);
+        Host.StepFrames(10);
+
+        Assert.False(body.IsSleeping());
+        Assert.True(body.position.X > 0.2f, $"at {body.position}");
+    }
+
+    [Fact]
     public void ATumblingBodyKeepsTheShapeOfAColliderOnItsChildUntilItSleeps()
     {
         // Debris carries its mesh collider on a child placed off the body's origin. Moving and
