@@ -21,6 +21,7 @@ internal static class ModelSet
         new("vehicles/car", false, () => VehicleModels.Car(VehicleModels.Red)),
         new("vehicles/truck", false, VehicleModels.Truck),
         new("vehicles/bus", false, VehicleModels.Bus),
+        new("aircraft/helicopter", false, AircraftModels.Helicopter),
         new("props/crates", false, PropModels.Crates),
         new("props/barrel", false, PropModels.Barrel),
         new("props/lamp_post", false, PropModels.LampPost),
@@ -37,7 +38,7 @@ internal static class ModelSet
         new("demo/house", true, () => HouseModels.Small(HouseModels.Painted)),
         new("demo/tower", true, TowerModel.Build),
         new("demo/statue", false, () => StatueModels.Figure(StatueModels.Marble)),
-        new("demo/car", false, () => VehicleModels.Car(VehicleModels.Blue)),
+        new("demo/car", false, () => VehicleModels.Car(VehicleModels.Blue, assembled: false)),
         new("demo/cube", false, PropModels.Cube),
     ];
 
