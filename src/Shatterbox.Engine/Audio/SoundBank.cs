@@ -2,7 +2,9 @@ namespace Shatterbox.Engine.Audio;
 
 /// <summary>The game's synthesised clips by name, each made on first use and shared afterwards:
 /// "crunch1", "crunch2", "crunch3" (destruction), "explosion", "shot_pistol", "shot_rifle",
-/// "shot_shotgun", "reload", "axe_whoosh", "ui_click". Safe on any thread.</summary>
+/// "shot_shotgun", "reload", "axe_whoosh", "ui_click", "shot_minigun", "shot_marksman",
+/// "rocket_launch", "spin_up", "pickup", and the vehicles' "engine_loop", "rotor_loop" (both for
+/// looping sources) and "car_crash". Safe on any thread.</summary>
 public static class SoundBank
 {
     private static readonly Dictionary<string, Func<AudioClip>> makers = new(StringComparer.Ordinal)
@@ -20,6 +22,9 @@ public static class SoundBank
         ["rocket_launch"] = ClipSynthesizer.RocketLaunch,
         ["spin_up"] = ClipSynthesizer.SpinUp,
         ["pickup"] = ClipSynthesizer.Pickup,
+        ["engine_loop"] = ClipSynthesizer.EngineLoop,
+        ["rotor_loop"] = ClipSynthesizer.RotorLoop,
+        ["car_crash"] = ClipSynthesizer.CarCrash,
         ["axe_whoosh"] = ClipSynthesizer.AxeWhoosh,
         ["ui_click"] = ClipSynthesizer.UiClick,
     };

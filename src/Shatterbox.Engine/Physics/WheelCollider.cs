@@ -190,8 +190,14 @@ public sealed class WheelCollider : Collider
         Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngleValue * Rotations.DegreesToRadians)
         * Quaternion.CreateFromAxisAngle(Vector3.UnitX, SpinAngle);
 
-    /// <summary>Wheels register with the wheel list, not as collision shapes.</summary>
-    protected override void OnEnable() => WheelRegistry.Add(this);
+    /// <summary>Wheels register with the wheel list, not as collision shapes. A wheel enabled again (a
+    /// car taken from a pool) starts at rest, fully extended.</summary>
+    protected override void OnEnable()
+    {
+        Travel = float.NaN;
+        AngularVelocity = 0f;
+        WheelRegistry.Add(this);
+    }
 
     protected override void OnDisable()
     {

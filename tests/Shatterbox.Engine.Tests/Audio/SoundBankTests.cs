@@ -22,6 +22,9 @@ public sealed class SoundBankTests
         { "rocket_launch", 0.5f, 1.2f },
         { "spin_up", 0.3f, 0.8f },
         { "pickup", 0.1f, 0.4f },
+        { "engine_loop", 1f, 1f },
+        { "rotor_loop", 1f, 1f },
+        { "car_crash", 0.5f, 1.2f },
     };
 
     [Theory]
