@@ -31,6 +31,7 @@ SceneManager.Register(SceneNames.Viewer, options.SceneFlags.Contains("--demo-des
 bool demoClickCheck = options.SceneFlags.Contains(DemoScene.ClickCheckFlag);
 SceneManager.Register(SceneNames.Demo, () => DemoScene.Build(StreamingAssetsArchive.Default, demoClickCheck));
 SceneManager.Register(SceneNames.DemoItems, DemoItemsScene.Build);
+SceneManager.Register(SceneNames.Traffic, TrafficScene.Build);
 
 // The demo opens by default until the menu exists.
 string scene = options.Scene ?? SceneNames.Demo;
