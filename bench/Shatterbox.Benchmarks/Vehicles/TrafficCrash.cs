@@ -32,7 +32,7 @@ internal static class TrafficCrash
         ZipFile.CreateFromDirectory(Path.Combine(BenchSupport.RepositoryRoot(), "assets", "StreamingAssets"), zip);
         try
         {
-            return Measure(new StreamingAssetsArchive(zip), count, seconds, args.Contains("--shared-core"), args.Contains("--trace"));
+            return Measure(new StreamingAssetsArchive(zip), count, seconds, args.Contains("--shared-core"), args.Contains("--trace"), args.Contains("--towers"));
         }
         finally
         {
@@ -40,7 +40,7 @@ internal static class TrafficCrash
         }
     }
 
-    private static int Measure(StreamingAssetsArchive archive, int count, float seconds, bool sharedCore, bool trace)
+    private static int Measure(StreamingAssetsArchive archive, int count, float seconds, bool sharedCore, bool trace, bool towers)
     {
         var warmUp = GameCode.StartUp();
         using var host = new HeadlessHost(new ThreadedJobScheduler(ThreadedJobScheduler.DefaultWorkerCount));
@@ -56,16 +56,20 @@ internal static class TrafficCrash
         // Small houses side by side across every lane, turned so their long side faces the traffic.
         int buildings = (int)MathF.Ceiling(width / 10f);
         for (int b = 0; b < buildings; b++)
-            TrafficScene.Building(manager, b % 3 == 1 ? "buildings/tower" : "buildings/house_small", new Vector3(Row + 4.5f, 0, -width / 2 + 5f + b * 10f), 90f);
+            TrafficScene.Building(manager, towers && b % 3 == 1 ? "buildings/tower" : "buildings/house_small", new Vector3(Row + 4.5f, 0, -width / 2 + 5f + b * 10f), 90f);
 
         TrafficVehicles.Kind[] kinds = [TrafficVehicles.Car, TrafficVehicles.Bus, TrafficVehicles.Car, TrafficVehicles.Truck, TrafficVehicles.Car];
-        var meshSettings = new MeshSettingsObj { mesherType = MeshSettingsObj.MeshCalculationType.Parallel3, emptyAction = MeshSettingsObj.EmptyAction.Deactive };
+        var meshSettings = TrafficVehicles.MeshSettings();
         var assemblies = new Dictionary<string, VoxAssembly>();
         var cars = new List<TrafficCar>();
         for (int i = 0; i < count; i++)
         {
             var kind = kinds[i % kinds.Length];
-            if (!assemblies.TryGetValue(kind.ModelPath, out var assembly)) assemblies[kind.ModelPath] = assembly = VoxAssembly.Read(archive, kind.ModelPath);
+            if (!assemblies.TryGetValue(kind.ModelPath, out var assembly))
+            {
+                assemblies[kind.ModelPath] = assembly = VoxAssembly.Read(archive, kind.ModelPath);
+                TrafficVehicles.Preload(manager, assembly);
+            }
             var car = TrafficVehicles.Build(manager, assembly, kind, meshSettings).GetComponent<TrafficCar>()!;
             car.lifetime = float.PositiveInfinity;
             cars.Add(car);
@@ -74,15 +78,18 @@ internal static class TrafficCrash
         for (int f = 0; f < 120; f++) BenchSupport.Paced(host);
         warmUp.Wait();
 
-        var frames = new List<(int frame, double ms, FramePhaseTimes phases, PhysicsModule.StepTimes step)>();
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; i < count; i++) cars[i].Launch(new Vector3(Start, 0, -width / 2 + LaneWidth * (i + 0.5f)), Quaternion.Identity);
-        double launchMs = clock.Elapsed.TotalMilliseconds;
+        var frames = new List<(int frame, double ms, FramePhaseTimes phases, PhysicsModule.StepTimes step, string stages, double pause)>();
         int firstThrough = -1;
         for (int f = 0; f < seconds * 60; f++)
         {
-            double ms = BenchSupport.Paced(host) + (f == 0 ? launchMs : 0);
-            frames.Add((f, ms, host.LastFrameTimes, physics.LastStepTimes));
+            var pauseBefore = GC.GetTotalPauseDuration();
+            // As a dispatcher sends them: one vehicle every other frame, its first launch loading its body and wheels.
+            var clock = Stopwatch.StartNew();
+            if (f % 2 == 0 && f / 2 < count) cars[f / 2].Launch(new Vector3(Start, 0, -width / 2 + LaneWidth * (f / 2 + 0.5f)), Quaternion.Identity);
+            double launchMs = clock.Elapsed.TotalMilliseconds;
+            double ms = BenchSupport.Paced(host) + launchMs;
+            double pause = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
+            frames.Add((f, ms, host.LastFrameTimes, physics.LastStepTimes, ms > 6 ? JitterStages(physics) : "", pause));
             if (firstThrough < 0 && cars.Any(Through)) firstThrough = f;
             if (trace && f % 30 == 0)
                 Console.WriteLine($"  {f / 60f:0.0} s: " + string.Join("  ", cars.Take(5).Select(car => $"{car.name} x {car.transform.position.X:0.0} y {car.transform.position.Y:0.00} v {car.Speed:0.0} up {car.transform.up.Y:0.00} voxels {car.GetComponent<Voxels.Objects.DynamicVoxelObj>()!.currentVoxelCount} rams {car.rams}")));
@@ -94,13 +101,23 @@ internal static class TrafficCrash
         Console.WriteLine($"{count} vehicles into {buildings} buildings, {seconds} s: main-thread frame median {sorted[sorted.Length / 2]:0.00} ms, " +
                           $"p99 {sorted[(int)(sorted.Length * 0.99)]:0.00} ms, max {sorted[^1]:0.00} ms; {through} through the row " +
                           $"(first after {firstThrough / 60f:0.0} s), {stuck} still in it, {count - through - stuck} short of it");
-        Console.WriteLine($"  launch of all vehicles {launchMs:0.00} ms; bodies at the end {physics.World.Bodies.Count}");
+        Console.WriteLine($"  bodies at the end {physics.World.Bodies.Count}");
         foreach (var slow in frames.OrderByDescending(f => f.ms).Take(5).OrderBy(f => f.frame))
         {
             var st = slow.step;
-            Console.WriteLine($"  frame {slow.frame}: {slow.phases}; last step: synchronise {st.Synchronise:0.0} ({(st.Changes < 0 ? "everything" : st.Changes + " changes")}), simulate {st.Simulate:0.0}, write back {st.WriteBack:0.0}");
+            Console.WriteLine($"  frame {slow.frame}: {slow.phases}; collector paused {slow.pause:0.0} ms; last step: synchronise {st.Synchronise:0.0} ({(st.Changes < 0 ? "everything" : st.Changes + " changes")}), simulate {st.Simulate:0.0}, write back {st.WriteBack:0.0}{slow.stages}");
         }
         return 0;
+    }
+
+    /// <summary>Jitter's own clock of the last step's stages that took half a millisecond or more.</summary>
+    private static string JitterStages(PhysicsModule physics)
+    {
+        var timings = physics.World.Jitter.DebugTimings;
+        var stages = new List<string>();
+        for (int k = 0; k < timings.Length; k++)
+            if (timings[k] >= 0.5) stages.Add($"{(Jitter2.World.Timings)k} {timings[k]:0.0}");
+        return stages.Count > 0 ? "; " + string.Join(", ", stages) : "";
     }
 
     /// <summary>Out beyond the buildings' far wall.</summary>

@@ -45,7 +45,7 @@ internal sealed class TrafficCar : Component
     /// impact, and a vehicle stopped in a wall strikes nothing new.</summary>
     public float ramSpeed = 2f;
     public float ramRange = 1.8f;
-    public float ramInterval = 0.25f;
+    public float ramInterval = 0.4f;
 
     [NonCopied] private float launchedAt;
     [NonCopied] private float lastCrashAt = float.NegativeInfinity;

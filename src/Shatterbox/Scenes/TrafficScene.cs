@@ -13,6 +13,7 @@ using Shatterbox.Game.Spawning;
 using Shatterbox.Game.Tools;
 using Shatterbox.Game.Vehicles;
 using Shatterbox.Voxels.Destruction;
+using Shatterbox.Voxels.Destruction.Fragmenters;
 using Shatterbox.Voxels.Loading;
 using Shatterbox.Voxels.Meshing;
 using Shatterbox.Voxels.Objects;
@@ -31,6 +32,9 @@ internal static class TrafficScene
     /// <summary>Where the street begins (the spawn places) and where the row of buildings across it stands.</summary>
     public const float StreetStart = -75f;
     public const float CrashRow = 38f;
+
+    /// <summary>The layer of flying debris, which vehicles do not collide with.</summary>
+    public const int DebrisLayer = 9;
 
     /// <summary>The lanes' centres across the street.</summary>
     public static readonly float[] Lanes = [-3.5f, 0f, 3.5f];
@@ -67,12 +71,16 @@ internal static class TrafficScene
         new GameObject("Traffic Director").AddComponent<TrafficDirector>();
         var kinds = new[] { TrafficVehicles.Car, TrafficVehicles.Bus, TrafficVehicles.Car, TrafficVehicles.Truck, TrafficVehicles.Car };
         var pooler = new GameObject("Traffic Pool").AddComponent<ObjectPooler>();
-        var meshSettings = new MeshSettingsObj { mesherType = MeshSettingsObj.MeshCalculationType.Parallel3, emptyAction = MeshSettingsObj.EmptyAction.Deactive };
+        var meshSettings = TrafficVehicles.MeshSettings();
         var assemblies = new Dictionary<string, VoxAssembly>();
         for (int i = 0; i < cars; i++)
         {
             var kind = kinds[i % kinds.Length];
-            if (!assemblies.TryGetValue(kind.ModelPath, out var assembly)) assemblies[kind.ModelPath] = assembly = VoxAssembly.Read(archive, kind.ModelPath);
+            if (!assemblies.TryGetValue(kind.ModelPath, out var assembly))
+            {
+                assemblies[kind.ModelPath] = assembly = VoxAssembly.Read(archive, kind.ModelPath);
+                TrafficVehicles.Preload(manager, assembly);
+            }
             var car = TrafficVehicles.Build(manager, assembly, kind, meshSettings);
             car.name = $"{kind.Name} {i + 1}";
             pooler.pooledObjects!.Add(car);
@@ -133,7 +141,17 @@ internal static class TrafficScene
         manager.standardMaterial = new Material("Voxels");
         manager.standardCollider = VoxelManager.ColliderType.Standard;
         manager.standardMeshSettings = new MeshSettingsObj { mesherType = MeshSettingsObj.MeshCalculationType.Parallel3 };
-        DebrisTemplates.Configure(manager, debrisLifetime: 6f, loosePartLifetime: 20f);
+        DebrisTemplates.Configure(manager, debrisLifetime: 5f, loosePartLifetime: 20f);
+        // A ram removes thousands of cells; a handful of chunks flies off (the rest turns to dust), so a
+        // street of crashes keeps the physics to a few hundred bodies.
+        var settings = manager.standardDynamicSettings!;
+        settings.defaultSphereSettings = new SphereFragmenterData { minSphereRadius = 6, maxSphereRadius = 12, fragmentCover = 0.03f };
+        settings.maxFragmentsPerFrame = 4;
+        // Debris flies through the vehicles: spawned where a vehicle's front is buried in a wall, it
+        // would start deep inside the vehicle's hull, the costliest contact there is.
+        settings.fragmentPrefab!.layer = DebrisLayer;
+        settings.voxelPrefab!.layer = DebrisLayer;
+        Physics.IgnoreLayerCollision(DebrisLayer, TrafficVehicles.VehicleLayer);
         managerObject.SetActive(true);
         return manager;
     }

@@ -25,6 +25,9 @@ internal static class TrafficVehicles
     /// <summary>Edge length of a vehicle voxel in scene units.</summary>
     public const float VoxelSize = 0.1f;
 
+    /// <summary>The layer of every vehicle's body.</summary>
+    public const int VehicleLayer = 8;
+
     public const float SuspensionDistance = 0.25f;
     public const float SuspensionTarget = 0.5f;
 
@@ -37,6 +40,21 @@ internal static class TrafficVehicles
     public static readonly Kind Bus = new("Bus", "vehicles/bus", 6000f, 2600f, 170000f, 60f);
     public static readonly Kind Truck = new("Truck", "vehicles/truck", 5000f, 2300f, 140000f, 50f);
 
+    /// <summary>Settings for vehicle bodies: built on three threads, switched off when emptied, so the
+    /// pool keeps the vehicle.</summary>
+    public static MeshSettingsObj MeshSettings() => new()
+    {
+        mesherType = MeshSettingsObj.MeshCalculationType.Parallel3,
+        emptyAction = MeshSettingsObj.EmptyAction.Deactive,
+    };
+
+    /// <summary>Reads every model of the assembly into the voxel manager's cache while the scene is
+    /// built, so the first launch of a vehicle copies cached grids instead of parsing its file.</summary>
+    public static void Preload(VoxelManager manager, VoxAssembly assembly)
+    {
+        foreach (var part in assembly.Parts) manager.LoadAndCacheVoxFile(assembly.Path, part.ModelIndex)?.Dispose();
+    }
+
     /// <summary>The height of a vehicle's origin above level ground when it rests on its wheels.</summary>
     public static float RideHeight(VoxAssembly assembly) => assembly.Single("body").Origin.y * VoxelSize;
 
@@ -48,7 +66,7 @@ internal static class TrafficVehicles
         if (axles.Length < 2) throw new InvalidDataException($"{assembly.Path} needs at least two axles, it has {axles.Length}");
         var pivot = new Vector3(body.Origin.x + body.Size.x * 0.5f, body.Origin.y, body.Origin.z + body.Size.z * 0.5f);
 
-        var root = new GameObject(kind.Name);
+        var root = new GameObject(kind.Name) { layer = VehicleLayer };
         root.SetActive(false);
         var voxels = root.AddComponent<DynamicVoxelObj>();
         voxels.objectScale = VoxelSize;
