@@ -19,6 +19,9 @@ internal sealed class TrafficDirector : Component
     [NonCopied] public int poolEmpty;
     [NonCopied] public int laneBusy;
 
+    /// <summary>Every time a spawner asked for a car, whether one went or not.</summary>
+    public int Requests => dispatched + poolEmpty + laneBusy;
+
     protected override void Awake() => Instance = this;
 
     protected override void OnDestroy()

@@ -66,7 +66,8 @@ internal static class TrafficScene
     }
 
     /// <summary>The pool of vehicles, the director that sends them off and the spawners that say when.</summary>
-    internal static ObjectPooler Traffic(VoxelManager manager, StreamingAssetsArchive archive, int cars = 9, float minSpawnTime = 2f, float maxSpawnTime = 5f)
+    internal static ObjectPooler Traffic(VoxelManager manager, StreamingAssetsArchive archive, int cars = 9, float minSpawnTime = 2f, float maxSpawnTime = 5f,
+        float streetStart = StreetStart)
     {
         new GameObject("Traffic Director").AddComponent<TrafficDirector>();
         var kinds = new[] { TrafficVehicles.Car, TrafficVehicles.Bus, TrafficVehicles.Car, TrafficVehicles.Truck, TrafficVehicles.Car };
@@ -97,7 +98,7 @@ internal static class TrafficScene
         {
             var place = new GameObject($"Lane {lane}").transform;
             // Vehicles face their +x: the identity sends them down the street.
-            place.position = new Vector3(StreetStart, 0f, lane);
+            place.position = new Vector3(streetStart, 0f, lane);
             place.SetParent(spawner.transform);
             spawner.spawnPositions.Add(place);
         }
