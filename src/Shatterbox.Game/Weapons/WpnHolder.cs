@@ -7,6 +7,7 @@ using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Time;
 using Shatterbox.Engine.UI.Layout;
+using Shatterbox.Game.Interface;
 
 namespace Shatterbox.Game.Weapons;
 
@@ -319,16 +320,20 @@ public sealed partial class WpnHolder : Component
 
     // ---- customisation ----
 
+    /// <summary>Freezes weapon handling and opens the scene's customisation screen, if there is one,
+    /// for the current weapon.</summary>
     public void EnterCustoMode()
     {
         custoMode = true;
         handAnimator?.SetBool("CustoMode", true);
+        FindObjectOfType<HUD>()?.EnterCustoMode(wpnActual);
     }
 
     public void ExitCustoMode()
     {
         custoMode = false;
         handAnimator?.SetBool("CustoMode", false);
+        FindObjectOfType<HUD>()?.ExitCustoMode();
     }
 
     // ---- ammunition ----
