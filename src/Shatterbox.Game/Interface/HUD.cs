@@ -46,6 +46,9 @@ public sealed class HUD : Component
     /// cursor picks parts instead of turning the view.</summary>
     public CameraLook? cameraLook;
 
+    /// <summary>Shown as the part's name until a part is chosen.</summary>
+    public string choosePartText = "Choose a part";
+
     /// <summary>Colours of an option and of a part icon, and of the option or icon that is chosen.</summary>
     public Color itemColor = new(0.22f, 0.25f, 0.31f, 0.95f);
 
@@ -84,7 +87,7 @@ public sealed class HUD : Component
         hud_items_partSelection = [];
         ClearOptions();
         custoMode_actualPart = -1;
-        if (hud_custoMode_partName is not null) hud_custoMode_partName.text = "";
+        if (hud_custoMode_partName is not null) hud_custoMode_partName.text = choosePartText;
         if (hud_custoMode_wpnName is not null) hud_custoMode_wpnName.text = wpn?.wpnName ?? "No weapon";
         if (wpn is not null && hud_custoMode_partIcon is not null && hud_custoMode_main is not null)
         {

@@ -12,35 +12,35 @@ internal static class WeaponModModels
 {
     private const int Lens = 0x3F8FE8, Emitter = 0xFF3030, Tan = 0x8C7A55;
 
-    /// <summary>A telescopic sight on two rings, eyepiece at z = 0, objective lens at the far end.</summary>
+    /// <summary>A telescopic sight on two rings, eyepiece at z = 0: a tube open at both ends (the game
+    /// has no glass), so aiming looks through it, with a blue rim at the objective.</summary>
     public static VoxScene Scope()
     {
         var p = new PaletteBuilder(2201);
         var tube = Paint.Speckle(p.Shades(0x26292E, 3, 0.05), 1);
         var dark = Paint.Speckle(p.Shades(Dark, 2, 0.04), 2);
         var lens = p.Solid(Lens);
-        var c = new VoxelCanvas(7, 11, 30);
-        c.Fill(2, 0, 6, 5, 5, 9, dark);
-        c.Fill(2, 0, 20, 5, 5, 23, dark);
-        c.CylinderZ(3.5, 7, 2.6, 3, 27, tube);
-        c.CylinderZ(3.5, 7, 3.1, 0, 5, dark);
-        c.CylinderZ(3.5, 7, 3.4, 24, 30, tube);
-        c.CylinderZ(3.5, 7, 2.2, 29, 30, lens);
-        c.CylinderZ(3.5, 7, 1.4, 0, 1, lens);
-        c.Fill(2, 9, 13, 5, 11, 16, dark);
-        c.Fill(5, 6, 13, 7, 8, 16, dark);
+        var c = new VoxelCanvas(9, 13, 30);
+        c.Fill(3, 0, 6, 6, 5, 9, dark);
+        c.Fill(3, 0, 20, 6, 5, 23, dark);
+        c.CylinderZ(4.5, 8, 3.2, 3, 27, tube, 2.2);
+        c.CylinderZ(4.5, 8, 3.6, 0, 4, dark, 2.4);
+        c.CylinderZ(4.5, 8, 4.2, 24, 30, tube, 2.6);
+        c.CylinderZ(4.5, 8, 3.2, 29, 30, lens, 2.6);
+        c.Fill(3, 11, 13, 6, 13, 16, dark);
+        c.Fill(7, 7, 13, 9, 9, 16, dark);
         c.ClearUnsupported();
         return Scenes.Single(p, c, "scope");
     }
 
-    /// <summary>A reflex sight: a low body on a base plate and an open hood with a tinted glass and the
-    /// red emitter before it.</summary>
+    /// <summary>A reflex sight: a low body on a base plate and an open hood (the game has no glass)
+    /// with the red emitter at the foot of its window.</summary>
     public static VoxScene ReflexSight()
     {
         var p = new PaletteBuilder(2202);
         var body = Paint.Speckle(p.Shades(0x2C2F34, 3, 0.05), 1);
         var dark = Paint.Speckle(p.Shades(Dark, 2, 0.04), 2);
-        var glass = p.Solid(0x6FC3D9);
+        var rim = p.Solid(0x6FC3D9);
         var red = p.Solid(Emitter);
         var c = new VoxelCanvas(7, 10, 24);
         c.Fill(1, 0, 2, 6, 2, 22, dark);
@@ -50,7 +50,7 @@ internal static class WeaponModModels
         c.Fill(0, 3, 12, 1, 10, 19, body);
         c.Fill(6, 3, 12, 7, 10, 19, body);
         c.Fill(0, 8, 12, 7, 10, 19, body);
-        c.Fill(1, 3, 16, 6, 8, 17, glass);
+        c.Fill(1, 7, 16, 6, 8, 17, rim);
         c.Fill(3, 3, 13, 4, 4, 14, red);
         c.ClearUnsupported();
         return Scenes.Single(p, c, "reflex_sight");

@@ -151,8 +151,18 @@ internal static class PlayerRig
         var reload = new AnimationClip("Reload", 1f);
         reload.SetCurve("Mount", AnimatedProperty.LocalEulerY, AnimationCurve.Smooth((0f, 0f), (0.3f, -12f), (0.7f, -12f), (1f, 0f)));
         var custo = new AnimationClip("Custo", 0.4f) { isLooping = true };
-        custo.SetCurve("Mount", AnimatedProperty.LocalEulerY, AnimationCurve.Constant(0f, 0.4f, -40f));
-        custo.SetCurve("Mount", AnimatedProperty.LocalPositionX, AnimationCurve.Constant(0f, 0.4f, -0.12f));
+        // Customising holds the weapon side on, higher and further out, so a magazine or drum hanging
+        // under it stays in view.
+        custo.SetCurve("Mount", AnimatedProperty.LocalEulerY, AnimationCurve.Constant(0f, 0.4f, -55f));
+        custo.SetCurve("Mount", AnimatedProperty.LocalPositionX, AnimationCurve.Constant(0f, 0.4f, -0.14f));
+        custo.SetCurve("Mount", AnimatedProperty.LocalPositionY, AnimationCurve.Constant(0f, 0.4f, 0.1f));
+        custo.SetCurve("Mount", AnimatedProperty.LocalPositionZ, AnimationCurve.Constant(0f, 0.4f, 0.2f));
+        // The arm would swing into the foreground; it folds away while customising and Idle unfolds it.
+        foreach (var axis in new[] { AnimatedProperty.LocalScaleX, AnimatedProperty.LocalScaleY, AnimatedProperty.LocalScaleZ })
+        {
+            custo.SetCurve("Mount/Arm", axis, AnimationCurve.Constant(0f, 0.4f, 0f));
+            idleClip.SetCurve("Mount/Arm", axis, AnimationCurve.Constant(0f, 2.4f, 1f));
+        }
 
         var idle = set.AddState("Idle", idleClip);
         var walking = set.AddState("Walk", walkClip);

@@ -23,6 +23,11 @@ public sealed class RaylibInputSource : IInputSource
     private bool cursorDisabled;
     private bool cursorHidden;
 
+    // raylib starts the pointer's previous position at the window's corner, so the first delta is the
+    // pointer's whole position: a mouse look reading it (with the cursor locked from the first frame)
+    // would throw the view to its limit.
+    private bool deltaStarted;
+
     public void Poll()
     {
         FrameThread.Assert("RaylibInputSource.Poll");
@@ -58,7 +63,17 @@ public sealed class RaylibInputSource : IInputSource
 
     public Vector2 MousePosition => Rl.GetMousePosition();
 
-    public Vector2 MouseDelta => Rl.GetMouseDelta();
+    public Vector2 MouseDelta
+    {
+        get
+        {
+            var delta = Rl.GetMouseDelta();
+            if (deltaStarted) return delta;
+            // Until the pointer's first position arrives, the previous one is the corner.
+            if (Rl.GetMousePosition() - delta != Vector2.Zero || delta != Vector2.Zero) deltaStarted = true;
+            return Rl.GetMousePosition() - delta == Vector2.Zero ? Vector2.Zero : delta;
+        }
+    }
 
     public Vector2 MouseScrollDelta => Rl.GetMouseWheelMoveV();
 
