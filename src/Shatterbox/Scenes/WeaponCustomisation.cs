@@ -30,7 +30,7 @@ internal static class WeaponCustomisation
         GrenadeLauncher = ("weapons/mods/grenade_launcher", new(4.5f, 12f, 0f)),
         SideTube = ("weapons/mods/side_tube", new(9f, 4.5f, 0f)),
         RocketPod = ("weapons/mods/rocket_pod", new(18f, 8.5f, 0f)),
-        AmmoCan = ("props/ammo_box", new(24f, 7f, 8f));
+        AmmoCan = ("props/ammo_box", new(12f, 14f, 8f));
 
     /// <summary>Fits out the pistol, assault rifle, minigun, rocket launcher and marksman rifle, in
     /// the order <see cref="WeaponTemplates.All"/> makes them. <paramref name="manager"/> reads the mod
@@ -122,8 +122,8 @@ internal static class WeaponCustomisation
                 m.sum_posOffsetAim = new Vector3(-9f, 7.65f, -3f);
                 m.sum_shotTypes.Add(Sum(force: 0.5f));
             }, anchorCell: new Vector3(9f, 21f, -2f)));
-        // On the left of the housing: the can lies along the gun, the drum feeds in from the side.
-        b.Point("Ammunition", new Vector3(2f, 9f, 8f),
+        // Under the belt box: the can turned to lie along the gun, the drum hanging from its neck.
+        b.Point("Ammunition", new Vector3(9f, 0f, 8f),
             b.Mod("Ammo can (+150)", AmmoCan, m =>
             {
                 (m.sum_bulletPerPent, m.sum_bulletMax) = (150, 300);
@@ -132,7 +132,6 @@ internal static class WeaponCustomisation
             b.Mod("Drum (+300)", Drum, m =>
             {
                 (m.sum_bulletPerPent, m.sum_bulletMax) = (300, 600);
-                m.offsetRot = new Vector3(0f, 0f, -90f);
                 m.sum_shotTypes.Add(Sum(delay: 0.15f, overheat: 0.5f));
             }));
     }

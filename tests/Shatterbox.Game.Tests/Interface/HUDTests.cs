@@ -267,4 +267,38 @@ public sealed class HUDTests : HeadlessFixture
         Assert.False(holder.isCustomising);
         Assert.False(hud.isOpen);
     }
+
+    [Fact]
+    public void Moving_the_pointer_while_customising_leaves_the_weapon_and_its_markers_still()
+    {
+        var gun = Gun();
+        var player = new GameObject("Player");
+        var hand = new GameObject("Hand").transform;
+        hand.SetParent(player.transform, false);
+        new GameObject("Mount").transform.SetParent(hand, false);
+        var holder = player.AddComponent<WpnHolder>();
+        holder.hand = hand;
+        holder.weapons.Add(null);
+        holder.wpnActual = gun;
+        camera.transform.position = new Vector3(0f, 0f, -5f);
+        Host.Step();
+
+        // Outside the screen the same motion sways the hand.
+        devices.MoveMouse(new Vector2(200f, 0f));
+        Host.StepFrames(5);
+        Assert.NotEqual(0f, hand.localEulerAngles.Y);
+        Host.StepFrames(120);
+
+        devices.Press("h");
+        Host.Step();
+        devices.Release("h");
+        Host.StepFrames(120);
+        var rest = (hand.localEulerAngles, At(Icon("0")));
+        for (int i = 0; i < 5; i++)
+        {
+            devices.MoveMouse(new Vector2(60f, -40f));
+            Host.Step();
+        }
+        Assert.Equal(rest, (hand.localEulerAngles, At(Icon("0"))));
+    }
 }
