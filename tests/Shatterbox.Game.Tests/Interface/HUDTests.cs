@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shatterbox.Engine.Characters;
 using Shatterbox.Engine.Inputs;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Rendering;
@@ -224,9 +225,13 @@ public sealed class HUDTests : HeadlessFixture
     public void Opening_again_replaces_the_icons_and_closing_hides_the_screen_and_locks_the_cursor()
     {
         var gun = Gun();
+        var look = new GameObject("Look").AddComponent<CameraLook>();
+        hud.cameraLook = look;
         hud.EnterCustoMode(gun);
+        Assert.False(look.enabled);
         var first = hud.partIcons.ToList();
         hud.ExitCustoMode();
+        Assert.True(look.enabled);
         Assert.False(main.activeSelf);
         Assert.Null(hud.weapon);
         Assert.Equal(CursorLockMode.Locked, Cursor.lockState);
