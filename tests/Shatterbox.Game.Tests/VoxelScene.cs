@@ -7,7 +7,6 @@ using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Game.Audio;
 using Shatterbox.Game.Score;
-using Shatterbox.Testing;
 using Shatterbox.Voxels.Data;
 using Shatterbox.Voxels.Destruction;
 using Shatterbox.Voxels.Destruction.Fragmenters;
@@ -17,9 +16,10 @@ using Shatterbox.Voxels.Objects;
 
 namespace Shatterbox.Game.Tests;
 
-/// <summary>A headless host with physics, audio and an in-memory preference store, the score and sound
-/// services, and builders for dynamic voxel objects. Disposal checks that no native buffer outlived it.</summary>
-internal sealed class VoxelScene : HeadlessFixture
+/// <summary>A headless host with physics, audio, the publishing services and an in-memory engine
+/// preference store, the score and sound services, and builders for dynamic voxel objects. Disposal checks
+/// that no native buffer outlived it.</summary>
+internal sealed class VoxelScene : PlatformFixture
 {
     public VoxelScene()
         : base(checkLeaks: true)

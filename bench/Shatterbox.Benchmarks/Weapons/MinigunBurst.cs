@@ -7,6 +7,8 @@ using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Storage;
+using Shatterbox.Game.Platform;
+using Shatterbox.Game.Platform.Publishing;
 using Shatterbox.Game.Score;
 using Shatterbox.Game.Weapons;
 using Shatterbox.Scenes;
@@ -25,6 +27,8 @@ internal static class MinigunBurst
         float seconds = args.Length > 0 && float.TryParse(args[0], out float s) ? s : 10f;
         var warmUp = GameCode.StartUp();
         Preferences.Use(PreferenceStore.InMemory());
+        // Points go to the publishing services' preferences; a measurement keeps them in memory.
+        PublishingSdk.Initialize(new PlatformOptions(), PreferenceStore.InMemory());
         using var host = new HeadlessHost(new ThreadedJobScheduler(ThreadedJobScheduler.DefaultWorkerCount));
         host.AddModule(new PhysicsModule());
         bool reserved = host.ReserveFrameCore();
