@@ -16,7 +16,10 @@ public sealed class BombStiky : Component
     /// <summary>The bomb has stuck to something.</summary>
     public bool IsStuck => isStuck;
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision) => OnContact(collision);
+
+    /// <summary>One contact of this bomb's body, seen from it.</summary>
+    internal void OnContact(Collision collision)
     {
         if (isStuck) return;
         transform.SetParent(collision.transform, worldPositionStays: true);

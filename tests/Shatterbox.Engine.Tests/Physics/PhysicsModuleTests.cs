@@ -167,6 +167,20 @@ public sealed class PhysicsModuleTests : HeadlessFixture
     }
 
     [Fact]
+    public void ABodyMadeKinematicInFlightStaysWhereItsTransformIs()
+    {
+        var body = DroppedBox(new Vector3(0, 10, 0));
+        body.velocity = new Vector3(3, 0, 0);
+        Host.StepFrames(20);
+        body.isKinematic = true;
+        var at = body.transform.position;
+        Host.StepFrames(30);
+        Assert.Equal(at, body.transform.position);
+        Assert.True(Vector3.Distance(at, body.position) < 1e-5f, $"the body drifted to {body.position} from {at}");
+        Assert.Equal(Vector3.Zero, body.velocity);
+    }
+
+    [Fact]
     public void AJointHoldsThePoseTheTransformsWereGivenInTheFrameItWasAdded()
     {
         var hand = DroppedBox(new Vector3(0, 5, 0));
