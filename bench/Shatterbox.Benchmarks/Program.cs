@@ -1,11 +1,15 @@
 using Shatterbox.Benchmarks.Destruction;
+using Shatterbox.Benchmarks.Loading;
 using Shatterbox.Benchmarks.Objects;
 using Shatterbox.Benchmarks.Physics;
+using Shatterbox.Benchmarks.Weapons;
 
 // Measurements that need per-frame or per-step times run as plain commands; everything else goes
 // to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "build-latency") return BuildLatency.Run(args[1..]);
+if (args.Length > 0 && args[0] == "reader-memory") return ReaderMemory.Run(args[1..]);
 if (args.Length > 0 && args[0] == "destruction-latency") return DestructionLatency.Run(args[1..]);
+if (args.Length > 0 && args[0] == "minigun-burst") return MinigunBurst.Run(args[1..]);
 if (args.Length > 0 && args[0] == "physics-steps")
 {
     PhysicsStepBench.Run(args);

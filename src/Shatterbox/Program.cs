@@ -17,6 +17,7 @@ SceneFlag[] sceneFlags =
 [
     new("--demo-destruction", "in the Viewer: run a scripted round of destruction and print each request"),
     new(DemoScene.ClickCheckFlag),
+    new(RangeScene.FireCheckFlag),
 ];
 var options = LaunchOptions.TryParse(args, sceneFlags, out string? error);
 if (options is null) return UsageError(error!);
@@ -31,6 +32,8 @@ SceneManager.Register(SceneNames.Viewer, options.SceneFlags.Contains("--demo-des
 bool demoClickCheck = options.SceneFlags.Contains(DemoScene.ClickCheckFlag);
 SceneManager.Register(SceneNames.Demo, () => DemoScene.Build(StreamingAssetsArchive.Default, demoClickCheck));
 SceneManager.Register(SceneNames.DemoItems, DemoItemsScene.Build);
+bool rangeFireCheck = options.SceneFlags.Contains(RangeScene.FireCheckFlag);
+SceneManager.Register(SceneNames.Range, () => RangeScene.Build(StreamingAssetsArchive.Default, rangeFireCheck));
 
 // The demo opens by default until the menu exists.
 string scene = options.Scene ?? SceneNames.Demo;

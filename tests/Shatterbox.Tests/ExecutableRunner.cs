@@ -18,6 +18,8 @@ internal static class ExecutableRunner
         foreach (string arg in args) start.ArgumentList.Add(arg);
         // The game stores points and purchases in the user's data folder; runs from tests use their own.
         start.Environment["XDG_DATA_HOME"] = DataFolder;
+        // The game runs with its frame-thread checks on, as the in-process tests do.
+        start.Environment[Shatterbox.Engine.Diagnostics.FrameThread.EnvironmentVariable] = "1";
         using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started");
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

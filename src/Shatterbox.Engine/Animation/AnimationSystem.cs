@@ -1,3 +1,4 @@
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Time;
 
@@ -17,7 +18,11 @@ internal static class AnimationSystem
     /// <summary>Animators that are advanced each frame.</summary>
     public static int Count => animators.LiveCount;
 
-    public static void DataChanged() => DataVersion++;
+    public static void DataChanged()
+    {
+        FrameThread.Assert("changing an animation clip, state or set");
+        DataVersion++;
+    }
 
     public static void Join(Animator animator)
     {
@@ -33,6 +38,7 @@ internal static class AnimationSystem
     /// (by an animation event, say) wait for the next frame; one that fails is logged and the rest go on.</summary>
     public static void Update()
     {
+        FrameThread.Assert("AnimationSystem.Update");
         float deltaTime = GameTime.deltaTime;
         int n = animators.Count;
         for (int i = 0; i < n; i++)

@@ -38,6 +38,7 @@ public sealed partial class Animator
     /// a warning (once per name) and changes nothing.</summary>
     public void Play(string stateName, int layer = -1, float normalizedTime = float.NegativeInfinity)
     {
+        FrameThread.Assert("Animator.Play");
         CheckLayer(layer);
         CheckTime(normalizedTime, nameof(normalizedTime));
         if (FindPlayable(stateName) is not { } state) return;
@@ -56,6 +57,7 @@ public sealed partial class Animator
     /// itself, starts from the pose of that moment.</summary>
     public void CrossFade(string stateName, float normalizedTransitionDuration, int layer = -1, float normalizedTimeOffset = float.NegativeInfinity)
     {
+        FrameThread.Assert("Animator.CrossFade");
         CheckLayer(layer);
         if (!(normalizedTransitionDuration >= 0f) || float.IsInfinity(normalizedTransitionDuration))
             throw new ArgumentOutOfRangeException(nameof(normalizedTransitionDuration), normalizedTransitionDuration, "The duration is a finite number of at least 0.");

@@ -69,6 +69,7 @@ public sealed partial class Animator : Component
     /// them; rest poses already taken are kept.</summary>
     public void Rebind()
     {
+        FrameThread.Assert("Animator.Rebind");
         if (controller is null || owner is null) return;
         Rebuild();
     }
@@ -90,6 +91,7 @@ public sealed partial class Animator : Component
 
     public void SetFloat(string parameterName, float value)
     {
+        FrameThread.Assert("Animator.SetFloat");
         int index = ParameterIndex(parameterName, AnimatorControllerParameterType.Float);
         if (index >= 0) floatValues[index] = value;
     }
@@ -102,6 +104,7 @@ public sealed partial class Animator : Component
 
     public void SetBool(string parameterName, bool value)
     {
+        FrameThread.Assert("Animator.SetBool");
         int index = ParameterIndex(parameterName, AnimatorControllerParameterType.Bool);
         if (index >= 0) boolValues[index] = value;
     }

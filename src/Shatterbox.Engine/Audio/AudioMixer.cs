@@ -1,3 +1,5 @@
+using Shatterbox.Engine.Diagnostics;
+
 namespace Shatterbox.Engine.Audio;
 
 /// <summary>The master mixer: every source's output passes through it. Its one exposed parameter,
@@ -26,6 +28,7 @@ public sealed class AudioMixer
     /// (and changes nothing) for a name the mixer does not expose.</summary>
     public bool SetFloat(string name, float value)
     {
+        FrameThread.Assert("AudioMixer.SetFloat");
         ArgumentNullException.ThrowIfNull(name);
         if (float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "a mixer level must be a number");
         if (name != MasterVolume) return false;

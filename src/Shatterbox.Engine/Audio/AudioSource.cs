@@ -98,6 +98,7 @@ public sealed class AudioSource : Component
     /// source logs a warning and stays silent.</summary>
     public void Play()
     {
+        FrameThread.Assert("AudioSource.Play");
         if (!CanPlay()) return;
         if (clipValue is null) return;
         var backend = Backend();
@@ -110,6 +111,7 @@ public sealed class AudioSource : Component
     /// <summary>Stops the clip and every one-shot of this source.</summary>
     public void Stop()
     {
+        FrameThread.Assert("AudioSource.Stop");
         StopMain();
         if (oneShots is null || voiceBackend is null) return;
         for (int i = 0; i < oneShots.Length; i++)
@@ -123,6 +125,7 @@ public sealed class AudioSource : Component
     /// <summary>Holds the clip where it is; <see cref="UnPause"/> continues it.</summary>
     public void Pause()
     {
+        FrameThread.Assert("AudioSource.Pause");
         if (!playing) return;
         playing = false;
         pausedSelf = true;
@@ -131,6 +134,7 @@ public sealed class AudioSource : Component
 
     public void UnPause()
     {
+        FrameThread.Assert("AudioSource.UnPause");
         if (!pausedSelf) return;
         pausedSelf = false;
         playing = true;
@@ -142,6 +146,7 @@ public sealed class AudioSource : Component
     /// <see cref="MaxOneShotVoices"/> busy, the oldest one-shot is cut off.</summary>
     public void PlayOneShot(AudioClip oneShotClip, float volumeScale = 1f)
     {
+        FrameThread.Assert("AudioSource.PlayOneShot");
         ArgumentNullException.ThrowIfNull(oneShotClip);
         float scale = NonNegative(volumeScale, nameof(volumeScale));
         if (!CanPlay()) return;

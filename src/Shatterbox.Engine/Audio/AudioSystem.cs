@@ -25,6 +25,7 @@ public static class AudioSystem
         get => backend;
         set
         {
+            FrameThread.Assert("AudioSystem.Backend");
             var next = value ?? silent;
             if (ReferenceEquals(next, backend)) return;
             for (int i = 0; i < sources.Count; i++) sources[i].ReleaseVoices();
@@ -39,6 +40,7 @@ public static class AudioSystem
         get => pausedValue;
         set
         {
+            FrameThread.Assert("AudioSystem.paused");
             if (pausedValue == value) return;
             pausedValue = value;
             for (int i = 0; i < sources.Count; i++) sources[i].ApplyGlobalPause(value);
@@ -51,6 +53,7 @@ public static class AudioSystem
         get => volumeValue;
         set
         {
+            FrameThread.Assert("AudioSystem.volume");
             if (float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "the volume must be a number");
             volumeValue = Math.Clamp(value, 0f, 1f);
         }
@@ -74,6 +77,7 @@ public static class AudioSystem
     /// backend's clock.</summary>
     internal static void Update(float realDeltaSeconds)
     {
+        FrameThread.Assert("AudioModule.EndFrame");
         backend.Update(realDeltaSeconds);
         ListenerPose listener = CurrentListenerPose;
         float gain = OutputGain;

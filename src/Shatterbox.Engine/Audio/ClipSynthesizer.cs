@@ -78,6 +78,56 @@ public static class ClipSynthesizer
     /// <summary>A shotgun blast: a broad, heavy boom, 0.5 s.</summary>
     public static AudioClip ShotgunShot() => Shot("shot_shotgun", 0.5f, 0x5607u, crackHz: 3200f, bodyHz: 85f, tail: 0.13f, bodyGain: 1f);
 
+    /// <summary>A minigun round: a short, bright rattle, 0.12 s, so rounds at 20 a second do not smear.</summary>
+    public static AudioClip MinigunShot() => Shot("shot_minigun", 0.12f, 0x3A17u, crackHz: 7200f, bodyHz: 170f, tail: 0.025f, bodyGain: 0.45f);
+
+    /// <summary>A marksman rifle shot: a deep crack with a long tail, 0.7 s.</summary>
+    public static AudioClip MarksmanShot() => Shot("shot_marksman", 0.7f, 0x6D2Bu, crackHz: 4600f, bodyHz: 95f, tail: 0.2f, bodyGain: 1f);
+
+    /// <summary>A rocket leaving its tube: a thump and a rushing hiss that falls away, 0.9 s.</summary>
+    public static AudioClip RocketLaunch()
+    {
+        var buffer = new float[Frames(0.9f)];
+        var noise = new NoiseSource(0x70C3u);
+        AddSweptSine(buffer, 140f, 55f, 0.9f, attack: 0.002f, decay: 0.12f);
+        var band = new Filter();
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float env = MathF.Min(1f, t / 0.03f) * MathF.Exp(-t / 0.35f);
+            buffer[i] += band.BandPass(noise.Next(), 900f + 1400f * MathF.Exp(-t / 0.25f), 0.5f) * env * 0.8f;
+        }
+        return Finish("rocket_launch", buffer);
+    }
+
+    /// <summary>Barrels winding up: a whine that rises in pitch, 0.5 s.</summary>
+    public static AudioClip SpinUp()
+    {
+        var buffer = new float[Frames(0.5f)];
+        float phase = 0f;
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            float t = i / (float)buffer.Length;
+            float hz = 180f + 520f * t;
+            phase += 2f * MathF.PI * hz / SampleRate;
+            float env = MathF.Sin(t * MathF.PI) * 0.35f;
+            buffer[i] = (MathF.Sin(phase) + 0.4f * MathF.Sin(phase * 3f)) * env;
+        }
+        return Finish("spin_up", buffer);
+    }
+
+    /// <summary>Picking something up: two quick rising notes, 0.25 s.</summary>
+    public static AudioClip Pickup()
+    {
+        var buffer = new float[Frames(0.25f)];
+        AddSweptSine(buffer, 660f, 660f, 0.35f, attack: 0.003f, decay: 0.06f);
+        var second = new float[buffer.Length];
+        AddSweptSine(second, 990f, 990f, 0.35f, attack: 0.003f, decay: 0.08f);
+        int offset = Frames(0.09f);
+        for (int i = offset; i < buffer.Length; i++) buffer[i] += second[i - offset];
+        return Finish("pickup", buffer);
+    }
+
     /// <summary>A reload: magazine out, magazine in, slide, as three metallic clicks, 0.6 s.</summary>
     public static AudioClip Reload()
     {

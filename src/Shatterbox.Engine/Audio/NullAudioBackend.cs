@@ -1,3 +1,5 @@
+using Shatterbox.Engine.Diagnostics;
+
 namespace Shatterbox.Engine.Audio;
 
 /// <summary>A silent backend that keeps time: a voice plays for its clip's length divided by its
@@ -25,6 +27,7 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public void Play(int voice, AudioClip clip)
     {
+        FrameThread.Assert("NullAudioBackend.Play");
         ArgumentNullException.ThrowIfNull(clip);
         ref Voice v = ref Get(voice);
         v.Clip = clip;
@@ -38,6 +41,7 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public void Stop(int voice)
     {
+        FrameThread.Assert("NullAudioBackend.Stop");
         ref Voice v = ref Get(voice);
         v.Playing = false;
         v.Paused = false;
@@ -68,6 +72,7 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public void Update(float realDeltaSeconds)
     {
+        FrameThread.Assert("NullAudioBackend.Update");
         for (int i = 0; i < voices.Capacity; i++)
         {
             if (!voices.IsLive(i)) continue;

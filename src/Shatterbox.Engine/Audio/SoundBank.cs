@@ -15,6 +15,11 @@ public static class SoundBank
         ["shot_rifle"] = ClipSynthesizer.RifleShot,
         ["shot_shotgun"] = ClipSynthesizer.ShotgunShot,
         ["reload"] = ClipSynthesizer.Reload,
+        ["shot_minigun"] = ClipSynthesizer.MinigunShot,
+        ["shot_marksman"] = ClipSynthesizer.MarksmanShot,
+        ["rocket_launch"] = ClipSynthesizer.RocketLaunch,
+        ["spin_up"] = ClipSynthesizer.SpinUp,
+        ["pickup"] = ClipSynthesizer.Pickup,
         ["axe_whoosh"] = ClipSynthesizer.AxeWhoosh,
         ["ui_click"] = ClipSynthesizer.UiClick,
     };

@@ -1,10 +1,12 @@
 using System.Runtime.CompilerServices;
+using Shatterbox.Engine.Diagnostics;
 
 namespace Shatterbox.Engine.Collections;
 
 /// <summary>A fixed-length array outside the garbage collector. It has one owner, who frees it with
 /// <see cref="Dispose"/>; worker jobs may read and write it while the owner keeps it alive.
 /// Copies of the struct refer to the same memory. The default value is an unallocated array.</summary>
+[CallableFromWorker]
 public readonly unsafe struct NativeArray<T> : IDisposable where T : unmanaged
 {
     private readonly NativeBlock? block;

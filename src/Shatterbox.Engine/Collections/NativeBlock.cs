@@ -1,9 +1,11 @@
 using System.Runtime.InteropServices;
+using Shatterbox.Engine.Diagnostics;
 
 namespace Shatterbox.Engine.Collections;
 
 /// <summary>One unmanaged allocation. Value-type buffers share a reference to it, so whichever
 /// copy disposes it, every other copy sees the buffer as freed and a second Dispose does nothing.</summary>
+[CallableFromWorker]
 internal sealed unsafe class NativeBlock
 {
     public void* Pointer;

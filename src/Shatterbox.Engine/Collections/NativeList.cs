@@ -1,10 +1,12 @@
 using System.Runtime.CompilerServices;
+using Shatterbox.Engine.Diagnostics;
 
 namespace Shatterbox.Engine.Collections;
 
 /// <summary>A growable list outside the garbage collector, with one owner that frees it with
 /// <see cref="Dispose"/>. Copies of the struct share the list, so a job that appends through its copy
 /// is seen by the owner. Not safe for two threads writing at once.</summary>
+[CallableFromWorker]
 public readonly unsafe struct NativeList<T> : IDisposable where T : unmanaged
 {
     private sealed class State

@@ -1,7 +1,10 @@
+using Shatterbox.Engine.Diagnostics;
+
 namespace Shatterbox.Engine.Collections;
 
 /// <summary>Counts live unmanaged allocations so tests can prove that every buffer was freed.
 /// Counters are process-wide and thread-safe; jobs may allocate and free on worker threads.</summary>
+[CallableFromWorker]
 public static class NativeMemoryTracker
 {
     private static long liveLongLived;

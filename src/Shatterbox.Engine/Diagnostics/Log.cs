@@ -2,6 +2,7 @@ namespace Shatterbox.Engine.Diagnostics;
 
 /// <summary>The engine log. Every entry is kept (up to <see cref="MaxKept"/>) for tests to read and
 /// passed to <see cref="Sink"/> for display. Safe to call from worker threads.</summary>
+[CallableFromWorker]
 public static class Log
 {
     public const int MaxKept = 10_000;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
@@ -59,6 +60,7 @@ public sealed class LineRenderer : Component, IEffectRegistryMember
 
     public void SetPosition(int index, Vector3 position)
     {
+        FrameThread.Assert("LineRenderer.SetPosition");
         CheckIndex(index);
         points[index] = position;
     }

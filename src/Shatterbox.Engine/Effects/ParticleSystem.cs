@@ -1,3 +1,4 @@
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Scene;
 
@@ -188,6 +189,7 @@ public sealed partial class ParticleSystem : Component, IEffectRegistryMember
     /// <summary>Starts a cycle from time 0 unless already playing; live particles are kept.</summary>
     public void Play()
     {
+        FrameThread.Assert("ParticleSystem.Play");
         if (playing && emitting) return;
         playing = true;
         emitting = true;
@@ -200,6 +202,7 @@ public sealed partial class ParticleSystem : Component, IEffectRegistryMember
     /// <summary>Stops emitting; live particles fly on until they die, then the stop action runs.</summary>
     public void Stop()
     {
+        FrameThread.Assert("ParticleSystem.Stop");
         playing = false;
         emitting = false;
     }
@@ -211,6 +214,7 @@ public sealed partial class ParticleSystem : Component, IEffectRegistryMember
     /// <see cref="maxParticles"/>.</summary>
     public void Emit(int emitCount)
     {
+        FrameThread.Assert("ParticleSystem.Emit");
         ArgumentOutOfRangeException.ThrowIfNegative(emitCount);
         EmitParticles(emitCount);
     }

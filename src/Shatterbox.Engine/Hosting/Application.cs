@@ -18,7 +18,11 @@ public static class Application
     public static int targetFrameRate { get; set; } = -1;
 
     /// <summary>Asks the host to stop after the current frame.</summary>
-    public static void Quit() => isQuitRequested = true;
+    public static void Quit()
+    {
+        Diagnostics.FrameThread.Assert("Application.Quit");
+        isQuitRequested = true;
+    }
 
     /// <summary>Folder of the shipped read-only data (.vox models). Default: "StreamingAssets" next to
     /// the executable when it exists, otherwise the first "assets/StreamingAssets" found walking up

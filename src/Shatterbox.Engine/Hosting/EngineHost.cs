@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Routines;
 using Shatterbox.Engine.Scene;
@@ -10,7 +11,8 @@ namespace Shatterbox.Engine.Hosting;
 /// <summary>Owns the frame. One host exists at a time; creating it resets the engine's static state
 /// (keeping registered scenes), installs its job scheduler as <see cref="JobScheduler.Current"/> and
 /// sets <see cref="Application.isPlaying"/>. Subsystems join through <see cref="AddModule"/>.
-/// Main thread only.
+/// Main thread only: the thread that creates the host, and then whichever runs its frames, quits or
+/// disposes it, is the <see cref="FrameThread"/> the engine's entry points check.
 ///
 /// <para><see cref="RunFrame"/> runs, in this order: 1 input (modules' ReadInput); 2 each due fixed
 /// step: every FixedUpdate, then modules' PhysicsStep, then modules' DeliverContacts; 3 Start for
@@ -33,6 +35,7 @@ public abstract class EngineHost : IDisposable
     protected EngineHost(JobScheduler? scheduler = null)
     {
         if (current is not null) throw new InvalidOperationException("Another engine host is running; dispose it first.");
+        FrameThread.Bind();
         EngineState.Reset(keepSceneRegistry: true);
         Scheduler = scheduler ?? new InlineJobScheduler();
         JobScheduler.Current = Scheduler;
@@ -72,6 +75,7 @@ public abstract class EngineHost : IDisposable
     /// <summary>Adds a module; within each hook, modules are called in the order they were added.</summary>
     public void AddModule(IEngineModule module)
     {
+        FrameThread.Assert("EngineHost.AddModule");
         ArgumentNullException.ThrowIfNull(module);
         ThrowIfDisposed();
         if (modules.Contains(module)) throw new InvalidOperationException("The module has already been added.");
@@ -96,6 +100,7 @@ public abstract class EngineHost : IDisposable
         ThrowIfDisposed();
         if (HasQuit) throw new InvalidOperationException("The host has quit.");
         if (inFrame) throw new InvalidOperationException("RunFrame cannot be called from inside a frame.");
+        FrameThread.Bind();
         if (!(realDeltaSeconds >= 0f) || float.IsInfinity(realDeltaSeconds))
             throw new ArgumentOutOfRangeException(nameof(realDeltaSeconds), realDeltaSeconds, "The frame time must be a finite number of at least 0.");
 
@@ -175,6 +180,7 @@ public abstract class EngineHost : IDisposable
             Application.Quit();
             return;
         }
+        FrameThread.Bind();
         SceneRuntime.CallApplicationQuit();
         EngineState.DestroyEverything();
         HasQuit = true;
@@ -189,6 +195,7 @@ public abstract class EngineHost : IDisposable
         if (disposed) return;
         if (inFrame) throw new InvalidOperationException("A host cannot be disposed from inside its frame.");
         disposed = true;
+        FrameThread.Bind();
         try
         {
             EngineState.DestroyEverything();
@@ -203,6 +210,7 @@ public abstract class EngineHost : IDisposable
             JobScheduler.Current = new InlineJobScheduler();
             EngineState.Reset(keepSceneRegistry: false);
             current = null;
+            FrameThread.Release();
             GC.SuppressFinalize(this);
         }
     }

@@ -1,3 +1,5 @@
+using Shatterbox.Engine.Diagnostics;
+
 namespace Shatterbox.Engine.Inputs;
 
 /// <summary>The mouse cursor's visibility and lock. Main thread only. Changes are handed to the input
@@ -13,6 +15,7 @@ public static class Cursor
         get => isVisible;
         set
         {
+            FrameThread.Assert("Cursor.visible");
             if (isVisible == value) return;
             isVisible = value;
             Changed = true;
@@ -24,6 +27,7 @@ public static class Cursor
         get => mode;
         set
         {
+            FrameThread.Assert("Cursor.lockState");
             if (!Enum.IsDefined(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "not a cursor lock mode");
             if (mode == value) return;
             mode = value;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shatterbox.Engine.Diagnostics;
 
 namespace Shatterbox.Engine.Inputs;
 
@@ -60,6 +61,7 @@ public static class Input
         get => source;
         set
         {
+            FrameThread.Assert("Input.Source");
             source = value;
             Reset();
         }
@@ -94,6 +96,7 @@ public static class Input
     /// seconds, used by axis smoothing.</summary>
     public static void Update(float deltaTime)
     {
+        FrameThread.Assert("Input.Update");
         if (!(deltaTime >= 0f)) throw new ArgumentOutOfRangeException(nameof(deltaTime), deltaTime, "frame time must be zero or positive");
         if (source is null)
         {

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Shatterbox.Engine.Diagnostics;
 
 namespace Shatterbox.Engine.Jobs;
 
@@ -9,6 +10,7 @@ namespace Shatterbox.Engine.Jobs;
 internal static partial class BackgroundThreadPriority
 {
     /// <summary>Lowers the calling thread. False when the platform refused; the thread then runs as before.</summary>
+    [CallableFromWorker]
     public static bool LowerCurrentThread()
     {
         if (OperatingSystem.IsLinux()) return LowerLinuxThread();

@@ -1,9 +1,11 @@
 using System.Runtime.InteropServices;
+using Shatterbox.Engine.Diagnostics;
 
 namespace Shatterbox.Engine.Jobs;
 
 /// <summary>Which CPUs a thread of this process may run on (Linux). Threads are named by their kernel
 /// id; a thread inherits the set of the thread that started it.</summary>
+[CallableFromWorker]
 internal static partial class CpuAffinity
 {
     /// <summary>The kernel's fixed-size CPU set: 1,024 CPUs.</summary>

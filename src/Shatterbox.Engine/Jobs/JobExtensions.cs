@@ -1,3 +1,5 @@
+using Shatterbox.Engine.Diagnostics;
+
 namespace Shatterbox.Engine.Jobs;
 
 /// <summary>Scheduling and running of jobs on <see cref="JobScheduler.Current"/>.</summary>
@@ -22,12 +24,33 @@ public static class JobExtensions
         }, [dependsOn]);
     }
 
-    /// <summary>Runs the job to completion on the calling thread.</summary>
-    public static void Run<T>(this T job) where T : struct, IJob => job.Execute();
+    /// <summary>Runs the job to completion on the calling thread; it may call only what a worker may.</summary>
+    public static void Run<T>(this T job) where T : struct, IJob
+    {
+        bool checkThreads = FrameThread.IsChecked;
+        if (checkThreads) FrameThread.EnterJob();
+        try
+        {
+            job.Execute();
+        }
+        finally
+        {
+            if (checkThreads) FrameThread.ExitJob();
+        }
+    }
 
-    /// <summary>Runs the per-index job for 0 … length − 1 on the calling thread.</summary>
+    /// <summary>Runs the per-index job for 0 … length − 1 on the calling thread, as <see cref="Run{T}(T)"/>.</summary>
     public static void Run<T>(this T job, int length) where T : struct, IJobFor
     {
-        for (int i = 0; i < length; i++) job.Execute(i);
+        bool checkThreads = FrameThread.IsChecked;
+        if (checkThreads) FrameThread.EnterJob();
+        try
+        {
+            for (int i = 0; i < length; i++) job.Execute(i);
+        }
+        finally
+        {
+            if (checkThreads) FrameThread.ExitJob();
+        }
     }
 }

@@ -1,3 +1,5 @@
+using Shatterbox.Engine.Diagnostics;
+
 namespace Shatterbox.Engine.Jobs;
 
 /// <summary>The scheduler's bookkeeping for one scheduled job. Shared between the main thread
@@ -51,6 +53,8 @@ internal sealed class JobRecord
     public bool TryRun()
     {
         if (!IsReady || Interlocked.CompareExchange(ref state, Claimed, Waiting) != Waiting) return false;
+        bool checkThreads = FrameThread.IsChecked;
+        if (checkThreads) FrameThread.EnterJob();
         try
         {
             work();
@@ -58,6 +62,10 @@ internal sealed class JobRecord
         catch (Exception e)
         {
             failure = e;
+        }
+        finally
+        {
+            if (checkThreads) FrameThread.ExitJob();
         }
         List<JobRecord>? released;
         lock (gate)

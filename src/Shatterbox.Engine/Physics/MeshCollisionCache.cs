@@ -1,3 +1,4 @@
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Rendering;
 
 namespace Shatterbox.Engine.Physics;
@@ -16,6 +17,7 @@ internal static class MeshCollisionCache
 
     /// <summary>Worker thread. Reads the mesh, which the main thread leaves unchanged until the bake
     /// has finished; a mesh already destroyed is skipped.</summary>
+    [CallableFromWorker]
     public static void Bake(Mesh mesh, bool convex, MeshColliderCookingOptions cookingOptions)
     {
         _ = cookingOptions; // no option changes how our collision data is built

@@ -99,6 +99,12 @@ public sealed partial class PhysicsModule
         }
         bodies.Add(component, binding);
         component.Binding = binding;
+        // A force asked for before the body existed acts over its first step: as the velocity it gives then.
+        var pendingForce = component.TakePendingForce();
+        if (pendingForce != Vector3.Zero && !component.isKinematic && body.mass > 0f)
+        {
+            body.velocity += pendingForce / body.mass * Time.GameTime.fixedDeltaTime;
+        }
     }
 
     private void RemoveBody(Rigidbody component)

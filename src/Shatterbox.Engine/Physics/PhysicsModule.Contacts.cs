@@ -1,3 +1,4 @@
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Physics.Simulation;
 using Shatterbox.Engine.Scene;
 
@@ -11,6 +12,7 @@ public sealed partial class PhysicsModule
 
     public void DeliverContacts()
     {
+        FrameThread.Assert("PhysicsModule.DeliverContacts");
         // Delivery may destroy or disable components; copy what is needed first.
         var contacts = world.Contacts.ToArray();
         var triggers = world.TriggerEvents.ToArray();
@@ -20,6 +22,7 @@ public sealed partial class PhysicsModule
             Deliver(a, b, contact);
             Deliver(b, a, contact.Flipped());
         }
+        DeliverSweptContacts();
         foreach (var trigger in triggers)
         {
             if (trigger.trigger.Owner is not Collider zone || trigger.other.Owner is not Collider other) continue;

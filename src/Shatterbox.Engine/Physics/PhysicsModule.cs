@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Physics.Simulation;
 using Shatterbox.Engine.Physics.VoxelMesh;
@@ -21,6 +22,7 @@ public sealed partial class PhysicsModule : IEngineModule, IPhysicsWorld
     private readonly List<Collider> colliderScratch = [];
     private readonly List<PhysicsShape> simScratch = [];
     private readonly List<Component> changedScratch = [];
+
     private int registryVersion = -1;
     private int layerVersion = -1;
 
@@ -28,6 +30,7 @@ public sealed partial class PhysicsModule : IEngineModule, IPhysicsWorld
     /// leaves the job workers their cores (<see cref="PhysicsWorld.DefaultThreadCount"/>).</param>
     public PhysicsModule(int? threadCount = null)
     {
+        FrameThread.Assert("PhysicsModule");
         world = new PhysicsWorld(threadCount);
         world.queriesHitTriggers = false;
         Physics.World = this;
@@ -47,11 +50,14 @@ public sealed partial class PhysicsModule : IEngineModule, IPhysicsWorld
 
     public void PhysicsStep(float fixedDeltaTime)
     {
+        FrameThread.Assert("PhysicsModule.PhysicsStep");
         long start = Stopwatch.GetTimestamp();
         Synchronise();
         long synchronised = Stopwatch.GetTimestamp();
         world.gravity = Physics.gravity;
+        BeginSweeps();
         world.Step(fixedDeltaTime);
+        EndSweeps();
         long stepped = Stopwatch.GetTimestamp();
         WriteBackPoses();
         BreakJoints();
@@ -73,6 +79,7 @@ public sealed partial class PhysicsModule : IEngineModule, IPhysicsWorld
 
     public void Shutdown()
     {
+        FrameThread.Assert("PhysicsModule.Shutdown");
         if (ReferenceEquals(Physics.World, this)) Physics.World = null;
         MeshCollisionCache.Builder = null;
         bodies.Clear();
@@ -84,6 +91,7 @@ public sealed partial class PhysicsModule : IEngineModule, IPhysicsWorld
     /// <summary>Makes the world match the components now, without stepping; the step does this itself.</summary>
     public void Synchronise()
     {
+        FrameThread.Assert("PhysicsModule.Synchronise");
         lastChanges = 0;
         if (registryVersion != PhysicsRegistry.Version)
         {
@@ -153,6 +161,7 @@ public sealed partial class PhysicsModule : IEngineModule, IPhysicsWorld
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
     {
+        FrameThread.Assert("Physics.Raycast");
         hit = default;
         Synchronise();
         if (!world.Raycast(origin, direction, out PhysicsRayHit simHit, maxDistance, layerMask)) return false;
@@ -161,8 +170,25 @@ public sealed partial class PhysicsModule : IEngineModule, IPhysicsWorld
         return true;
     }
 
+    public bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
+    {
+        hit = default;
+        Synchronise();
+        if (!world.CapsuleCast(point1, point2, radius, direction, maxDistance, out PhysicsRayHit simHit, layerMask)) return false;
+        if (simHit.collider.Owner is not Collider component) return false;
+        hit = new RaycastHit(simHit.point, simHit.normal, simHit.distance, component);
+        return true;
+    }
+
+    PhysicsWorld IPhysicsWorld.Synchronised()
+    {
+        Synchronise();
+        return world;
+    }
+
     public void OverlapSphere(Vector3 center, float radius, int layerMask, List<Collider> results)
     {
+        FrameThread.Assert("Physics.OverlapSphere");
         Synchronise();
         simScratch.Clear();
         world.OverlapSphere(center, radius, simScratch, layerMask);
@@ -173,6 +199,7 @@ public sealed partial class PhysicsModule : IEngineModule, IPhysicsWorld
     }
 
     /// <summary>The collision data of a mesh in the mesh's own space. Thread-safe.</summary>
+    [CallableFromWorker]
     internal static TriangleBvh BuildMeshData(Mesh mesh, bool includeHull)
     {
         var positions = mesh.Positions;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Scene;
 
 namespace Shatterbox.Engine.Physics;
@@ -57,6 +58,7 @@ public sealed class Rigidbody : Component
         get => Binding?.Velocity ?? pendingVelocity;
         set
         {
+            FrameThread.Assert("Rigidbody.velocity");
             pendingVelocity = value;
             if (Binding != null) Binding.Velocity = value;
         }
@@ -67,6 +69,7 @@ public sealed class Rigidbody : Component
         get => Binding?.AngularVelocity ?? pendingAngularVelocity;
         set
         {
+            FrameThread.Assert("Rigidbody.angularVelocity");
             pendingAngularVelocity = value;
             if (Binding != null) Binding.AngularVelocity = value;
         }
@@ -93,6 +96,10 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary><see cref="CollisionDetectionMode.Continuous"/> for projectiles: their contact is found where
+    /// their path first crosses a surface, not only where a step leaves them.</summary>
+    public CollisionDetectionMode collisionDetectionMode { get; set; } = CollisionDetectionMode.Discrete;
+
     public bool IsSleeping() => Binding?.IsSleeping ?? false;
 
     public void WakeUp() => Binding?.WakeUp();
@@ -101,15 +108,26 @@ public sealed class Rigidbody : Component
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
+        FrameThread.Assert("Rigidbody.AddForce");
         if (Binding != null) Binding.AddForce(force, mode);
         else if (mode is ForceMode.VelocityChange) pendingVelocity += force;
         else if (mode is ForceMode.Impulse) pendingVelocity += force / massValue;
+        // A force asked for before the body joins the world (its first frame) acts over its first step.
+        else if (mode is ForceMode.Force) pendingForce += force;
+        else pendingForce += force * massValue;
     }
 
-    public void AddForceAtPosition(Vector3 force, Vector3 worldPosition, ForceMode mode = ForceMode.Force) =>
+    public void AddForceAtPosition(Vector3 force, Vector3 worldPosition, ForceMode mode = ForceMode.Force)
+    {
+        FrameThread.Assert("Rigidbody.AddForceAtPosition");
         Binding?.AddForceAtPosition(force, worldPosition, mode);
+    }
 
-    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => Binding?.AddTorque(torque, mode);
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        FrameThread.Assert("Rigidbody.AddTorque");
+        Binding?.AddTorque(torque, mode);
+    }
 
     /// <summary>Pushes the body away from <paramref name="explosionPosition"/> with a force that
     /// falls linearly to zero at <paramref name="explosionRadius"/>; an upwards modifier lifts the
@@ -143,6 +161,15 @@ public sealed class Rigidbody : Component
 
     [NonCopied] private Vector3 pendingVelocity;
     [NonCopied] private Vector3 pendingAngularVelocity;
+    [NonCopied] private Vector3 pendingForce;
+
+    /// <summary>Force asked for before the body had a binding; taken (and cleared) when it gets one.</summary>
+    internal Vector3 TakePendingForce()
+    {
+        var force = pendingForce;
+        pendingForce = Vector3.Zero;
+        return force;
+    }
 
     internal Vector3 PendingVelocity => pendingVelocity;
 

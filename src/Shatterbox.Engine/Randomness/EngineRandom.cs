@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shatterbox.Engine.Diagnostics;
 
 namespace Shatterbox.Engine.Randomness;
 
@@ -14,6 +15,7 @@ public static class EngineRandom
     /// <summary>Restarts the sequence from <paramref name="seed"/>.</summary>
     public static void Seed(int seed)
     {
+        FrameThread.Assert("EngineRandom.Seed");
         // SplitMix32 spreads any seed, including 0, over a state that is never all zero.
         uint x = (uint)seed;
         s0 = SplitMix(ref x);
@@ -104,6 +106,7 @@ public static class EngineRandom
 
     private static uint NextUInt()
     {
+        FrameThread.Assert("EngineRandom");
         uint result = BitOperations.RotateLeft(s1 * 5, 7) * 9;
         uint t = s1 << 9;
         s2 ^= s0;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Mathematics;
 
 namespace Shatterbox.Engine.Rendering;
@@ -33,9 +34,11 @@ public sealed class Mesh
     ~Mesh() => byInstanceId.TryRemove(instanceId, out _);
 
     /// <summary>A number unique to this mesh for the whole run; worker jobs name meshes by it.</summary>
+    [CallableFromWorker]
     public int GetInstanceID() => instanceId;
 
     /// <summary>The live mesh with that id, if it still exists. Safe on any thread.</summary>
+    [CallableFromWorker]
     public static Mesh? FindByInstanceId(int id) =>
         byInstanceId.TryGetValue(id, out var weak) && weak.TryGetTarget(out var mesh) ? mesh : null;
 
@@ -48,6 +51,7 @@ public sealed class Mesh
     /// collider moving from one to the other keeps what it knows about the rest of the surface.</summary>
     public void MarkAsEditOf(Mesh previous, Bounds changed)
     {
+        FrameThread.Assert("Mesh.MarkAsEditOf");
         ArgumentNullException.ThrowIfNull(previous);
         editMark = new EditMark(previous.instanceId, previous.Version, Version, changed, true);
     }
@@ -78,17 +82,22 @@ public sealed class Mesh
 
     private readonly record struct EditMark(int PreviousId, int PreviousVersion, int OwnVersion, Bounds Changed, bool Known);
 
+    [CallableFromWorker]
     public int vertexCount { get; private set; }
 
+    [CallableFromWorker]
     public int indexCount { get; private set; }
 
+    [CallableFromWorker]
     public IndexFormat indexFormat { get; private set; } = IndexFormat.UInt32;
 
     public Bounds bounds { get; set; }
 
     /// <summary>Grows whenever the geometry changes, so backends know to upload again.</summary>
+    [CallableFromWorker]
     public int Version { get; private set; }
 
+    [CallableFromWorker]
     public bool IsDestroyed { get; private set; }
 
     /// <summary>The backend's GPU copy; owned and released by the backend.</summary>
@@ -99,21 +108,28 @@ public sealed class Mesh
     /// dropped with the mesh.</summary>
     internal object? bakedCollision;
 
+    [CallableFromWorker]
     public ReadOnlySpan<Vector3> Positions => positions.AsSpan(0, vertexCount);
 
+    [CallableFromWorker]
     public ReadOnlySpan<Vector3> Normals => normals.AsSpan(0, vertexCount);
 
+    [CallableFromWorker]
     public ReadOnlySpan<Color> Colors => colors.AsSpan(0, vertexCount);
 
     /// <summary>Valid when <see cref="indexFormat"/> is 16-bit.</summary>
+    [CallableFromWorker]
     public ReadOnlySpan<ushort> Indices16 => indices16 is null ? default : indices16.AsSpan(0, indexCount);
 
     /// <summary>Valid when <see cref="indexFormat"/> is 32-bit.</summary>
+    [CallableFromWorker]
     public ReadOnlySpan<int> Indices32 => indices32 is null ? default : indices32.AsSpan(0, indexCount);
 
+    [CallableFromWorker]
     public int GetIndex(int i) => indexFormat == IndexFormat.UInt16 ? Indices16[i] : Indices32[i];
 
     /// <summary>Every index widened to 32 bits (a copy).</summary>
+    [CallableFromWorker]
     public int[] GetIndices()
     {
         var result = new int[indexCount];
@@ -125,6 +141,7 @@ public sealed class Mesh
     /// 16-bit when every index fits, else 32-bit. Bounds are recalculated.</summary>
     public void SetGeometry(ReadOnlySpan<Vector3> newPositions, ReadOnlySpan<Vector3> newNormals, ReadOnlySpan<Color> newColors, ReadOnlySpan<int> indices)
     {
+        FrameThread.Assert("Mesh.SetGeometry");
         ThrowIfDestroyed();
         int n = newPositions.Length;
         if (newNormals.Length != n || (newColors.Length != 0 && newColors.Length != n))
@@ -170,6 +187,7 @@ public sealed class Mesh
     /// indices are checked and bounds recalculated.</summary>
     public void ApplyWritableMeshData(WritableMeshData data, MeshUpdateFlags flags)
     {
+        FrameThread.Assert("Mesh.ApplyWritableMeshData");
         ThrowIfDestroyed();
         if (data.IsApplied) throw new InvalidOperationException("the mesh data was already applied to a mesh");
         ReturnArrays();
@@ -214,6 +232,7 @@ public sealed class Mesh
     /// geometry and can no longer be changed or drawn.</summary>
     public void Destroy()
     {
+        FrameThread.Assert("Mesh.Destroy");
         if (IsDestroyed) return;
         IsDestroyed = true;
         byInstanceId.TryRemove(instanceId, out _);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Shatterbox.Engine.Diagnostics;
 
 namespace Shatterbox.Engine.Rendering;
 
@@ -10,6 +11,7 @@ namespace Shatterbox.Engine.Rendering;
 /// <para>Thread-safe: mesh data is rented on job workers and returned on the main thread. The arrays
 /// held here never exceed <see cref="MaxPooledBytes"/>; beyond that returned arrays are left to the
 /// collector. Rented arrays hold whatever their last owner wrote.</para></summary>
+[CallableFromWorker]
 internal static class MeshArrayPool
 {
     /// <summary>Shorter arrays are allocated exactly and never pooled: they live in gen 0.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shatterbox.Engine.Diagnostics;
 
 namespace Shatterbox.Engine.Rendering;
 
@@ -23,6 +24,7 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public void Render(RenderFrame frame)
     {
+        FrameThread.Assert("IRenderBackend.Render");
         ArgumentNullException.ThrowIfNull(frame);
         FramesRendered++;
         LastFrame = frame;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Mathematics;
 
 namespace Shatterbox.Engine.Rendering;
@@ -62,6 +63,7 @@ public sealed class RenderFrame
     /// they held, so meshes of the last frame are not kept alive.</summary>
     public void Clear()
     {
+        FrameThread.Assert("RenderFrame.Clear");
         Array.Clear(items, 0, ItemCount);
         Array.Clear(texts, 0, TextCount);
         ItemCount = 0;

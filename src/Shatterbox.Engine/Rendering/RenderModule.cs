@@ -1,3 +1,4 @@
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Hosting;
 
 namespace Shatterbox.Engine.Rendering;
@@ -15,6 +16,7 @@ public sealed class RenderModule(IRenderBackend backend) : IEngineModule
 
     public void Render()
     {
+        FrameThread.Assert("RenderModule.Render");
         var viewport = backend.ViewportSize;
         Screen.width = Math.Max(1, (int)viewport.X);
         Screen.height = Math.Max(1, (int)viewport.Y);

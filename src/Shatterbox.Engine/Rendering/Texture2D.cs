@@ -1,3 +1,4 @@
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Mathematics;
 
 namespace Shatterbox.Engine.Rendering;
@@ -68,6 +69,7 @@ public sealed class Texture2D
     /// <summary>Makes the pixel changes so far visible to drawing.</summary>
     public void Apply()
     {
+        FrameThread.Assert("Texture2D.Apply");
         ThrowIfDestroyed();
         Version++;
     }
@@ -76,6 +78,7 @@ public sealed class Texture2D
     /// point at it draw without it.</summary>
     public void Destroy()
     {
+        FrameThread.Assert("Texture2D.Destroy");
         if (IsDestroyed) return;
         IsDestroyed = true;
         GpuResource?.Dispose();

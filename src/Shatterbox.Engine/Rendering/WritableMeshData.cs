@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Mathematics;
 
 namespace Shatterbox.Engine.Rendering;
@@ -8,6 +9,7 @@ namespace Shatterbox.Engine.Rendering;
 /// One layout: stream 0 positions, stream 1 normals, stream 2 RGBA colours, one triangle sub-mesh.
 /// The arrays come from <see cref="MeshArrayPool"/> and may be longer than the counts; every span here
 /// is sliced to the counts. Once applied, the arrays belong to the mesh and the spans throw.</summary>
+[CallableFromWorker]
 public sealed class WritableMeshData
 {
     internal Vector3[] positions = [];

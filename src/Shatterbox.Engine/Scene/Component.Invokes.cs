@@ -34,6 +34,7 @@ public abstract partial class Component
     /// <summary>Cancels every delayed and repeated call of this component.</summary>
     public void CancelInvoke()
     {
+        FrameThread.Assert("Component.CancelInvoke");
         if (scheduledCalls is null) return;
         foreach (var call in scheduledCalls) call.cancelled = true;
         scheduledCalls.Clear();
@@ -42,6 +43,7 @@ public abstract partial class Component
     /// <summary>Cancels this component's delayed and repeated calls of <paramref name="methodName"/>.</summary>
     public void CancelInvoke(string methodName)
     {
+        FrameThread.Assert("Component.CancelInvoke");
         ArgumentNullException.ThrowIfNull(methodName);
         if (scheduledCalls is null) return;
         for (int i = scheduledCalls.Count - 1; i >= 0; i--)
@@ -72,6 +74,7 @@ public abstract partial class Component
 
     private void Schedule(string methodName, float time, float repeatRate, string operation)
     {
+        FrameThread.Assert("Component.Invoke");
         ArgumentException.ThrowIfNullOrEmpty(methodName);
         if (float.IsNaN(time) || float.IsInfinity(time))
             throw new ArgumentOutOfRangeException(nameof(time), time, "The delay must be a finite number of seconds.");

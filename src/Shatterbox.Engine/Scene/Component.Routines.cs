@@ -15,6 +15,7 @@ public abstract partial class Component
     /// nothing starts: the error is logged and a finished handle returned.</summary>
     public Routine StartRoutine(IEnumerator routine)
     {
+        FrameThread.Assert("Component.StartRoutine");
         ArgumentNullException.ThrowIfNull(routine);
         var handle = new Routine(this, routine);
         if (destroyed || owner is not { activeInHierarchy: true })

@@ -1,3 +1,4 @@
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Routines;
 
 namespace Shatterbox.Engine.Scene;
@@ -60,6 +61,7 @@ public abstract partial class Component
         get => enabledSelf;
         set
         {
+            FrameThread.Assert("Component.enabled");
             if (enabledSelf == value) return;
             if (this is Transform) throw new InvalidOperationException("A Transform cannot be disabled.");
             enabledSelf = value;

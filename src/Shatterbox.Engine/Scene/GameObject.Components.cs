@@ -1,3 +1,5 @@
+using Shatterbox.Engine.Diagnostics;
+
 namespace Shatterbox.Engine.Scene;
 
 public sealed partial class GameObject
@@ -6,6 +8,7 @@ public sealed partial class GameObject
     /// before this returns; Start follows in the next Start step.</summary>
     public T AddComponent<T>() where T : Component, new()
     {
+        FrameThread.Assert("GameObject.AddComponent");
         if (typeof(T) == typeof(Transform)) throw new InvalidOperationException("Every object already has its one Transform.");
         ThrowIfDestroyed();
         var component = new T();
@@ -17,6 +20,7 @@ public sealed partial class GameObject
     /// with a parameterless constructor).</summary>
     public Component AddComponent(Type componentType)
     {
+        FrameThread.Assert("GameObject.AddComponent");
         ArgumentNullException.ThrowIfNull(componentType);
         if (!typeof(Component).IsAssignableFrom(componentType))
             throw new ArgumentException($"{componentType.Name} is not a Component.", nameof(componentType));

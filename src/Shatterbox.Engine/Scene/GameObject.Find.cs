@@ -1,3 +1,5 @@
+using Shatterbox.Engine.Diagnostics;
+
 namespace Shatterbox.Engine.Scene;
 
 // Scene-wide lookups. They walk every object, so call them at set-up, not every frame.
@@ -7,6 +9,7 @@ public sealed partial class GameObject
     /// the active scene and then the survivors; null when there is none.</summary>
     public static GameObject? Find(string name)
     {
+        FrameThread.Assert("GameObject.Find");
         ArgumentNullException.ThrowIfNull(name);
         var all = new List<GameObject>();
         SceneRuntime.CollectAll(all, activeOnly: true);
@@ -20,6 +23,7 @@ public sealed partial class GameObject
     /// <summary>The first active object with <paramref name="tag"/>; null when there is none.</summary>
     public static GameObject? FindWithTag(string tag)
     {
+        FrameThread.Assert("GameObject.FindWithTag");
         ArgumentNullException.ThrowIfNull(tag);
         var all = new List<GameObject>();
         SceneRuntime.CollectAll(all, activeOnly: true);
@@ -33,6 +37,7 @@ public sealed partial class GameObject
     /// <summary>Every active object with <paramref name="tag"/>, depth first; empty when there is none.</summary>
     public static GameObject[] FindGameObjectsWithTag(string tag)
     {
+        FrameThread.Assert("GameObject.FindGameObjectsWithTag");
         ArgumentNullException.ThrowIfNull(tag);
         var all = new List<GameObject>();
         SceneRuntime.CollectAll(all, activeOnly: true);

@@ -27,6 +27,7 @@ public sealed partial class GameObject
     /// and returns how many components it reached; callers report a missing receiver in their own words.</summary>
     internal int Deliver(string methodName, object? value)
     {
+        FrameThread.Assert("GameObject.SendMessage");
         ArgumentException.ThrowIfNullOrEmpty(methodName);
         if (isDestroyed || !activeInHierarchy) return 0;
         // Receivers may add or remove components, or send messages of their own.

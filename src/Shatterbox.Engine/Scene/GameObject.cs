@@ -1,3 +1,4 @@
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Scenes;
 
 namespace Shatterbox.Engine.Scene;
@@ -31,6 +32,7 @@ public sealed partial class GameObject
     /// creator attaches it and calls <see cref="UpdateHierarchyActivation"/>.</summary>
     internal GameObject(string name, SceneRecord scene, bool activeSelf)
     {
+        FrameThread.Assert("new GameObject");
         ArgumentNullException.ThrowIfNull(name);
         objectName = name;
         sceneRecord = scene;
@@ -86,6 +88,7 @@ public sealed partial class GameObject
     /// and OnEnable.</summary>
     public void SetActive(bool value)
     {
+        FrameThread.Assert("GameObject.SetActive");
         if (activeSelf == value) return;
         activeSelf = value;
         if (!isDestroyed) UpdateHierarchyActivation();

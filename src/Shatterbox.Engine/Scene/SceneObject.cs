@@ -62,11 +62,13 @@ public static class SceneObject
     /// <summary>Removes the object now: OnDisable and OnDestroy run before this returns.</summary>
     public static void DestroyImmediate(GameObject? gameObject)
     {
+        FrameThread.Assert("SceneObject.DestroyImmediate");
         if (gameObject is not null) SceneRuntime.DestroyNow(gameObject);
     }
 
     public static void DestroyImmediate(Component? component)
     {
+        FrameThread.Assert("SceneObject.DestroyImmediate");
         if (component is not null) SceneRuntime.DestroyNow(component);
     }
 
@@ -74,6 +76,7 @@ public static class SceneObject
     /// scene "DontDestroyOnLoad". A child object is refused with a warning (mark its root instead).</summary>
     public static void DontDestroyOnLoad(GameObject gameObject)
     {
+        FrameThread.Assert("SceneObject.DontDestroyOnLoad");
         ArgumentNullException.ThrowIfNull(gameObject);
         if (gameObject.isDestroyed) return;
         if (gameObject.transform.parent is not null)
@@ -100,6 +103,7 @@ public static class SceneObject
     /// searching the active scene and then the survivors, depth first.</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
+        FrameThread.Assert("SceneObject.FindObjectOfType");
         var all = new List<GameObject>();
         SceneRuntime.CollectAll(all, activeOnly: !includeInactive);
         foreach (var go in all)
@@ -112,6 +116,7 @@ public static class SceneObject
     /// <summary>Every component of type <typeparamref name="T"/>, in the order of <see cref="FindObjectOfType{T}"/>.</summary>
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
+        FrameThread.Assert("SceneObject.FindObjectsOfType");
         var all = new List<GameObject>();
         SceneRuntime.CollectAll(all, activeOnly: !includeInactive);
         var found = new List<T>();

@@ -105,6 +105,7 @@ internal static class SceneRuntime
     /// delay, in the first removal step whose game time has reached now + delay.</summary>
     public static void ScheduleRemoval(object target, float delaySeconds)
     {
+        FrameThread.Assert("SceneObject.Destroy");
         if (float.IsNaN(delaySeconds)) throw new ArgumentOutOfRangeException(nameof(delaySeconds), "The delay is not a number.");
         if (delaySeconds > 0f)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shatterbox.Engine.Diagnostics;
 
 namespace Shatterbox.Engine.Scene;
 
@@ -22,6 +23,7 @@ internal static class TemplateCopier
 {
     public static GameObject Copy(GameObject template, Transform? parent, (Vector3 Position, Quaternion Rotation)? pose)
     {
+        FrameThread.Assert("SceneObject.Instantiate");
         ArgumentNullException.ThrowIfNull(template);
         if (template.isDestroyed) throw new ArgumentException($"The template '{template.name}' has been removed.", nameof(template));
         if (parent is not null && parent.gameObject.isDestroyed) throw new ArgumentException("The parent has been removed.", nameof(parent));

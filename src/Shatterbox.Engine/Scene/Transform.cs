@@ -184,6 +184,7 @@ public sealed partial class Transform : Component
     /// or one of its descendants is refused with an error in the log.</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
+        FrameThread.Assert("Transform.SetParent");
         if (newParent == parentTransform) return;
         if (newParent is not null)
         {

@@ -35,6 +35,7 @@ public static class SceneManager
     /// <exception cref="InvalidOperationException">The object has a parent (move its root instead).</exception>
     public static void MoveGameObjectToScene(GameObject gameObject, LoadedScene scene)
     {
+        FrameThread.Assert("SceneManager.MoveGameObjectToScene");
         ArgumentNullException.ThrowIfNull(gameObject);
         if (gameObject.isDestroyed) throw new ArgumentException($"'{gameObject.name}' has been removed.", nameof(gameObject));
         if (scene.Record is not { IsLoaded: true } target)
@@ -51,6 +52,7 @@ public static class SceneManager
     /// the same name replaces the first.</summary>
     public static void Register(string name, Action build)
     {
+        FrameThread.Assert("SceneManager.Register");
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(build);
         if (!builders.ContainsKey(name)) buildOrder.Add(name);
@@ -66,6 +68,7 @@ public static class SceneManager
     /// logs an error and changes nothing.</summary>
     public static void LoadScene(string name)
     {
+        FrameThread.Assert("SceneManager.LoadScene");
         if (!CheckRegistered(name)) return;
         if (Hosting.EngineHost.InFrame || activating) pendingLoad = name;
         else Activate(name);
@@ -89,6 +92,7 @@ public static class SceneManager
     /// <see cref="SceneLoadOperation.failed"/>.</summary>
     public static SceneLoadOperation LoadSceneAsync(string name)
     {
+        FrameThread.Assert("SceneManager.LoadSceneAsync");
         if (!CheckRegistered(name)) return new SceneLoadOperation(name ?? "", failed: true);
         var operation = new SceneLoadOperation(name, failed: false);
         backgroundLoads.Add(operation);

@@ -1,3 +1,5 @@
+using Shatterbox.Engine.Diagnostics;
+
 namespace Shatterbox.Engine.Storage;
 
 /// <summary>The engine's preference store for game code: the same operations as
@@ -51,5 +53,12 @@ public static class Preferences
     /// <summary>Nothing to do: every write is already committed.</summary>
     public static void Save() => Store.Save();
 
-    private static PreferenceStore Store => current ?? throw new InvalidOperationException("no preference store is open; the host calls Preferences.Open at start-up");
+    private static PreferenceStore Store
+    {
+        get
+        {
+            FrameThread.Assert("Preferences");
+            return current ?? throw new InvalidOperationException("no preference store is open; the host calls Preferences.Open at start-up");
+        }
+    }
 }

@@ -1,3 +1,5 @@
+using Shatterbox.Engine.Diagnostics;
+
 namespace Shatterbox.Engine.Time;
 
 /// <summary>The engine clock, advanced by the host once per frame. Game time is real time clamped to
@@ -50,6 +52,7 @@ public static class GameTime
         get => scale;
         set
         {
+            FrameThread.Assert("GameTime.timeScale");
             if (!(value >= 0f) || float.IsInfinity(value))
                 throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale must be a finite number of at least 0.");
             scale = value;
@@ -62,6 +65,7 @@ public static class GameTime
         get => fixedDelta;
         set
         {
+            FrameThread.Assert("GameTime.fixedDeltaTime");
             if (!(value > 0f) || float.IsInfinity(value))
                 throw new ArgumentOutOfRangeException(nameof(value), value, "The fixed step must be a finite number above 0.");
             fixedDelta = value;
@@ -77,6 +81,7 @@ public static class GameTime
         get => maxDelta;
         set
         {
+            FrameThread.Assert("GameTime.maximumDeltaTime");
             if (!(value > 0f))
                 throw new ArgumentOutOfRangeException(nameof(value), value, "The maximum frame time must be above 0.");
             maxDelta = value;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Inputs;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.UI.Events;
@@ -41,6 +42,7 @@ internal static partial class UiSystem
 
     internal static void ProcessInput()
     {
+        FrameThread.Assert("UiModule.ReadInput");
         Rebuild();
         if (UIInput.blocked)
         {

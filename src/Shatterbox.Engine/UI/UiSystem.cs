@@ -1,3 +1,4 @@
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.UI.Events;
 using Shatterbox.Engine.UI.Layout;
@@ -115,6 +116,7 @@ internal static partial class UiSystem
 
     internal static void Draw(IUiRenderer renderer)
     {
+        FrameThread.Assert("UiModule.RenderUI");
         Rebuild();
         foreach (var e in elements)
         {

@@ -44,6 +44,7 @@ public sealed class SoundDistructive : Component
     /// picked uniformly at random from the beginning, replacing whatever the voice was playing.</summary>
     public void PlaySound(GameObject curentGO)
     {
+        FrameThread.Assert("SoundDistructive.PlaySound");
         ArgumentNullException.ThrowIfNull(curentGO);
         transform.position = curentGO.transform.position;
         if (audioSource is null || audioSource.isDestroyed)

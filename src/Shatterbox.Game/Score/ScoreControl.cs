@@ -1,3 +1,4 @@
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Storage;
 
@@ -53,6 +54,7 @@ public sealed class ScoreControl : Component
 
     private void Change(long delta)
     {
+        FrameThread.Assert("ScoreControl");
         // Saturate instead of wrapping: a huge total must not turn into a debt.
         score = (int)Math.Clamp(score + delta, int.MinValue, int.MaxValue);
         Show();

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
+using Shatterbox.Engine.Assets;
 using Shatterbox.Voxels.Loading.Vox;
 
 namespace Shatterbox.ModelTool.Commands;
@@ -53,22 +54,23 @@ internal static class CommandLine
     }
 
     /// <summary>For commands: reads and parses a model file, reporting a file that cannot be read or
-    /// parsed the same way everywhere; null then.</summary>
+    /// parsed the same way everywhere; null then. Only a regular file of at most
+    /// <see cref="VoxReader.MaxFileBytes"/> is read. The reader's warnings are printed to
+    /// <paramref name="error"/>.</summary>
     public static VoxFile? ReadVoxFile(string path, TextWriter error)
     {
-        byte[] bytes;
-        try
+        if (!RegularFile.TryReadAllBytes(path, VoxReader.MaxFileBytes, out var bytes, out string? unreadable, out _))
         {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"Shatterbox.ModelTool: {failure.Message}");
+            error.WriteLine($"Shatterbox.ModelTool: {path} {unreadable}");
             return null;
         }
-        if (VoxReader.TryRead(bytes, path, out var file, out string? problem)) return file;
-        error.WriteLine($"Shatterbox.ModelTool: {problem}");
-        return null;
+        if (!VoxReader.TryRead(bytes, path, out var file, out string? problem))
+        {
+            error.WriteLine($"Shatterbox.ModelTool: {problem}");
+            return null;
+        }
+        foreach (string warning in file.Warnings) error.WriteLine($"Shatterbox.ModelTool: warning: {warning}");
+        return file;
     }
 
     /// <summary>A value given for one of the command's arguments that looks like an option: an unknown

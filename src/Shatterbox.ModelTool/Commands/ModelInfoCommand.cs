@@ -32,15 +32,23 @@ internal sealed class ModelInfoCommand : ToolCommand
 
         if (CommandLine.ReadVoxFile(path, error) is not { } file) return CommandLine.Failure;
 
+        // A stored model placed many times gives the same grid and mesh every time: each is measured
+        // once and its repeats are reported from that result.
+        var measured = new Dictionary<int, ModelRecord>();
         var records = new List<ModelRecord>(file.models.Count);
         for (int i = 0; i < file.models.Count; i++)
         {
-            if (!TryMeasure(file, i, out var record, out string? failure))
+            int storedId = file.Instances[i].ModelId;
+            if (!measured.TryGetValue(storedId, out var record))
             {
-                error.WriteLine($"Shatterbox.ModelTool: {path}: model {i}: {failure}");
-                return CommandLine.Failure;
+                if (!TryMeasure(file, storedId, out record, out string? failure))
+                {
+                    error.WriteLine($"Shatterbox.ModelTool: {path}: model {i}: {failure}");
+                    return CommandLine.Failure;
+                }
+                measured.Add(storedId, record);
             }
-            records.Add(record);
+            records.Add(record with { index = i });
         }
 
         if (arguments.GetValue(json)) WriteJson(output, path, records);
@@ -50,7 +58,8 @@ internal sealed class ModelInfoCommand : ToolCommand
 
     private readonly record struct ModelRecord(int index, Int3 size, int voxels, int colors, MeshCounts mesh);
 
-    private static bool TryMeasure(VoxFile file, int index, out ModelRecord record, out string? failure)
+    /// <summary><paramref name="storedId"/> names the model among the file's stored models.</summary>
+    private static bool TryMeasure(VoxFile file, int storedId, out ModelRecord record, out string? failure)
     {
         // The grid conversion reports a voxel outside its box through the engine log as well; this
         // command prints the failure itself, so the log stays off the console meanwhile.
@@ -58,8 +67,8 @@ internal sealed class ModelInfoCommand : ToolCommand
         Log.Sink = null;
         try
         {
-            using var data = new VoxelData(file.models[index], file);
-            record = new ModelRecord(index, data.length, data.GetActiveVoxelCount(), data.palette.Length, GreedyMesher.CountMesh(data));
+            using var data = new VoxelData(file.storedModels[storedId], file);
+            record = new ModelRecord(storedId, data.length, data.GetActiveVoxelCount(), data.palette.Length, GreedyMesher.CountMesh(data));
             failure = null;
             return true;
         }

@@ -1,9 +1,11 @@
 using Shatterbox.Engine.Collections;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Jobs;
 
 namespace Shatterbox.Voxels.Data;
 
 /// <summary>Counts the active voxels of a grid into <see cref="output"/>[0].</summary>
+[CallableFromWorker]
 public struct VoxelCountJob : IJob
 {
     /// <summary>Read only.</summary>

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Shatterbox.Engine.Diagnostics;
 
 namespace Shatterbox.Voxels.Data;
 
 /// <summary>Flat index ↔ cell position in grid order (x fastest, then y, then z).</summary>
+[CallableFromWorker]
 public static class VoxelIndex
 {
     /// <summary>The cell position of a flat index, as floats.</summary>

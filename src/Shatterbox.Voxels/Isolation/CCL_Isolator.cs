@@ -1,4 +1,5 @@
 using Shatterbox.Engine.Collections;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Voxels.Data;
 
@@ -50,6 +51,7 @@ public sealed class CCL_Isolator : VoxelJob, IVoxIsolation
     /// first, so the copy never changes under a worker.</summary>
     public void Begin(VoxelData data)
     {
+        FrameThread.Assert("IVoxIsolation.Begin");
         ArgumentNullException.ThrowIfNull(data);
         if (dataDisposed) return;
         handle.Complete();
@@ -61,6 +63,7 @@ public sealed class CCL_Isolator : VoxelJob, IVoxIsolation
 
     public NativeArray<ushort> GetResults()
     {
+        FrameThread.Assert("IVoxIsolation.GetResults");
         handle.Complete();
         return labelingNative;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using Shatterbox.Engine.Collections;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Voxels.Data;
@@ -22,6 +23,7 @@ namespace Shatterbox.Voxels.Isolation;
 /// joined through a union-find forest with the runs of the rows at y − 1 and z − 1 that it overlaps,
 /// then written back as labels. Runs are never stored: a row's runs are read from its occupancy bits,
 /// and the index of the run holding a cell is the number of run starts up to it.</summary>
+[CallableFromWorker]
 public unsafe struct CCL_Job : IJob
 {
     public Int3 length;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shatterbox.Engine.Collections;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Voxels.Data;
@@ -57,6 +58,7 @@ public sealed class IsolationProcessor : VoxelJob
     /// <see cref="ProcessorCompleted"/>. Does nothing once disposed; a run still going is waited for first.</summary>
     public void ProcessIsolationData(NativeArray<ushort> labels)
     {
+        FrameThread.Assert("IsolationProcessor.ProcessIsolationData");
         if (dataDisposed) return;
         if (labels.Length != voxels.Length)
             throw new ArgumentException($"{labels.Length} labels for a grid of {voxels.Length} cells", nameof(labels));
@@ -73,6 +75,7 @@ public sealed class IsolationProcessor : VoxelJob
     /// grid. Null, with null positions, when there is no loose component.</summary>
     public VoxelData[]? CreateFragments(VoxelData data, out Vector3[]? positions)
     {
+        FrameThread.Assert("IsolationProcessor.CreateFragments");
         ArgumentNullException.ThrowIfNull(data);
         handle.Complete();
         if (dataDisposed || outputLengths.Length < 2)

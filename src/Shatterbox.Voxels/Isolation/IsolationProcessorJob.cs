@@ -1,4 +1,5 @@
 using Shatterbox.Engine.Collections;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Voxels.Data;
@@ -10,6 +11,7 @@ namespace Shatterbox.Voxels.Isolation;
 /// sharing one label, so components that share a label without touching (labels wrap past 65535) are
 /// still cut out apart. Each box runs z, then y, then x fastest, holding the component's voxels and the
 /// empty voxel everywhere else. Labels 0 and 1 produce nothing.</summary>
+[CallableFromWorker]
 public unsafe struct IsolationProcessorJob : IJob
 {
     /// <summary>Read only; lent by the isolator.</summary>

@@ -1,9 +1,11 @@
 using System.Runtime.CompilerServices;
+using Shatterbox.Engine.Diagnostics;
 
 namespace Shatterbox.Voxels.Isolation;
 
 /// <summary>Union-find over provisional labels in which every parent is smaller than its child, so
 /// the root of a set is its oldest label and one ascending pass flattens the whole forest.</summary>
+[CallableFromWorker]
 internal static unsafe class LabelForest
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

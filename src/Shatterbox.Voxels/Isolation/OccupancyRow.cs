@@ -2,10 +2,12 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
+using Shatterbox.Engine.Diagnostics;
 
 namespace Shatterbox.Voxels.Isolation;
 
 /// <summary>Reads one grid row as a bit set of filled cells (bit x of word x / 64) and walks its runs.</summary>
+[CallableFromWorker]
 internal static unsafe class OccupancyRow
 {
     // The active byte of voxel v sits at byte 3v + 1; these gather voxels 0–4, 5–10 and 11–15 of a

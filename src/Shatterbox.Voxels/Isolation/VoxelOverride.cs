@@ -1,4 +1,5 @@
 using Shatterbox.Engine.Collections;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Voxels.Data;
 
@@ -6,6 +7,7 @@ namespace Shatterbox.Voxels.Isolation;
 
 /// <summary>Clears every voxel whose isolation label marks it loose (label 2 and above); labels 0
 /// (empty) and 1 (anchored) leave the voxel as it is.</summary>
+[CallableFromWorker]
 public struct VoxelOverride : IJob
 {
     /// <summary>Read and written.</summary>

@@ -63,6 +63,7 @@ public sealed partial class VoxelManager : Component
     /// <exception cref="VoxelOutsideModelException">The model has a voxel outside its size; nothing is cached.</exception>
     public VoxelData? LoadAndCacheVoxFile(string modelpath, int modelIndex)
     {
+        FrameThread.Assert("VoxelManager.LoadAndCacheVoxFile");
         voxelCache ??= [];
         var key = (modelpath, modelIndex);
         // The cached arrays already carry normal 0, so one copy into new native arrays suffices.

@@ -36,21 +36,19 @@ public sealed class VoxelParser
 
     public VoxFile? ReadVoxFile() => editorMode ? ReadVoxUsingIO() : ReadVoxUsingZIPO();
 
+    /// <summary>Reads the file under the streaming-assets folder. A path whose final target (links
+    /// followed) lies outside the folder is a missing file; only a regular file of at most
+    /// <see cref="VoxReader.MaxFileBytes"/> is read.</summary>
     public VoxFile? ReadVoxUsingIO()
     {
-        if (!StreamingAssetPath.TryResolve(Application.streamingAssetsPath, path, out string fullPath) || !File.Exists(fullPath))
+        if (!StreamingAssetPath.TryResolveFile(Application.streamingAssetsPath, path, out string fullPath) || !File.Exists(fullPath))
         {
             Log.Error("Invalid Path, file does not exist");
             return null;
         }
-        byte[] bytes;
-        try
+        if (!RegularFile.TryReadAllBytes(fullPath, VoxReader.MaxFileBytes, out var bytes, out string? problem, out bool missing))
         {
-            bytes = File.ReadAllBytes(fullPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"{path} cannot be read: {e.Message}");
+            Log.Error(missing ? "Invalid Path, file does not exist" : $"{path} {problem}");
             return null;
         }
         return Parse(bytes, null);
@@ -92,15 +90,21 @@ public sealed class VoxelParser
     /// <exception cref="VoxelOutsideModelException">A voxel of the model lies outside its size (logged as a warning).</exception>
     public VoxelData? ParseToVoxelData()
     {
+        FrameThread.Assert("VoxelParser.ParseToVoxelData");
         var file = ReadVoxFile();
         var model = GetModelFromVoxFile(file);
         return model is null ? null : new VoxelData(model, file!);
     }
 
+    /// <summary>The reader's warnings (each names the file) go to the log as warnings.</summary>
     private VoxFile? Parse(byte[] bytes, object? context)
     {
-        if (VoxReader.TryRead(bytes, path, out var file, out string? error)) return file;
-        Log.Error(error, context);
-        return null;
+        if (!VoxReader.TryRead(bytes, path, out var file, out string? error))
+        {
+            Log.Error(error, context);
+            return null;
+        }
+        foreach (string warning in file.Warnings) Log.Warning(warning, context);
+        return file;
     }
 }

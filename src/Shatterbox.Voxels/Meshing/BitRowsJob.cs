@@ -1,4 +1,5 @@
 using Shatterbox.Engine.Collections;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Voxels.Data;
@@ -7,6 +8,7 @@ namespace Shatterbox.Voxels.Meshing;
 
 /// <summary>Builds the bit rows that the per-axis greedy jobs of <see cref="TripleGreedyMesher"/> share,
 /// once per build instead of once per axis.</summary>
+[CallableFromWorker]
 internal struct BitRowsJob : IJob
 {
     public NativeArray<Voxel> inputVoxels;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shatterbox.Engine.Collections;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Rendering;
@@ -78,6 +79,7 @@ public sealed class GreedyMesher : MesherBase, IVoxMesher
 
     public void StartBuildMesh()
     {
+        FrameThread.Assert("IVoxMesher.StartBuildMesh");
         if (dataDisposed) return;
         greedyJobHandle.Complete();
         if (vertices.Length == 0) return;
@@ -87,6 +89,7 @@ public sealed class GreedyMesher : MesherBase, IVoxMesher
 
     public Mesh CreateMeshInstantly()
     {
+        FrameThread.Assert("IVoxMesher.CreateMeshInstantly");
         greedyJobHandle.Complete();
         if (vertices.Length == 0) return new Mesh();
         meshJob.dataArray = new WritableMeshData();

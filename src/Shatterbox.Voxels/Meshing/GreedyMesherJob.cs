@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Shatterbox.Engine.Collections;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Voxels.Data;
@@ -17,6 +18,7 @@ namespace Shatterbox.Voxels.Meshing;
 /// <para>The flat bits and the x rows (<see cref="rows"/>) serve every axis. Unless <see cref="rowsBuilt"/>
 /// says a <see cref="BitRowsJob"/> already made them, the job builds them first; several jobs may then
 /// share one read-only set.</para></summary>
+[CallableFromWorker]
 public unsafe partial struct GreedyMesherJob : IJob
 {
     /// <summary>Index of the next vertex to append; starts at 0 in every run.</summary>

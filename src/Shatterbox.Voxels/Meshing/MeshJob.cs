@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shatterbox.Engine.Collections;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Rendering;
@@ -7,6 +8,7 @@ using Shatterbox.Engine.Rendering;
 namespace Shatterbox.Voxels.Meshing;
 
 /// <summary>Packs the greedy output into one mesh's writable data and computes its bounds.</summary>
+[CallableFromWorker]
 public struct MeshJob : IJob
 {
     public NativeList<Vector3> vert;

@@ -2,12 +2,14 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Shatterbox.Engine.Collections;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Rendering;
 
 namespace Shatterbox.Voxels.Meshing;
 
 /// <summary>The steps shared by the packing jobs: vertex streams, index width, one sub-mesh, bounds.</summary>
+[CallableFromWorker]
 internal static unsafe class MeshPacking
 {
     /// <summary>Below this many vertices indices are 16-bit (deliberately not 65536).</summary>

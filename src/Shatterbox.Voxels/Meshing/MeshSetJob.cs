@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using Shatterbox.Engine.Collections;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Rendering;
@@ -11,6 +12,7 @@ namespace Shatterbox.Voxels.Meshing;
 /// <summary>Writes one axis's merged rectangles as vertices and indices straight into its slice of the
 /// mesh data, which was sized on the main thread, and records that set's position extremes. The three
 /// sets of a <see cref="TripleGreedyMesher"/> write disjoint slices, so they run at the same time.</summary>
+[CallableFromWorker]
 internal unsafe struct MeshSetJob : IJob
 {
     public NativeList<GreedyQuad> quads;

@@ -1,3 +1,4 @@
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Rendering;
 
@@ -5,6 +6,7 @@ namespace Shatterbox.Voxels.Meshing;
 
 /// <summary>Sizes a mesh's data for a known vertex and index count without clearing it, before the jobs
 /// that fill every element run.</summary>
+[CallableFromWorker]
 internal struct MeshSizeJob : IJob
 {
     public WritableMeshData dataArray;

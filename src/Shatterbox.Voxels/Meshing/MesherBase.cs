@@ -15,13 +15,18 @@ public abstract class MesherBase : VoxelJob
 
     public void Prepare(VoxelData data)
     {
+        FrameThread.Assert("IVoxMesher.Prepare");
         ArgumentNullException.ThrowIfNull(data);
         isEmpty = data.length == Int3.Zero;
         if (!isEmpty) PrepareMesher(data);
     }
 
     /// <summary>Null for a grid without size, else the finished mesh.</summary>
-    public Mesh? CompleteMeshBuilding() => isEmpty ? null : GetMeshFromJob();
+    public Mesh? CompleteMeshBuilding()
+    {
+        FrameThread.Assert("IVoxMesher.CompleteMeshBuilding");
+        return isEmpty ? null : GetMeshFromJob();
+    }
 
     /// <summary>The number of mask entries for the largest face slice of a grid.</summary>
     public static int GetMaskLength(Int3 length)

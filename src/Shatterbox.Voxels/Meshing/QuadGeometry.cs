@@ -1,11 +1,13 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Mathematics;
 
 namespace Shatterbox.Voxels.Meshing;
 
 /// <summary>The vertices and indices of one greedy quad, shared by the mesher that appends them while
 /// sweeping and the one that writes them into the mesh data afterwards, so both give the same bits.</summary>
+[CallableFromWorker]
 internal static unsafe class QuadGeometry
 {
     public const byte NegativeFace = 1, PositiveFace = 2;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Shatterbox.Engine.Collections;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Rendering;
@@ -65,6 +66,7 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
     /// copies after it and, after them, the packing job.</summary>
     public void StartBuildMesh()
     {
+        FrameThread.Assert("IVoxMesher.StartBuildMesh");
         CompleteGreedyJobs();
         meshJobHandle.Complete();
         var data = new WritableMeshData();
@@ -80,6 +82,7 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
     /// anyway, and each hand-over between threads costs a wake-up.</summary>
     public Mesh CreateMeshInstantly()
     {
+        FrameThread.Assert("IVoxMesher.CreateMeshInstantly");
         SpinWhileWorkersRun(rowsHandle, handleD0, handleD1, handleD2);
         var (set1, set2, set3) = BeginPacking();
         var copy1 = set1.Schedule();

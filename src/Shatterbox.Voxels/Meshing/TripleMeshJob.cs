@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shatterbox.Engine.Collections;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Rendering;
@@ -10,6 +11,7 @@ namespace Shatterbox.Voxels.Meshing;
 /// indices so they match the running vertex index of a single sweep. The mesher sizes
 /// <see cref="dataArray"/> and runs one <see cref="MeshSetJob"/> per set before this job; it then sets
 /// the sub-mesh and the bounds over all three sets.</summary>
+[CallableFromWorker]
 internal struct TripleMeshJob : IJob
 {
     public NativeList<GreedyQuad> quads1;

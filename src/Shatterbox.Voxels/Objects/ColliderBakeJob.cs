@@ -1,3 +1,4 @@
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Rendering;
@@ -8,6 +9,7 @@ namespace Shatterbox.Voxels.Objects;
 /// collider afterwards costs almost nothing on the main thread. The job carries the mesh itself; a
 /// job that carries only <see cref="bakeInfo"/> finds its mesh by the instance id there. The main
 /// thread leaves the mesh unchanged until the job has completed.</summary>
+[CallableFromWorker]
 public struct ColliderBakeJob : IJob
 {
     public MeshBakeInformation bakeInfo;

@@ -1,3 +1,4 @@
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Rendering;
@@ -21,6 +22,7 @@ public sealed class ColliderBaker : VoxelJob
     /// collider's current convex flag and cooking flags. Does nothing when either is missing.</summary>
     public void BakeCollider(MeshCollider? mc, Mesh? m)
     {
+        FrameThread.Assert("ColliderBaker.BakeCollider");
         if (mc is null || m is null) return;
         collider = mc;
         mesh = m;
@@ -35,6 +37,7 @@ public sealed class ColliderBaker : VoxelJob
     /// <summary>Waits for the bake and gives the collider, if it still exists, the baked mesh.</summary>
     public void FinishBaking()
     {
+        FrameThread.Assert("ColliderBaker.FinishBaking");
         handle.Complete();
         if (SceneObject.IsAlive(collider)) collider!.sharedMesh = mesh;
     }

@@ -86,6 +86,7 @@ public partial class DynamicVoxelObj : IsolatedVoxelObj
     /// <returns>True when the request was accepted; a refused request changes nothing.</returns>
     public bool AddDestruction(DestructionData data, object? fragmenterSettings = null)
     {
+        FrameThread.Assert("DynamicVoxelObj.AddDestruction");
         ArgumentNullException.ThrowIfNull(data);
         if (destructionActive || fragmenterActive || fragmentProcessingActive) return false;
         // The routine needs a running component; accepted here it would never run and lock the object.

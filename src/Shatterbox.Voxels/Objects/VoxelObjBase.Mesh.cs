@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
@@ -79,6 +80,7 @@ public partial class VoxelObjBase
     /// and, outside editor mode, requests the object's removal.</summary>
     public void SetMesh(Mesh? m, bool editorMode)
     {
+        FrameThread.Assert("VoxelObjBase.SetMesh");
         if (cMesh != m && !editorMode) SceneObject.Destroy(cMesh, 10f);
         cMesh = m;
         onMeshGenerated?.Invoke(m);

@@ -138,6 +138,7 @@ public partial class VoxelObjBase : Component
     /// everything is built at once and no buffers remain afterwards.</summary>
     public virtual void Create(bool editorMode)
     {
+        FrameThread.Assert("VoxelObjBase.Create");
         if (!isActiveAndEnabled) return;
         if (!AssertVoxelObject())
         {
@@ -160,6 +161,7 @@ public partial class VoxelObjBase : Component
     /// (nothing changes, the caller keeps the grid) while a rebuild is running.</summary>
     public virtual void AssignVoxelData(VoxelData? data, bool editorMode)
     {
+        FrameThread.Assert("VoxelObjBase.AssignVoxelData");
         if (meshRegenerationActive) return;
         DisposeAll();
         if (data is null)
@@ -201,6 +203,7 @@ public partial class VoxelObjBase : Component
     /// <summary>Removes the object after its mesh became empty, as <see cref="MeshSettingsObj.emptyAction"/> says.</summary>
     public virtual void DestroyVoxObj()
     {
+        FrameThread.Assert("VoxelObjBase.DestroyVoxObj");
         onVoxelDestroy?.Invoke();
         Clear();
         switch (meshSettings?.emptyAction)

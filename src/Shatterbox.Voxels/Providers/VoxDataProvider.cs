@@ -1,3 +1,4 @@
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Voxels.Data;
 using Shatterbox.Voxels.Objects;
@@ -30,6 +31,7 @@ public abstract class VoxDataProvider : Component
 
     public virtual void ResetVoxelObject()
     {
+        FrameThread.Assert("VoxDataProvider.ResetVoxelObject");
         Clear();
         Load(false);
     }

@@ -7,4 +7,5 @@ internal static class SceneNames
     public const string Viewer = "Viewer";
     public const string Demo = "Demo";
     public const string DemoItems = "DemoItems";
+    public const string Range = "Range";
 }

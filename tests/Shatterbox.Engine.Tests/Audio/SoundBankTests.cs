@@ -17,6 +17,11 @@ public sealed class SoundBankTests
         { "reload", 0.3f, 1f },
         { "axe_whoosh", 0.3f, 1f },
         { "ui_click", 0.02f, 0.1f },
+        { "shot_minigun", 0.05f, 0.2f },
+        { "shot_marksman", 0.3f, 1f },
+        { "rocket_launch", 0.5f, 1.2f },
+        { "spin_up", 0.3f, 0.8f },
+        { "pickup", 0.1f, 0.4f },
     };
 
     [Theory]

@@ -3,6 +3,7 @@ using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
+using Shatterbox.Engine.Time;
 using Shatterbox.Testing;
 using Xunit;
 
@@ -327,5 +328,26 @@ public sealed class PhysicsModuleTests : HeadlessFixture
         ground.enabled = false;
         Host.Step();
         Assert.Equal(0, last.TriangleCount);
+    }
+
+    [Theory]
+    // Speeds after one 0.02 s step; the step's own length scales the continuous ones.
+    [InlineData(ForceMode.Force, 2f, 0.1f)]
+    [InlineData(ForceMode.Acceleration, 2f, 0.2f)]
+    [InlineData(ForceMode.Impulse, 2f, 5f)]
+    public void AForceAskedForBeforeTheBodyJoinsTheWorldActsOnItsFirstStep(ForceMode mode, float mass, float expectedSpeed)
+    {
+        var go = new GameObject("Launched");
+        go.AddComponent<SphereCollider>();
+        var body = go.AddComponent<Rigidbody>();
+        body.mass = mass;
+        body.useGravity = false;
+        body.AddForce(new Vector3(0f, 0f, 10f), mode);
+
+        // Enough frame time for exactly one fixed step.
+        Host.Step(GameTime.fixedDeltaTime * 1.5f);
+
+        float dt = GameTime.fixedDeltaTime;
+        Assert.Equal(mode == ForceMode.Impulse ? expectedSpeed : expectedSpeed * dt / 0.02f, body.velocity.Z, 1);
     }
 }

@@ -140,12 +140,12 @@ public sealed class LifecycleTests : HeadlessFixture
     [Fact]
     public void ThrowingUpdateIsLoggedAndOthersStillRun()
     {
-        Diagnostics.Log.Clear();
+        Engine.Diagnostics.Log.Clear();
         new GameObject("bad").AddComponent<Thrower>();
         var good = new GameObject("good").AddComponent<CallRecorder>();
         Host.Step();
         Assert.Equal(1, good.updates);
-        Assert.Contains(Diagnostics.Log.Entries, e => e.Level == Diagnostics.LogLevel.Error && e.Message.StartsWith("Thrower.Update failed"));
+        Assert.Contains(Engine.Diagnostics.Log.Entries, e => e.Level == Engine.Diagnostics.LogLevel.Error && e.Message.StartsWith("Thrower.Update failed"));
     }
 
     private sealed class DeltaProbe : Component

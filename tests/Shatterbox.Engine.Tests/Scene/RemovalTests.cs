@@ -71,7 +71,7 @@ public sealed class RemovalTests : HeadlessFixture
     [Fact]
     public void DestroyingAComponentLeavesItsObjectAndTransformsCannotBeRemoved()
     {
-        Diagnostics.Log.Clear();
+        Engine.Diagnostics.Log.Clear();
         var go = new GameObject("a");
         var recorder = go.AddComponent<CallRecorder>();
         SceneObject.Destroy(recorder);
@@ -80,7 +80,7 @@ public sealed class RemovalTests : HeadlessFixture
         Assert.Null(go.GetComponent<CallRecorder>());
         Assert.False(go.isDestroyed);
         Assert.Same(go.transform, go.GetComponent<Transform>());
-        Assert.True(Diagnostics.Log.Contains(Diagnostics.LogLevel.Error, "A Transform cannot be removed; remove its game object instead."));
+        Assert.True(Engine.Diagnostics.Log.Contains(Engine.Diagnostics.LogLevel.Error, "A Transform cannot be removed; remove its game object instead."));
     }
 
     [Fact]

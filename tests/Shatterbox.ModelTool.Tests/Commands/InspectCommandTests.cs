@@ -139,6 +139,119 @@ public sealed class InspectCommandTests
     }
 
     [Fact]
+    public void AModelPlacedManyTimesIsMeasuredOnceAndEveryPlacementListed()
+    {
+        using var dir = new TempDirectory();
+        var block = new VoxModel(new Int3(64, 64, 64), [new VoxVoxel(0, 0, 0, 1), new VoxVoxel(63, 63, 63, 2)]);
+        const int placements = 200;
+        string file = Write(dir, "repeated.vox", new VoxScene(Palette(), [block, Bar(1, 2)],
+            [.. Enumerable.Range(0, placements).Select(static k => new VoxInstance(k % 4 == 2 ? 1 : 0, new Int3(k, 0, 0)))]));
+        // Turning a model into a grid allocates its cells in managed memory first (3 bytes each); the
+        // calling thread's allocations show how many grids were built.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        var (status, output, error) = ToolRun.Run("inspect", file, "--json");
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, status);
+        Assert.Empty(error);
+        using var json = JsonDocument.Parse(output);
+        var models = json.RootElement.GetProperty("models").EnumerateArray().Select(Describe).ToArray();
+        Assert.Equal(placements, models.Length);
+        for (int k = 0; k < placements; k++)
+            Assert.Equal(k % 4 == 2 ? Record(k, [2, 1, 1], 2, 2, 10) : Record(k, [64, 64, 64], 2, 2, 12), models[k]);
+        Assert.InRange(allocated, 0, 4 * 64 * 64 * 64 * 3);
+    }
+
+    [Theory]
+    [InlineData("character device", "is not a regular file")]
+    [InlineData("folder", "is a folder, not a file")]
+    [InlineData("larger than any model file", "bytes are not read")]
+    public void WhatIsNotAModelFileIsRefusedBeforeReading(string kind, string message)
+    {
+        if (kind == "character device" && !OperatingSystem.IsLinux()) return; // /dev/null is a Linux path
+        using var dir = new TempDirectory();
+        string file = Path.Combine(dir.Path, "model.vox");
+        switch (kind)
+        {
+            case "character device": file = "/dev/null"; break;
+            case "folder": Directory.CreateDirectory(file); break;
+            case "larger than any model file":
+                // A valid model followed by zeros: read whole, it would be listed.
+                using (var stream = File.Create(file))
+                {
+                    stream.Write(VoxWriter.Write(Bar(1, 2), Palette()));
+                    stream.SetLength(VoxReader.MaxFileBytes + 1);
+                }
+                break;
+        }
+
+        var (status, output, error) = ToolRun.Run("inspect", file);
+
+        Assert.Equal(1, status);
+        Assert.Empty(output);
+        Assert.StartsWith($"Shatterbox.ModelTool: {file} ", error, StringComparison.Ordinal);
+        Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public async Task APipeIsRefusedWithoutWaitingForAWriter()
+    {
+        if (!OperatingSystem.IsLinux()) return; // named pipes in the file system are a Unix matter
+        using var dir = new TempDirectory();
+        string pipe = Path.Combine(dir.Path, "pipe.vox");
+        Assert.Equal(0, Pipes.mkfifo(pipe, 0x180));
+        // A writer that waits for a reader and then sends a valid model file: a tool that opened the
+        // pipe would list that model.
+        var writer = Task.Run(() =>
+        {
+            using var stream = new FileStream(pipe, FileMode.Open, FileAccess.Write);
+            stream.Write(VoxWriter.Write(Bar(1, 2), Palette()));
+        });
+
+        var (status, output, error) = ToolRun.Run("inspect", pipe);
+
+        // Let a waiting writer finish into the pipe's buffer; this end never waits.
+        int drain = Pipes.open(pipe, Pipes.O_RDONLY | Pipes.O_NONBLOCK);
+        await writer;
+        Pipes.close(drain);
+        Assert.Equal(1, status);
+        Assert.Empty(output);
+        Assert.Equal($"Shatterbox.ModelTool: {pipe} is not a regular file", error.TrimEnd());
+    }
+
+    [Fact]
+    public void ATransformWithAMissingChildIsAWarningAndTheOtherModelsAreListed()
+    {
+        using var dir = new TempDirectory();
+        string file = Path.Combine(dir.Path, "dangling.vox");
+        byte[] bytes = VoxWriter.Write(new VoxScene(Palette(), [Bar(1, 2)], [new VoxInstance(0, Int3.Zero), new VoxInstance(0, Int3.Zero)]));
+        // The second placement's transform (node 4) points at its shape, node 5: make that 99.
+        int at = FindTransformChild(bytes, nodeId: 4);
+        bytes[at] = 99;
+        File.WriteAllBytes(file, bytes);
+
+        var (status, output, error) = ToolRun.Run("inspect", file, "--json");
+
+        Assert.Equal(0, status);
+        using var json = JsonDocument.Parse(output);
+        Assert.Single(json.RootElement.GetProperty("models").EnumerateArray());
+        Assert.StartsWith($"Shatterbox.ModelTool: warning: {file}: transform node 4 ", error, StringComparison.Ordinal);
+        Assert.Contains("child node 99, which refers to no node", error);
+    }
+
+    /// <summary>The byte of the child id of transform node <paramref name="nodeId"/> with an empty
+    /// attribute dictionary, as the writer lays it out.</summary>
+    private static int FindTransformChild(byte[] bytes, int nodeId)
+    {
+        for (int at = 0; at + 24 <= bytes.Length; at++)
+        {
+            if (bytes.AsSpan(at, 4).SequenceEqual("nTRN"u8) && BitConverter.ToInt32(bytes, at + 12) == nodeId) return at + 20;
+        }
+        throw new InvalidOperationException($"no transform node {nodeId}");
+    }
+
+    [Fact]
     public void AMissingFileFailsWith1()
     {
         using var dir = new TempDirectory();

@@ -1,4 +1,5 @@
 using Shatterbox.Engine.Diagnostics;
+using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Voxels.Data;
 using Shatterbox.Voxels.Loading;
@@ -100,6 +101,102 @@ public sealed class VoxelParserTests : NativeTestBase
 
         Assert.Null(new VoxelParser(path, 0, editorMode: true).ParseToVoxelData());
         Assert.Equal(1, LoadingScene.ErrorCount(MissingFileError));
+    }
+
+    [Theory]
+    [InlineData("file link to a file outside")]
+    [InlineData("folder link to a folder outside")]
+    [InlineData("link to a link to a file outside")]
+    [InlineData("link to nothing")]
+    public void ALinkInsideTheFolderWhoseTargetLiesOutsideIsAMissingFile(string link)
+    {
+        using var scene = new LoadingScene();
+        string root = scene.Assets.Root;
+        string outside = Path.Combine(scene.Assets.Base, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllBytes(Path.Combine(outside, "model.vox"), TempStreamingAssets.Column(2));
+        string path = "x";
+        switch (link)
+        {
+            case "file link to a file outside": File.CreateSymbolicLink(Path.Combine(root, "x.vox"), Path.Combine(outside, "model.vox")); break;
+            case "folder link to a folder outside":
+                Directory.CreateSymbolicLink(Path.Combine(root, "dir"), outside);
+                path = "dir/model";
+                break;
+            case "link to a link to a file outside":
+                File.CreateSymbolicLink(Path.Combine(root, "y.vox"), Path.Combine(outside, "model.vox"));
+                File.CreateSymbolicLink(Path.Combine(root, "x.vox"), "y.vox");
+                break;
+            case "link to nothing": File.CreateSymbolicLink(Path.Combine(root, "x.vox"), Path.Combine(root, "gone.vox")); break;
+        }
+
+        Assert.Null(new VoxelParser(path, 0, editorMode: true).ParseToVoxelData());
+        Assert.Equal(1, LoadingScene.ErrorCount(MissingFileError));
+    }
+
+    [Theory]
+    [InlineData("relative file link", "x")]
+    [InlineData("absolute file link", "x")]
+    [InlineData("folder link", "alias/inside")]
+    [InlineData("root reached through a link", "sub/inside")]
+    public void LinksThatStayInsideTheFolderAreFollowed(string link, string path)
+    {
+        using var scene = new LoadingScene();
+        string root = scene.Assets.Root;
+        scene.Assets.Write("sub/inside.vox", TempStreamingAssets.Column(3));
+        switch (link)
+        {
+            case "relative file link": File.CreateSymbolicLink(Path.Combine(root, "x.vox"), "sub/inside.vox"); break;
+            case "absolute file link": File.CreateSymbolicLink(Path.Combine(root, "x.vox"), Path.Combine(root, "sub", "inside.vox")); break;
+            case "folder link": Directory.CreateSymbolicLink(Path.Combine(root, "alias"), Path.Combine(root, "sub")); break;
+            case "root reached through a link":
+                string rootLink = Path.Combine(scene.Assets.Base, "assets-link");
+                Directory.CreateSymbolicLink(rootLink, root);
+                Application.streamingAssetsPath = rootLink;
+                break;
+        }
+
+        using var data = new VoxelParser(path, 0, editorMode: true).ParseToVoxelData();
+
+        Assert.NotNull(data);
+        Assert.Equal(new Int3(1, 1, 3), data.length);
+        Assert.Empty(LoadingScene.Problems());
+    }
+
+    [Fact]
+    public void AFileLargerThanAnyModelFileIsRefusedBeforeItIsRead()
+    {
+        using var scene = new LoadingScene();
+        // A valid model followed by zeros: read whole, it would load.
+        using (var stream = File.Create(Path.Combine(scene.Assets.Root, "huge.vox")))
+        {
+            stream.Write(TempStreamingAssets.Column(2));
+            stream.SetLength(VoxReader.MaxFileBytes + 1);
+        }
+
+        Assert.Null(new VoxelParser("huge", 0, editorMode: true).ParseToVoxelData());
+        Assert.Equal(1, LoadingScene.ErrorCount($"huge.vox is {VoxReader.MaxFileBytes + 1:N0} bytes; files above {VoxReader.MaxFileBytes:N0} bytes are not read"));
+    }
+
+    [Fact]
+    public void ATransformWithAMissingChildIsOneWarningNamingFileAndIdAndTheOtherModelsLoad()
+    {
+        using var scene = new LoadingScene();
+        scene.Assets.Write("dangling.vox", new VoxBytes()
+            .Size(1, 1, 2).Voxels((0, 0, 0, 1), (0, 0, 1, 2)).Size(3, 1, 1).Voxels((2, 0, 0, 1))
+            .Transform(0, 1, -1).Group(1, 2, 4, 6).Transform(2, 3).Shape(3, 0).Transform(4, 99).Transform(6, 7).Shape(7, 1).Layer(0)
+            .Build());
+
+        using var first = new VoxelParser("dangling", 0, editorMode: true).ParseToVoxelData();
+
+        var warning = Assert.Single(LoadingScene.Problems());
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.StartsWith("dangling.vox: transform node 4 ", warning.Message, StringComparison.Ordinal);
+        Assert.Contains("child node 99, which refers to no node", warning.Message);
+        using var second = new VoxelParser("dangling", 1, editorMode: true).ParseToVoxelData();
+        Assert.Equal(new Int3(1, 1, 2), first?.length);
+        Assert.Equal(new Int3(3, 1, 1), second?.length);
+        Assert.Null(new VoxelParser("dangling", 2, editorMode: true).ParseToVoxelData());
     }
 
     [Fact]

@@ -54,7 +54,9 @@ internal static class VoxTarget
     private static void CheckFile(VoxFile file)
     {
         Check(file.palette.Length == VoxFile.PaletteSize, $"the palette has {file.palette.Length} entries");
-        Check(file.models.Count <= VoxReader.MaxPlacedModels, $"{file.models.Count} models, more than {VoxReader.MaxPlacedModels}");
+        Check(file.models.Count <= VoxReader.MaxModels, $"{file.models.Count} models, more than {VoxReader.MaxModels}");
+        long cells = file.models.Distinct(ReferenceEqualityComparer.Instance).Cast<VoxModel>().Sum(static m => (long)m.size.Volume);
+        Check(cells <= VoxReader.MaxTotalCells, $"the distinct models have {cells} cells, more than {VoxReader.MaxTotalCells}");
         Check(file.Instances.Count == file.models.Count, $"{file.Instances.Count} instances for {file.models.Count} models");
         var stored = new HashSet<VoxModel>(file.storedModels, ReferenceEqualityComparer.Instance);
         for (int i = 0; i < file.models.Count; i++)

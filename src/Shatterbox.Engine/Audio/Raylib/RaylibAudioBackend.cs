@@ -23,6 +23,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
     public RaylibAudioBackend()
         : this(static () => RL.InitAudioDevice(), static () => RL.IsAudioDeviceReady())
     {
+    FrameThread.Assert("RaylibAudioBackend");
     }
 
     /// <summary>With the device calls given, so tests can take the no-device path without raylib.</summary>
@@ -48,12 +49,14 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     public int CreateVoice()
     {
+        FrameThread.Assert("RaylibAudioBackend.CreateVoice");
         ThrowIfDisposed();
         return silent is not null ? silent.CreateVoice() : voices.Create(Voice.Fresh);
     }
 
     public void DestroyVoice(int voice)
     {
+        FrameThread.Assert("RaylibAudioBackend.DestroyVoice");
         ThrowIfDisposed();
         if (silent is not null)
         {
@@ -71,6 +74,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     public void Play(int voice, AudioClip clip)
     {
+        FrameThread.Assert("RaylibAudioBackend.Play");
         ArgumentNullException.ThrowIfNull(clip);
         ThrowIfDisposed();
         if (silent is not null)
@@ -95,6 +99,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     public void Stop(int voice)
     {
+        FrameThread.Assert("RaylibAudioBackend.Stop");
         ThrowIfDisposed();
         if (silent is not null) silent.Stop(voice);
         else if (Get(voice).Clip is not null) RL.StopSound(Get(voice).Alias);
@@ -151,6 +156,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     public void Update(float realDeltaSeconds)
     {
+        FrameThread.Assert("RaylibAudioBackend.Update");
         ThrowIfDisposed();
         silent?.Update(realDeltaSeconds);
     }
@@ -160,6 +166,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     public void Dispose()
     {
+        FrameThread.Assert("RaylibAudioBackend.Dispose");
         if (disposed) return;
         disposed = true;
         if (silent is not null)

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
+using Shatterbox.Engine.Diagnostics;
 
 namespace Shatterbox.Engine.Inputs.Raylib;
 
@@ -16,12 +17,26 @@ public sealed class RaylibInputSource : IInputSource
     private static readonly MouseButton[] buttonMap = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
 
     private readonly StringBuilder typed = new();
+
+    /// <summary>Keys raylib queued as pressed since the last poll, by raylib key value. A tap whose press
+    /// and release both fall between two polls (a quick key on a slow frame) shows only here.</summary>
+    private readonly bool[] queuedPresses = new bool[512];
+    private readonly List<int> queuedList = [];
     private bool cursorDisabled;
     private bool cursorHidden;
 
     public void Poll()
     {
+        FrameThread.Assert("RaylibInputSource.Poll");
         typed.Clear();
+        foreach (int key in queuedList) queuedPresses[key] = false;
+        queuedList.Clear();
+        for (int key = (int)Rl.GetKeyPressed(); key > 0; key = (int)Rl.GetKeyPressed())
+        {
+            if ((uint)key >= (uint)queuedPresses.Length || queuedPresses[key]) continue;
+            queuedPresses[key] = true;
+            queuedList.Add(key);
+        }
         for (int codepoint = Rl.GetCharPressed(); codepoint > 0; codepoint = Rl.GetCharPressed())
         {
             if (Rune.IsValid(codepoint)) typed.Append(new Rune(codepoint).ToString());
@@ -33,7 +48,11 @@ public sealed class RaylibInputSource : IInputSource
 
     public bool IsKeyHeld(KeyCode key) => Rl.IsKeyDown(keyMap[(int)key]);
 
-    public bool WasKeyPressed(KeyCode key) => Rl.IsKeyPressed(keyMap[(int)key]);
+    public bool WasKeyPressed(KeyCode key)
+    {
+        var raylibKey = keyMap[(int)key];
+        return Rl.IsKeyPressed(raylibKey) || ((uint)raylibKey < (uint)queuedPresses.Length && queuedPresses[(int)raylibKey]);
+    }
 
     public bool IsMouseButtonHeld(int button) => Rl.IsMouseButtonDown(buttonMap[button]);
 

@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Physics.VoxelMesh;
 
 namespace Shatterbox.Engine.Physics.Simulation;
@@ -7,6 +8,7 @@ namespace Shatterbox.Engine.Physics.Simulation;
 /// <summary>Sees every broad-phase pair first, on physics worker threads: applies the layer matrix,
 /// turns trigger pairs into overlap reports and collides mesh proxies against their triangles.
 /// Reads only state that does not change during a step.</summary>
+[CallableFromWorker]
 internal sealed class CollisionFilter(PhysicsWorld world) : IBroadPhaseFilter
 {
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Shatterbox.Engine.Diagnostics;
 
 namespace Shatterbox.Engine.Physics.Simulation;
 
@@ -33,6 +34,7 @@ public sealed class ConvexHullData
 
     /// <summary>Computes the hull of <paramref name="points"/>. Points on faces, edges or inside are dropped.</summary>
     /// <exception cref="ArgumentException">Fewer than four points, non-finite points, or a flat set.</exception>
+    [CallableFromWorker]
     public static ConvexHullData Build(ReadOnlySpan<Vector3> points)
     {
         QuickHull.Compute(points, out Vector3[] vertices, out int[] triangles);

@@ -1,13 +1,15 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Physics.VoxelMesh;
 
 namespace Shatterbox.Engine.Physics.Simulation;
 
 /// <summary>A rigid body of a <see cref="PhysicsWorld"/>, created by <see cref="PhysicsWorld.CreateBody"/>.
-/// Main thread only, and never while <see cref="PhysicsWorld.Step"/> runs. Poses and velocities are in
-/// world space.</summary>
+/// Main thread only, and never while <see cref="PhysicsWorld.Step"/> runs, except the members marked
+/// <see cref="CallableFromWorkerAttribute"/>: the step's collision filter reads them on physics threads. Poses and
+/// velocities are in world space.</summary>
 public sealed class PhysicsBody
 {
     private readonly List<PhysicsShape> colliders = [];
@@ -28,6 +30,7 @@ public sealed class PhysicsBody
 
     public PhysicsWorld World { get; }
 
+    [CallableFromWorker]
     internal RigidBody Rigid { get; }
 
     /// <summary>The engine object this body stands for (the lead's rigid-body component).</summary>
@@ -38,6 +41,7 @@ public sealed class PhysicsBody
     /// <summary>True after <see cref="Remove"/>; a removed body refuses every change.</summary>
     public bool IsRemoved => removed;
 
+    [CallableFromWorker]
     internal int TriggerCount { get; private set; }
 
     internal Vector3? PendingPosition { get; set; }
@@ -46,7 +50,7 @@ public sealed class PhysicsBody
 
     public PhysicsBodyType BodyType
     {
-        get => type;
+        [CallableFromWorker] get => type;
         set
         {
             ThrowIfRemoved();
@@ -100,7 +104,7 @@ public sealed class PhysicsBody
     /// <summary>Layer 0–31 for the world's collision matrix and query masks.</summary>
     public int layer
     {
-        get => layerValue;
+        [CallableFromWorker] get => layerValue;
         set
         {
             ThrowIfRemoved();
@@ -265,6 +269,7 @@ public sealed class PhysicsBody
     /// <summary>Takes the body, its colliders and its joints out of the world. Safe to call twice.</summary>
     public void Remove()
     {
+        FrameThread.Assert("PhysicsBody.Remove");
         if (removed) return;
         foreach (PhysicsShape c in colliders)
         {
@@ -278,6 +283,7 @@ public sealed class PhysicsBody
     }
 
     /// <summary>The collider behind a broad-phase id (shape id or mesh proxy id); linear, bodies hold few colliders.</summary>
+    [CallableFromWorker]
     internal PhysicsShape? FindCollider(ulong id)
     {
         foreach (PhysicsShape c in colliders)

@@ -1,5 +1,6 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Shatterbox.Engine.Diagnostics;
 
 namespace Shatterbox.Engine.Physics.Simulation;
 
@@ -18,7 +19,7 @@ public abstract class PhysicsShape
     /// <summary>A trigger reports overlaps (<see cref="PhysicsWorld.TriggerEvents"/>) and never pushes.</summary>
     public bool isTrigger
     {
-        get => trigger;
+        [CallableFromWorker] get => trigger;
         set
         {
             if (trigger == value) return;
@@ -31,6 +32,7 @@ public abstract class PhysicsShape
     internal RigidBodyShape? Shape { get; private protected set; }
 
     /// <summary>Identifier used in broad-phase pairs and arbiter keys.</summary>
+    [CallableFromWorker]
     internal virtual ulong Id => Shape?.ShapeId ?? ulong.MaxValue;
 
     /// <summary>The shape for the current settings; null when there is nothing to collide with (zero size).</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Dynamics;
+using Shatterbox.Engine.Diagnostics;
 
 namespace Shatterbox.Engine.Physics.Simulation;
 
@@ -56,6 +57,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Worker threads during the step.</summary>
+    [CallableFromWorker]
     internal void ReportTriggerOverlap(PhysicsShape trigger, PhysicsShape other)
     {
         lock (triggerGate) triggerOverlaps.Add(new TriggerEvent(trigger, other));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Physics.VoxelMesh;
 
 namespace Shatterbox.Engine.Physics.Simulation;
@@ -23,6 +24,7 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, out PhysicsRayHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers)
     {
+        FrameThread.Assert("PhysicsWorld.Raycast");
         ThrowIfDisposed();
         hit = default;
         JitterMath.RequireFinite(origin, nameof(origin));
@@ -45,6 +47,7 @@ public sealed partial class PhysicsWorld
     /// tests; mesh colliders by their triangles) and returns how many were added. Main thread.</summary>
     public int OverlapSphere(Vector3 center, float radius, List<PhysicsShape> results, int layerMask = AllLayers)
     {
+        FrameThread.Assert("PhysicsWorld.OverlapSphere");
         ThrowIfDisposed();
         ArgumentNullException.ThrowIfNull(results);
         JitterMath.RequireFinite(center, nameof(center));

@@ -4,6 +4,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Physics.VoxelMesh;
 
 namespace Shatterbox.Engine.Physics.Simulation;
@@ -65,11 +66,13 @@ public sealed partial class PhysicsWorld : IDisposable
     public int ThreadCount => threadCount;
 
     /// <summary>The step being taken; mesh contacts look this far ahead.</summary>
+    [CallableFromWorker]
     internal float StepDt { get; private set; } = FixedTimeStep;
 
     internal World Jitter { get; }
 
     /// <summary>Steps taken; mesh contact caches are valid from one step to the next.</summary>
+    [CallableFromWorker]
     internal long StepIndex { get; private set; }
 
     private const int MeshCacheSweepInterval = 64;
@@ -88,6 +91,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public PhysicsBody CreateBody(PhysicsBodyType type = PhysicsBodyType.Dynamic)
     {
+        FrameThread.Assert("PhysicsWorld.CreateBody");
         ThrowIfDisposed();
         var body = new PhysicsBody(this, type);
         body.Rigid.DeactivationTime = SleepDelay;
@@ -100,6 +104,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <paramref name="connectedBody"/> holds it to the world.</summary>
     public PhysicsFixedJoint CreateFixedJoint(PhysicsBody body, PhysicsBody? connectedBody)
     {
+        FrameThread.Assert("PhysicsWorld.CreateFixedJoint");
         ThrowIfDisposed();
         ArgumentNullException.ThrowIfNull(body);
         if (body.World != this || connectedBody is { } c && c.World != this) throw new ArgumentException("Both bodies must belong to this world.");
@@ -133,12 +138,14 @@ public sealed partial class PhysicsWorld : IDisposable
         return LayersCollide(layerA, layerB);
     }
 
+    [CallableFromWorker]
     internal bool LayersCollide(int a, int b) => (layerMasks[a] & (1u << b)) != 0;
 
     /// <summary>Advances the simulation by <paramref name="dt"/> (the frame loop passes
     /// <see cref="FixedTimeStep"/>), then fills <see cref="Contacts"/> and <see cref="TriggerEvents"/>.</summary>
     public void Step(float dt)
     {
+        FrameThread.Assert("PhysicsWorld.Step");
         ThrowIfDisposed();
         if (!float.IsFinite(dt) || dt <= 0) throw new ArgumentOutOfRangeException(nameof(dt), dt, "time step must be positive and finite");
         contacts.Clear();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Shatterbox.Engine.Diagnostics;
 
 namespace Shatterbox.Engine.Physics.Simulation;
 
@@ -9,6 +10,7 @@ namespace Shatterbox.Engine.Physics.Simulation;
 /// unless they were added before the hull grew past them. Face visibility from a new point is exact, so
 /// the hull stays convex on near-coplanar sets; points dropped on the way are checked once more at the
 /// end. Thread-safe: no shared state.</summary>
+[CallableFromWorker]
 internal static class QuickHull
 {
     private struct Face

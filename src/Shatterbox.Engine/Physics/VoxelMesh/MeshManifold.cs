@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
+using Shatterbox.Engine.Diagnostics;
 
 namespace Shatterbox.Engine.Physics.VoxelMesh;
 
@@ -11,6 +12,7 @@ internal readonly record struct MeshContact(JVector OnMesh, JVector OnShape, JVe
 /// <summary>The contact candidates of one shape against all triangles of a mesh, reduced to the four
 /// points the solver keeps: the deepest, then the ones spanning the largest area. A fixed buffer on the
 /// stack of the worker thread, so the narrow phase allocates nothing.</summary>
+[CallableFromWorker]
 internal struct MeshManifold
 {
     private const int Capacity = 32;

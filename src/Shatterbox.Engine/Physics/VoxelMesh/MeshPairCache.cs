@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
+using Shatterbox.Engine.Diagnostics;
 
 namespace Shatterbox.Engine.Physics.VoxelMesh;
 
@@ -25,6 +26,7 @@ internal sealed class MeshPairCache
     public int Count => entries.Count;
 
     /// <summary>The entry of <paramref name="shapeId"/>, created empty on first use. Worker thread.</summary>
+    [CallableFromWorker]
     public Entry Get(ulong shapeId) => entries.GetOrAdd(shapeId, static _ => new Entry());
 
     /// <summary>Forgets every entry: the surface changed. Main thread, between steps.</summary>

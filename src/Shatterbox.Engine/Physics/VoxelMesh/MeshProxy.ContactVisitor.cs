@@ -4,6 +4,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Physics.Simulation;
 
 namespace Shatterbox.Engine.Physics.VoxelMesh;
@@ -11,6 +12,7 @@ namespace Shatterbox.Engine.Physics.VoxelMesh;
 /// <summary>The contact rules of a shape against the triangles of a voxel mesh.</summary>
 internal sealed partial class MeshProxy
 {
+    [CallableFromWorker]
     private struct ContactVisitor : ITriangleVisitor
     {
         /// <summary>Below this cosine between the closest-feature direction and the face normal a gap is

@@ -4,6 +4,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Physics.Simulation;
 
 namespace Shatterbox.Engine.Physics.VoxelMesh;
@@ -110,6 +111,7 @@ internal sealed partial class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingB
 
     /// <summary>Contacts (or, for triggers, overlap) of <paramref name="shape"/> against the triangles
     /// under its box. Worker thread.</summary>
+    [CallableFromWorker]
     public bool Overlaps(RigidBodyShape shape)
     {
         if (Data is not { } data) return false;
@@ -121,6 +123,7 @@ internal sealed partial class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingB
     /// <summary>Registers up to four contacts of <paramref name="shape"/> with the triangles under its
     /// swept box: touching triangles push along their face normal, triangles the shape would reach
     /// during the next step get a speculative contact, so small fast bodies cannot pass a face.</summary>
+    [CallableFromWorker]
     public void Collide(RigidBodyShape shape, float dt, long step)
     {
         if (Data is not { } mesh) return;
@@ -204,6 +207,7 @@ internal sealed partial class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingB
         }
     }
 
+    [CallableFromWorker]
     private struct OverlapVisitor(MeshProxy proxy, RigidBodyShape shape) : ITriangleVisitor
     {
         private readonly RelativePose pose = new(proxy, shape);

@@ -1,6 +1,7 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Physics.Simulation;
 
 namespace Shatterbox.Engine.Physics.VoxelMesh;
@@ -24,6 +25,7 @@ public sealed class PhysicsVoxelMesh : PhysicsShape
         get => mesh;
         set
         {
+            FrameThread.Assert("PhysicsVoxelMesh.data");
             if (ReferenceEquals(mesh, value)) return;
             mesh = value;
             if (proxy != null && body is { } owner && !UsesHull(owner))
@@ -44,6 +46,7 @@ public sealed class PhysicsVoxelMesh : PhysicsShape
     /// bodies resting elsewhere on the mesh keep their contacts and stay asleep.</summary>
     public void ReplaceData(TriangleBvh? value, System.Numerics.Vector3 changedMin, System.Numerics.Vector3 changedMax)
     {
+        FrameThread.Assert("PhysicsVoxelMesh.ReplaceData");
         if (ReferenceEquals(mesh, value)) return;
         if (proxy == null || body is not { } owner || UsesHull(owner) || mesh == null || value == null)
         {

@@ -1,11 +1,13 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Shatterbox.Engine.Diagnostics;
 
 namespace Shatterbox.Engine.Physics.VoxelMesh;
 
 public sealed partial class TriangleBvh
 {
     /// <summary>Visits every triangle whose box overlaps [min, max] (mesh space). Thread-safe.</summary>
+    [CallableFromWorker]
     internal void Overlap<TVisitor>(Vector3 min, Vector3 max, ref TVisitor visitor) where TVisitor : struct, ITriangleVisitor
     {
         if (NodeCount == 0) return;
@@ -37,6 +39,7 @@ public sealed partial class TriangleBvh
     /// <summary>Nearest front-face hit of a ray in mesh space (back faces are not hit, so a ray leaving
     /// a closed mesh from inside passes). <paramref name="distance"/> is in units of
     /// <paramref name="direction"/>. Thread-safe.</summary>
+    [CallableFromWorker]
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
     {
         normal = default;
@@ -50,6 +53,7 @@ public sealed partial class TriangleBvh
     /// <paramref name="minDistance"/> along <paramref name="direction"/>: the nearest face a ray from it
     /// crosses within <paramref name="maxDistance"/> lies beyond <paramref name="minDistance"/> and is
     /// crossed from behind. A ray that meets no face, or grazes an edge, counts as outside. Thread-safe.</summary>
+    [CallableFromWorker]
     internal bool IsInside(Vector3 point, Vector3 direction, float minDistance, float maxDistance) =>
         NearestCrossing(point, direction, maxDistance, frontOnly: false, out float distance, out _, out bool fromBehind)
         && fromBehind && distance > minDistance;
@@ -101,6 +105,7 @@ public sealed partial class TriangleBvh
     }
 
     /// <summary>True when any triangle comes within <paramref name="radius"/> of <paramref name="center"/> (mesh space).</summary>
+    [CallableFromWorker]
     public bool OverlapsSphere(Vector3 center, float radius)
     {
         var visitor = new SphereVisitor { Center = center, RadiusSquared = radius * radius };

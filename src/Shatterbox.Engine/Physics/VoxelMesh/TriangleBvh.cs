@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Physics.Simulation;
 
@@ -75,6 +76,7 @@ public sealed partial class TriangleBvh
     /// <summary>The hull, computed from the triangles now if the build did not include it. Main thread only.</summary>
     internal ConvexHullData? HullOnDemand()
     {
+        FrameThread.Assert("TriangleBvh.HullOnDemand");
         if (ConvexHull != null || triangleCount == 0) return ConvexHull;
         ConvexHull = BuildHull();
         return ConvexHull;
@@ -90,6 +92,7 @@ public sealed partial class TriangleBvh
     /// <exception cref="ArgumentException">Index count not a multiple of three, an index out of range or a
     /// non-finite position.</exception>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [CallableFromWorker]
     public static TriangleBvh Build(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> indices, bool includeConvexHull = false)
     {
         if (indices.Length % 3 != 0)

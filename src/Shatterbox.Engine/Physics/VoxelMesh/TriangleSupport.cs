@@ -1,9 +1,11 @@
 using Jitter2.Collision;
 using Jitter2.LinearMath;
+using Shatterbox.Engine.Diagnostics;
 
 namespace Shatterbox.Engine.Physics.VoxelMesh;
 
 /// <summary>Support map of one mesh triangle for Jitter's narrow phase.</summary>
+[CallableFromWorker]
 internal struct TriangleSupport : ISupportMappable
 {
     public JVector A, B, C;

@@ -62,6 +62,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     public void Render(RenderFrame frame)
     {
+        FrameThread.Assert("IRenderBackend.Render");
         ArgumentNullException.ThrowIfNull(frame);
         ObjectDisposedException.ThrowIf(disposed, this);
         Vector2 viewport = ViewportSize;
@@ -107,6 +108,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     public void Dispose()
     {
+        FrameThread.Assert("RaylibRenderBackend.Dispose");
         if (disposed) return;
         disposed = true;
         foreach (GpuMesh gpu in live.ToArray()) gpu.Dispose();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Shatterbox.Engine.Diagnostics;
 
 namespace Shatterbox.Engine.Rendering.Raylib;
 
@@ -15,6 +16,7 @@ public sealed class RaylibWindow : IDisposable
     /// than every display raylib reports (where it reports none, any size is tried).</summary>
     public RaylibWindow(string title, int width, int height)
     {
+        FrameThread.Assert("RaylibWindow");
         ArgumentNullException.ThrowIfNull(title);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
@@ -54,6 +56,7 @@ public sealed class RaylibWindow : IDisposable
 
     public void BeginFrame()
     {
+        FrameThread.Assert("RaylibWindow.BeginFrame");
         ThrowIfClosed();
         RL.BeginDrawing();
     }
@@ -61,6 +64,7 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Presents the frame and polls input for the next one.</summary>
     public void EndFrame()
     {
+        FrameThread.Assert("RaylibWindow.EndFrame");
         ThrowIfClosed();
         RL.EndDrawing();
     }
@@ -72,6 +76,7 @@ public sealed class RaylibWindow : IDisposable
     /// the start-up directory, so the image is read back and encoded here instead.</summary>
     public unsafe void TakeScreenshot(string path)
     {
+        FrameThread.Assert("RaylibWindow.TakeScreenshot");
         ThrowIfClosed();
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         Image image = RL.LoadImageFromScreen();
@@ -115,6 +120,7 @@ public sealed class RaylibWindow : IDisposable
 
     public void Close()
     {
+        FrameThread.Assert("RaylibWindow.Close");
         if (!IsOpen) return;
         IsOpen = false;
         anyOpen = false;

@@ -15,6 +15,7 @@ public sealed class UIEvent
 
     public void AddListener(Action listener)
     {
+        FrameThread.Assert("UIEvent.AddListener");
         ArgumentNullException.ThrowIfNull(listener);
         listeners = [.. listeners, listener];
     }
@@ -22,6 +23,7 @@ public sealed class UIEvent
     /// <summary>Removes the last added listener equal to <paramref name="listener"/>; false when there is none.</summary>
     public bool RemoveListener(Action listener)
     {
+        FrameThread.Assert("UIEvent.RemoveListener");
         int index = Array.LastIndexOf(listeners, listener);
         if (index < 0) return false;
         listeners = [.. listeners.AsSpan(0, index), .. listeners.AsSpan(index + 1)];
@@ -32,6 +34,7 @@ public sealed class UIEvent
 
     public void Invoke()
     {
+        FrameThread.Assert("UIEvent.Invoke");
         foreach (var listener in listeners)
         {
             try

@@ -12,6 +12,7 @@ public sealed class UIEvent<T>
 
     public void AddListener(Action<T> listener)
     {
+        FrameThread.Assert("UIEvent.AddListener");
         ArgumentNullException.ThrowIfNull(listener);
         listeners = [.. listeners, listener];
     }
@@ -19,6 +20,7 @@ public sealed class UIEvent<T>
     /// <summary>Removes the last added listener equal to <paramref name="listener"/>; false when there is none.</summary>
     public bool RemoveListener(Action<T> listener)
     {
+        FrameThread.Assert("UIEvent.RemoveListener");
         int index = Array.LastIndexOf(listeners, listener);
         if (index < 0) return false;
         listeners = [.. listeners.AsSpan(0, index), .. listeners.AsSpan(index + 1)];
@@ -29,6 +31,7 @@ public sealed class UIEvent<T>
 
     public void Invoke(T value)
     {
+        FrameThread.Assert("UIEvent.Invoke");
         foreach (var listener in listeners)
         {
             try

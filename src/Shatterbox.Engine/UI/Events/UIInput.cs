@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.UI;
 using Shatterbox.Engine.UI.Layout;
@@ -41,6 +42,7 @@ public static class UIInput
     /// <summary>Moves the focus; the previous element is told first (a text input ends its edit).</summary>
     public static void SetSelectedGameObject(GameObject? gameObject)
     {
+        FrameThread.Assert("UIInput.SetSelectedGameObject");
         var previous = currentSelectedGameObject;
         if (previous == gameObject) return;
         selected = gameObject;

@@ -114,6 +114,7 @@ public sealed class RaylibUiRenderer : IUiRenderer
 
     public void Dispose()
     {
+        FrameThread.Assert("RaylibUiRenderer.Dispose");
         if (disposed) return;
         disposed = true;
         var builtIn = RL.GetFontDefault();

@@ -1,4 +1,5 @@
 using Shatterbox.Engine.Collections;
+using Shatterbox.Engine.Diagnostics;
 
 namespace Shatterbox.Voxels.Destruction.Fragmenters;
 
@@ -7,6 +8,7 @@ namespace Shatterbox.Voxels.Destruction.Fragmenters;
 /// Indexed mode keeps the entries in place and tracks the removed ones in a rank tree; looking a cell up
 /// (<see cref="TryTake"/>) then needs the list strictly ascending, as the destructor makes it, and uses a
 /// binary search. Linear mode shifts the list like a plain list removal and searches from the front.</summary>
+[CallableFromWorker]
 internal ref struct CellPool
 {
     private readonly Span<int> entries;

@@ -1,10 +1,12 @@
 using System.Numerics;
+using Shatterbox.Engine.Diagnostics;
 
 namespace Shatterbox.Voxels.Destruction.Fragmenters;
 
 /// <summary>A Fenwick tree over list positions counting the entries still present, so that "the k-th
 /// remaining entry" and its removal take O(log n) instead of shifting the list. Entry 0 of the span is
 /// unused; positions 0 … n − 1 live at 1 … n.</summary>
+[CallableFromWorker]
 internal static class RankTree
 {
     /// <summary>Marks all n = tree.Length − 1 positions present.</summary>

@@ -1,4 +1,5 @@
 using Shatterbox.Engine.Collections;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Voxels.Data;
 
@@ -32,6 +33,7 @@ internal static class RemovedCells
 
     /// <summary>Drops the entries whose cell is empty in <paramref name="voxels"/>, keeping the order of
     /// the rest.</summary>
+    [CallableFromWorker]
     public static void KeepFilled(NativeList<int> list, ReadOnlySpan<Voxel> voxels)
     {
         var cells = list.AsSpan();
@@ -43,6 +45,7 @@ internal static class RemovedCells
         list.Resize(kept);
     }
 
+    [CallableFromWorker]
     public static bool IsStrictlyAscending(ReadOnlySpan<int> cells)
     {
         for (int i = 1; i < cells.Length; i++)
@@ -52,11 +55,13 @@ internal static class RemovedCells
         return true;
     }
 
+    [CallableFromWorker]
     public static Int3 To3D(int index, int sizeX, int sizeY)
     {
         int layer = sizeX * sizeY;
         return new Int3(index % sizeX, index % layer / sizeX, index / layer);
     }
 
+    [CallableFromWorker]
     public static int To1D(Int3 cell, int sizeX, int sizeY) => cell.x + sizeX * (cell.y + sizeY * cell.z);
 }

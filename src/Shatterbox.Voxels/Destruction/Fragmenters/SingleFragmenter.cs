@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shatterbox.Engine.Collections;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Voxels.Data;
@@ -34,6 +35,7 @@ public sealed class SingleFragmenter : FragmenterBase, IFragmenter
     /// <summary><paramref name="fragmentData"/> is ignored.</summary>
     public void StartFragmenting(VoxelData data, NativeList<int> _removedVoxels, object? fragmentData = null)
     {
+        FrameThread.Assert("IFragmenter.StartFragmenting");
         CopyRequest(data, _removedVoxels);
         handle = fragmenterJob.Schedule();
     }
@@ -42,6 +44,7 @@ public sealed class SingleFragmenter : FragmenterBase, IFragmenter
     /// when none existed.</summary>
     public VoxelData[]? CreateFragments(VoxelData data, out Vector3[]? positions)
     {
+        FrameThread.Assert("IFragmenter.CreateFragments");
         CompleteForResults(data);
         return FragmentGrids.Build(outputFragments, outputLengths, data.palette, out positions);
     }

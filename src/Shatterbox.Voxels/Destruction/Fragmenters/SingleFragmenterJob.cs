@@ -1,4 +1,5 @@
 using Shatterbox.Engine.Collections;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Voxels.Data;
@@ -8,6 +9,7 @@ namespace Shatterbox.Voxels.Destruction.Fragmenters;
 /// <summary>Puts every removed voxel that existed into one box-shaped fragment, empty cells between them.
 /// Membership is a bit per grid cell instead of a search through the list: every cell is visited once
 /// and every remaining entry lies in the box, so the output is the same.</summary>
+[CallableFromWorker]
 public struct SingleFragmenterJob : IJob
 {
     /// <summary>The removed cells; filtered to the filled ones and emptied by the job.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shatterbox.Engine.Collections;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Voxels.Data;
@@ -39,6 +40,7 @@ public sealed class SphereFragmenter : FragmenterBase, IFragmenter
     /// minimum above the maximum are refused with <see cref="ArgumentOutOfRangeException"/>.</summary>
     public void StartFragmenting(VoxelData data, NativeList<int> _removedVoxels, object? fragmentData = null)
     {
+        FrameThread.Assert("IFragmenter.StartFragmenting");
         if (fragmentData is not SphereFragmenterData settings) throw new InvalidOperationException();
         ThrowIfDisposed();
         // A negative or reversed radius range would draw radii in the billions.
@@ -55,6 +57,7 @@ public sealed class SphereFragmenter : FragmenterBase, IFragmenter
     /// <summary>One grid per chunk, at the chunk's minimum corner; null and null when no chunk was made.</summary>
     public VoxelData[]? CreateFragments(VoxelData data, out Vector3[]? positions)
     {
+        FrameThread.Assert("IFragmenter.CreateFragments");
         CompleteForResults(data);
         return FragmentGrids.Build(outputFragments, outputLengths, data.palette, out positions);
     }

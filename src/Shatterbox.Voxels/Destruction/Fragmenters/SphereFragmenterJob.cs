@@ -1,4 +1,5 @@
 using Shatterbox.Engine.Collections;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Voxels.Data;
@@ -8,6 +9,7 @@ namespace Shatterbox.Voxels.Destruction.Fragmenters;
 /// <summary>Groups the removed voxels into chunks around random removed cells. Each chunk covers the
 /// cells p + (x, y, z), 0 ≤ x, y, z ≤ r, with x² + y² + z² ≤ r — the radius, not its square, so a chunk
 /// reaches only about √r cells from p — and takes those still in the list. Voxels no chunk reaches vanish.</summary>
+[CallableFromWorker]
 public struct SphereFragmenterJob : IJob
 {
     /// <summary>The removed cells; filtered to the filled ones, then shrunk by every chunk.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shatterbox.Engine.Collections;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Voxels.Data;
@@ -36,6 +37,7 @@ public sealed class VoxelFragmenter : FragmenterBase, IFragmenter
     /// <see cref="InvalidOperationException"/> is thrown and nothing is scheduled.</summary>
     public void StartFragmenting(VoxelData data, NativeList<int> _removedVoxels, object? fragmentData = null)
     {
+        FrameThread.Assert("IFragmenter.StartFragmenting");
         if (fragmentData is not VoxelFragmenterData settings) throw new InvalidOperationException();
         CopyRequest(data, _removedVoxels);
         fragmenterJob.cover = settings.cover;
@@ -47,6 +49,7 @@ public sealed class VoxelFragmenter : FragmenterBase, IFragmenter
     /// empty array when none was picked).</summary>
     public VoxelData[]? CreateFragments(VoxelData data, out Vector3[]? positions)
     {
+        FrameThread.Assert("IFragmenter.CreateFragments");
         CompleteForResults(data);
         var cells = outputFragments.AsSpan();
         var result = new Vector3[cells.Length];

@@ -1,4 +1,5 @@
 using Shatterbox.Engine.Collections;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Voxels.Data;
@@ -6,6 +7,7 @@ using Shatterbox.Voxels.Data;
 namespace Shatterbox.Voxels.Destruction.Fragmenters;
 
 /// <summary>Picks a random share of the removed voxels that existed; each becomes a single-voxel fragment.</summary>
+[CallableFromWorker]
 public struct VoxelFragmenterJob : IJob
 {
     /// <summary>The removed cells; filtered to the filled ones, then shrunk by every pick.</summary>

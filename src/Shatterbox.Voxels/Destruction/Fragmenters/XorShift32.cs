@@ -1,3 +1,4 @@
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Randomness;
 
 namespace Shatterbox.Voxels.Destruction.Fragmenters;
@@ -9,6 +10,7 @@ internal struct XorShift32
     private uint state;
 
     /// <summary>Starts at <paramref name="seed"/> and advances once straight away.</summary>
+    [CallableFromWorker]
     public XorShift32(uint seed)
     {
         state = seed;
@@ -22,6 +24,7 @@ internal struct XorShift32
     public static uint DrawSeed() => (uint)(EngineRandom.value * 123456792.0f);
 
     /// <summary>The upper 32 bits of state · n, so in [0, n); advances afterwards.</summary>
+    [CallableFromWorker]
     public uint NextBelow(uint n)
     {
         uint result = (uint)(((ulong)state * n) >> 32);
@@ -31,6 +34,7 @@ internal struct XorShift32
 
     /// <summary>min + the upper 32 bits of state · (max − min), the span taken as unsigned; max itself is
     /// never drawn. Advances afterwards.</summary>
+    [CallableFromWorker]
     public int NextRange(int min, int max) => unchecked(min + (int)NextBelow((uint)(max - min)));
 
     private void Advance()

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Shatterbox.Engine.Collections;
+using Shatterbox.Engine.Diagnostics;
 
 namespace Shatterbox.Voxels.Destruction.Shapes;
 
 /// <summary>Runs a shape's per-cell test over the cells of the shape's bounding box only, z outer and x
 /// inner, so the output is the same ascending list a sweep over the whole grid gives. The box is widened
 /// well beyond float rounding, so the per-cell test alone decides which cells are listed.</summary>
+[CallableFromWorker]
 internal static class CellSweep
 {
     /// <summary>x = i mod X, y = (i mod X·Y) div X, z = i div X·Y, as floats.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shatterbox.Engine.Collections;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Jobs;
 
 namespace Shatterbox.Voxels.Destruction.Shapes;
@@ -7,6 +8,7 @@ namespace Shatterbox.Voxels.Destruction.Shapes;
 /// <summary>Lists the cells p with |p − c| ≤ h on every axis of the grid; cells on the faces are inside.
 /// <see cref="Execute()"/> sweeps only the cube's cells, <see cref="Execute(int)"/> tests one cell; both
 /// give the same ascending list.</summary>
+[CallableFromWorker]
 public struct CubeDestructorJob : IJob, IJobFor, ICellShape
 {
     /// <summary>Appended to by the job; owned by the destructor.</summary>

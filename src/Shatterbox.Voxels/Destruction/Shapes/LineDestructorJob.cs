@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shatterbox.Engine.Collections;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Jobs;
 
 namespace Shatterbox.Voxels.Destruction.Shapes;
@@ -7,6 +8,7 @@ namespace Shatterbox.Voxels.Destruction.Shapes;
 /// <summary>Lists the cells within the radius of a segment: a capsule with half-spheres at both ends; a
 /// segment of zero length acts as a sphere around its start. <see cref="Execute()"/> sweeps only the
 /// capsule's bounding box, <see cref="Execute(int)"/> tests one cell; both give the same ascending list.</summary>
+[CallableFromWorker]
 public struct LineDestructorJob : IJob, IJobFor, ICellShape
 {
     /// <summary>Appended to by the job; owned by the destructor.</summary>

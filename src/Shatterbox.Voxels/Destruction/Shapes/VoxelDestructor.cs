@@ -1,4 +1,5 @@
 using Shatterbox.Engine.Collections;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Voxels.Data;
@@ -33,6 +34,7 @@ public sealed class VoxelDestructor : VoxelJob, IDestructor
 
     public void Prepare(DestructionData data)
     {
+        FrameThread.Assert("VoxelDestructor.Prepare");
         ArgumentNullException.ThrowIfNull(data);
         ObjectDisposedException.ThrowIf(dataDisposed, this);
         // Normally the last search was collected already; waiting keeps the list from being emptied
@@ -63,6 +65,7 @@ public sealed class VoxelDestructor : VoxelJob, IDestructor
 
     public NativeList<int> GetData()
     {
+        FrameThread.Assert("VoxelDestructor.GetData");
         ObjectDisposedException.ThrowIf(dataDisposed, this);
         handle.Complete();
         return outputIndex;

@@ -1,8 +1,10 @@
 namespace Shatterbox.Voxels.Loading.Vox;
 
 /// <summary>A parsed .vox file. <see cref="models"/> is the model order the game addresses by index
-/// (scene-graph order); <see cref="storedModels"/> are the SIZE/XYZI pairs in file order. Everything
-/// past the palette and the models is kept as read, for tools; the game does not use it.</summary>
+/// (scene-graph order); <see cref="storedModels"/> are the SIZE/XYZI pairs in file order. The scene
+/// graph, layers and the other chunks listed here are kept for tools; the game does not use them.
+/// What nothing uses (materials, render settings, cameras, palette notes, animation frames) is
+/// checked by the reader but not kept.</summary>
 public sealed class VoxFile
 {
     public const int PaletteSize = 256;
@@ -39,19 +41,8 @@ public sealed class VoxFile
 
     public IReadOnlyList<VoxLayer> Layers { get; init; } = [];
 
-    /// <summary>MATL chunks in file order.</summary>
-    public IReadOnlyList<VoxMaterial> Materials { get; init; } = [];
-
     /// <summary>MATT chunks in file order.</summary>
     public IReadOnlyList<VoxLegacyMaterial> LegacyMaterials { get; init; } = [];
-
-    /// <summary>The dictionaries of the rOBJ chunks in file order.</summary>
-    public IReadOnlyList<IReadOnlyDictionary<string, string>> RenderObjects { get; init; } = [];
-
-    public IReadOnlyList<VoxCamera> Cameras { get; init; } = [];
-
-    /// <summary>The names of the NOTE chunk (palette rows), empty without one.</summary>
-    public IReadOnlyList<string> PaletteNotes { get; init; } = [];
 
     /// <summary>The IMAP chunk: entry p is the colour index the editor shows at palette cell p + 1. Null
     /// without one; it never changes a voxel's colour.</summary>
@@ -60,7 +51,8 @@ public sealed class VoxFile
     /// <summary>The PACK chunk's model count, null without one. Only a cross-check: the pairs count.</summary>
     public int? PackModelCount { get; init; }
 
-    /// <summary>Oddities that did not stop the read (unusual version, ignored duplicate chunks, ...).</summary>
+    /// <summary>Oddities that did not stop the read (unusual version, ignored duplicate chunks, a transform
+    /// whose child is missing, ...), each a whole message that starts with the file's name.</summary>
     public IReadOnlyList<string> Warnings { get; init; } = [];
 
     /// <summary>The colour of a voxel record: palette entry (colour index − 1).</summary>

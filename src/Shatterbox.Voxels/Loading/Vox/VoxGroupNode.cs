@@ -1,5 +1,4 @@
 namespace Shatterbox.Voxels.Loading.Vox;
 
-/// <summary>An nGRP chunk: child node ids, each a transform node.</summary>
-public sealed record VoxGroupNode(int Id, IReadOnlyDictionary<string, string> Attributes, IReadOnlyList<int> ChildIds)
-    : VoxNode(Id, Attributes);
+/// <summary>An nGRP chunk: child node ids, each a transform node. Its attributes are not kept.</summary>
+public sealed record VoxGroupNode(int Id, IReadOnlyList<int> ChildIds) : VoxNode(Id);

@@ -1,4 +1,4 @@
 namespace Shatterbox.Voxels.Loading.Vox;
 
-/// <summary>A scene-graph node chunk (nTRN, nGRP or nSHP) as stored: its id and attribute dictionary.</summary>
-public abstract record VoxNode(int Id, IReadOnlyDictionary<string, string> Attributes);
+/// <summary>A scene-graph node chunk (nTRN, nGRP or nSHP) as stored: its id.</summary>
+public abstract record VoxNode(int Id);

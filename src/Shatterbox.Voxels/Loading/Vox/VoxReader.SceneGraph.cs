@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Shatterbox.Engine.Mathematics;
 
 namespace Shatterbox.Voxels.Loading.Vox;
@@ -7,23 +8,31 @@ public static partial class VoxReader
 {
     /// <summary>Everything collected while walking the chunks; references are resolved in <see cref="Finish"/>
     /// because node chunks may refer to nodes that come later in the file.</summary>
-    private sealed class ParseState(int version)
+    private sealed class ParseState(string fileName, int version)
     {
         public readonly int version = version;
-        public readonly List<string> warnings = [];
+        private readonly List<string> warnings = [];
         public readonly List<VoxModel> storedModels = [];
         public (Int3 size, int start)? pendingSize;
         public VoxColor[]? palette;
         public int? packCount;
-        public readonly List<VoxMaterial> materials = [];
         public readonly List<VoxLegacyMaterial> legacyMaterials = [];
         public readonly List<VoxLayer> layers = [];
-        public readonly List<IReadOnlyDictionary<string, string>> renderObjects = [];
-        public readonly List<VoxCamera> cameras = [];
-        public string[]? notes;
         public byte[]? indexMap;
         public readonly List<VoxNode> nodes = [];
         private readonly List<int> nodeStarts = [];
+
+        private int unlistedWarnings;
+
+        public bool ListsMoreWarnings => warnings.Count < MaxWarnings;
+
+        /// <summary>Keeps the first <see cref="MaxWarnings"/>, and builds the text only for those: a file
+        /// of a million repeated chunks would otherwise cost a text each.</summary>
+        public void Warn([InterpolatedStringHandlerArgument("")] ref WarningText warning)
+        {
+            if (ListsMoreWarnings) warnings.Add($"{fileName}: {warning.ToStringAndClear()}");
+            else unlistedWarnings++;
+        }
 
         public void AddNode(VoxNode node, int start)
         {
@@ -36,13 +45,15 @@ public static partial class VoxReader
             if (pendingSize is { } pending)
                 throw new VoxFormatException($"chunk 'SIZE' at byte {pending.start} has no XYZI chunk after it");
             if (packCount is { } pack && pack != storedModels.Count)
-                warnings.Add($"PACK announces {pack} models but the file stores {storedModels.Count}; the stored models count");
+                Warn($"PACK announces {pack} models but the file stores {storedModels.Count}; the stored models count");
 
             List<VoxModel> models;
             List<VoxInstance> instances;
             if (nodes.Count == 0)
             {
                 // Files from before the scene graph: every stored model, in file order, at the origin.
+                if (storedModels.Count > MaxModels)
+                    throw new VoxFormatException($"the file has no scene graph, so all its {storedModels.Count} stored models would be read, more than the {MaxModels} a file may yield");
                 models = [.. storedModels];
                 instances = [.. storedModels.Select(static (_, k) => new VoxInstance(k, Int3.Zero))];
             }
@@ -50,7 +61,9 @@ public static partial class VoxReader
             {
                 (models, instances) = ResolveSceneGraph();
             }
+            CheckTotalCells(instances);
 
+            if (unlistedWarnings > 0) warnings.Add($"{fileName}: {unlistedWarnings} more warnings are not listed");
             return new VoxFile(version, palette ?? VoxPalette.CreateDefault(), storedModels, models)
             {
                 Instances = instances,
@@ -58,11 +71,7 @@ public static partial class VoxReader
                 HasSceneGraph = nodes.Count > 0,
                 Nodes = nodes,
                 Layers = layers,
-                Materials = materials,
                 LegacyMaterials = legacyMaterials,
-                RenderObjects = renderObjects,
-                Cameras = cameras,
-                PaletteNotes = notes ?? [],
                 PaletteIndexMap = indexMap,
                 PackModelCount = packCount,
                 Warnings = warnings,
@@ -79,7 +88,7 @@ public static partial class VoxReader
             for (int i = 0; i < nodes.Count; i++)
             {
                 var node = nodes[i];
-                if (!ids.Add(node.Id)) warnings.Add($"{Describe(i)} reuses node id {node.Id}; references go to the first node of the kind they expect");
+                if (!ids.Add(node.Id)) Warn($"{Describe(i)} reuses node id {node.Id}; references go to the first node of the kind they expect");
                 switch (node)
                 {
                     case VoxTransformNode transform: transforms.TryAdd(node.Id, transform); break;
@@ -94,9 +103,11 @@ public static partial class VoxReader
                 {
                     case VoxTransformNode transform:
                         if (shapes.ContainsKey(transform.ChildId) || groups.ContainsKey(transform.ChildId)) break;
-                        throw new VoxFormatException(transforms.ContainsKey(transform.ChildId)
-                            ? $"{Describe(i)} has child node {transform.ChildId}, a transform node; a transform's child must be a group or shape node"
-                            : $"{Describe(i)} has child node {transform.ChildId}, which refers to no node");
+                        if (transforms.ContainsKey(transform.ChildId))
+                            throw new VoxFormatException($"{Describe(i)} has child node {transform.ChildId}, a transform node; a transform's child must be a group or shape node");
+                        // Nothing hangs below it, so it places nothing; the rest of the scene stands.
+                        Warn($"{Describe(i)} has child node {transform.ChildId}, which refers to no node; it contributes no model");
+                        break;
                     case VoxGroupNode group:
                         foreach (int child in group.ChildIds)
                         {
@@ -107,11 +118,11 @@ public static partial class VoxReader
                         }
                         break;
                     case VoxShapeNode shape:
-                        foreach (var model in shape.Models)
+                        foreach (int modelId in shape.ModelIds)
                         {
-                            if ((uint)model.ModelId < (uint)storedModels.Count) continue;
+                            if ((uint)modelId < (uint)storedModels.Count) continue;
                             throw new VoxFormatException(
-                                $"{Describe(i)} lists model id {model.ModelId}, but the file stores {storedModels.Count} models (ids 0 to {storedModels.Count - 1})");
+                                $"{Describe(i)} lists model id {modelId}, but the file stores {storedModels.Count} models (ids 0 to {storedModels.Count - 1})");
                         }
                         break;
                 }
@@ -125,13 +136,13 @@ public static partial class VoxReader
             for (int i = 0; i < nodes.Count; i++)
             {
                 if (nodes[i] is not VoxTransformNode transform || !shapes.TryGetValue(transform.ChildId, out var shape)) continue;
-                var translation = ReadTranslation(transform.Frames[0], i);
-                foreach (var model in shape.Models)
+                var translation = ReadTranslation(transform.Frame, i);
+                foreach (int modelId in shape.ModelIds)
                 {
-                    if (models.Count == MaxPlacedModels)
-                        throw new VoxFormatException($"the scene graph places more than {MaxPlacedModels} models");
-                    models.Add(storedModels[model.ModelId]);
-                    instances.Add(new VoxInstance(model.ModelId, translation, transform.Name, transform.LayerId));
+                    if (models.Count == MaxModels)
+                        throw new VoxFormatException($"the scene graph places more than {MaxModels} models");
+                    models.Add(storedModels[modelId]);
+                    instances.Add(new VoxInstance(modelId, translation, transform.Name, transform.LayerId));
                 }
             }
             return (models, instances);
@@ -162,8 +173,9 @@ public static partial class VoxReader
                     }
                     else if (next == 0)
                     {
+                        // Shapes are leaves and a missing child leads nowhere; only a group goes on.
                         int childId = transforms[node.id].ChildId;
-                        if (!shapes.ContainsKey(childId)) child = (true, childId);
+                        if (!shapes.ContainsKey(childId) && groups.ContainsKey(childId)) child = (true, childId);
                     }
                     if (child is not { } target)
                     {
@@ -194,8 +206,25 @@ public static partial class VoxReader
             foreach (var node in nodes)
             {
                 if (node is VoxTransformNode { LayerId: not -1 } transform && !known.Contains(transform.LayerId) && reported.Add(transform.LayerId))
-                    warnings.Add($"transform node {transform.Id} is on layer {transform.LayerId}, which no LAYR chunk defines");
+                    Warn($"transform node {transform.Id} is on layer {transform.LayerId}, which no LAYR chunk defines");
             }
+        }
+
+        /// <summary>Each stored model counts once however often it is placed: placements share it, and
+        /// whoever converts every model of a file needs to convert a stored model only once.</summary>
+        private void CheckTotalCells(List<VoxInstance> instances)
+        {
+            var counted = new bool[storedModels.Count];
+            long cells = 0;
+            foreach (var instance in instances)
+            {
+                if (counted[instance.ModelId]) continue;
+                counted[instance.ModelId] = true;
+                var size = storedModels[instance.ModelId].size;
+                cells += (long)size.x * size.y * size.z;
+            }
+            if (cells > MaxTotalCells)
+                throw new VoxFormatException($"the distinct models the file yields have {cells} cells together, more than the {MaxTotalCells} a file may yield");
         }
 
         private Int3 ReadTranslation(IReadOnlyDictionary<string, string> frame, int nodeIndex)
@@ -210,7 +239,7 @@ public static partial class VoxReader
                 translation[axis] = value;
             }
             if (valid) return translation;
-            warnings.Add($"{Describe(nodeIndex)} has translation \"{text}\", not three integers; (0, 0, 0) is used");
+            Warn($"{Describe(nodeIndex)} has translation \"{text}\", not three integers; (0, 0, 0) is used");
             return Int3.Zero;
         }
 
@@ -221,5 +250,25 @@ public static partial class VoxReader
             string id = node switch { VoxTransformNode => "nTRN", VoxGroupNode => "nGRP", _ => "nSHP" };
             return $"{kind} node {node.Id} (chunk '{id}' at byte {nodeStarts[nodeIndex]})";
         }
+    }
+
+    /// <summary>A warning's text, formatted only while the file lists more warnings.</summary>
+    [InterpolatedStringHandler]
+    private ref struct WarningText
+    {
+        private DefaultInterpolatedStringHandler text;
+
+        public WarningText(int literalLength, int formattedCount, ParseState state, out bool listed)
+        {
+            listed = state.ListsMoreWarnings;
+            // Only a listed warning rents a buffer, which formatting it returns.
+            text = listed ? new DefaultInterpolatedStringHandler(literalLength, formattedCount) : default;
+        }
+
+        public void AppendLiteral(string value) => text.AppendLiteral(value);
+
+        public void AppendFormatted<T>(T value) => text.AppendFormatted(value);
+
+        public string ToStringAndClear() => text.ToStringAndClear();
     }
 }

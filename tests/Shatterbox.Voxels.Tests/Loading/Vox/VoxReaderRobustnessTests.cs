@@ -67,6 +67,102 @@ public class VoxReaderRobustnessTests
         Assert.InRange(rejected, 1, 1499); // the mutations both break files and leave some readable
     }
 
+    /// <summary>A 1×1×1 model placed by root → group → transform → shape; <paramref name="extra"/> adds
+    /// chunks (or replaces the placing transform when <paramref name="placingTransform"/> is false).</summary>
+    private static byte[] OneCube(Func<VoxBytes, VoxBytes> extra, bool placingTransform = true)
+    {
+        var builder = new VoxBytes().Size(1, 1, 1).Voxels((0, 0, 0, 1)).Transform(0, 1, -1).Group(1, 2).Shape(3, 0).Layer(0);
+        if (placingTransform) builder.Transform(2, 3);
+        return extra(builder).Build();
+    }
+
+    private static object[] Repeat(int count, params object[] item) => [.. Enumerable.Range(0, count).SelectMany(_ => item)];
+
+    private static (string, string)[] DistinctKeys(int count) => [.. Enumerable.Range(0, count).Select(static i => (i.ToString("x"), ""))];
+
+    private static readonly Dictionary<string, Func<byte[]>> hugeCounts = new()
+    {
+        ["transform frames after the first"] = static () => OneCube(static f => f.Add("nTRN", [2, VoxBytes.Dict(), 3, -1, 0, 100_000, .. Repeat(100_000, 0)]), false),
+        ["material keys"] = static () => OneCube(static f => f.Add("MATL", 1, DistinctKeys(40_000))),
+        ["render object and camera keys"] = static () => OneCube(static f => f.Add("rOBJ", DistinctKeys(20_000)).Add("rCAM", 0, DistinctKeys(20_000))),
+        ["palette notes"] = static () => OneCube(static f => f.Add("NOTE", [80_000, .. Repeat(80_000, "n")])),
+        ["group and shape attributes"] = static () => OneCube(static f => f.Add("nGRP", 9, DistinctKeys(20_000), 0).Add("nSHP", 8, DistinctKeys(20_000), 1, 0, VoxBytes.Dict())),
+        ["shape model attributes"] = static () => OneCube(static f => f.Add("nSHP", [8, VoxBytes.Dict(), 20_000, .. Repeat(20_000, 0, VoxBytes.Dict(("_f", "1"), ("_g", "2")))])),
+        ["repeated chunks that each warn"] = static () => OneCube(static f =>
+        {
+            for (int i = 0; i < 20_000; i++) f.Add("PACK", 1);
+            return f;
+        }),
+        ["unknown keys of a placing transform, its first frame and a layer"] = static () => OneCube(static f => f
+            .Add("nTRN", 2, DistinctKeys(15_000), 3, -1, 0, 1, DistinctKeys(15_000)).Add("LAYR", 1, DistinctKeys(15_000), -1), false),
+    };
+
+    [Theory]
+    [InlineData("transform frames after the first", 0)]
+    [InlineData("material keys", 0)]
+    [InlineData("render object and camera keys", 0)]
+    [InlineData("palette notes", 0)]
+    [InlineData("group and shape attributes", 0)]
+    [InlineData("shape model attributes", 20_000 * sizeof(int))] // the model ids are kept
+    [InlineData("unknown keys of a placing transform, its first frame and a layer", 0)]
+    [InlineData("repeated chunks that each warn", VoxReader.MaxWarnings * 512)] // the warnings listed
+    public void What_the_game_never_uses_costs_no_memory_however_many_items_a_file_lists(string crafted, int keptBytes)
+    {
+        byte[] bytes = hugeCounts[crafted]();
+        // One thread's allocations are exact and unaffected by other tests running meanwhile.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        bool read = VoxReader.TryRead(bytes, "crafted.vox", out var file, out var error);
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(read, error);
+        Assert.Single(file!.models);
+        // A few hundred kilobytes of items; what a one-model file costs whatever its size is far less.
+        Assert.InRange(allocated, 0, 32 * 1024 + keptBytes);
+    }
+
+    /// <summary><paramref name="distinct"/> stored 256³ models (one voxel each), each placed
+    /// <paramref name="placements"/> times by one shape node, or without a scene graph.</summary>
+    private static byte[] LargeModels(int distinct, int placements, bool sceneGraph)
+    {
+        var builder = new VoxBytes();
+        for (int m = 0; m < distinct; m++) builder.Size(256, 256, 256).Voxels((0, 0, 0, 1));
+        if (!sceneGraph) return builder.Build();
+        int[] ids = [.. Enumerable.Range(0, distinct).SelectMany(m => Enumerable.Repeat(m, placements))];
+        return builder.Transform(0, 1, -1).Group(1, 2).Transform(2, 3).Shape(3, ids).Layer(0).Build();
+    }
+
+    [Theory]
+    [InlineData(4, 1, true, true)]        // 4 · 256³ = 2^26 cells: the bound itself
+    [InlineData(5, 1, true, false)]
+    [InlineData(4, 1, false, true)]
+    [InlineData(5, 1, false, false)]
+    [InlineData(1, 65536, true, true)]    // repeats share their stored model and count once
+    [InlineData(4, 16384, true, true)]
+    public void The_distinct_models_a_file_yields_have_a_bounded_number_of_cells(int distinct, int placements, bool sceneGraph, bool accepted)
+    {
+        bool read = VoxReader.TryRead(LargeModels(distinct, placements, sceneGraph), "large.vox", out var file, out var error);
+
+        Assert.Equal(accepted, read);
+        if (accepted) Assert.Equal(distinct * placements, file!.models.Count);
+        else Assert.Equal($"large.vox: the distinct models the file yields have {distinct * (1L << 24)} cells together, more than the 67108864 a file may yield", error);
+    }
+
+    [Theory]
+    [InlineData(65536, true)]
+    [InlineData(65537, false)]
+    public void A_file_without_scene_graph_yields_at_most_as_many_models_as_one_with(int stored, bool accepted)
+    {
+        var builder = new VoxBytes();
+        for (int m = 0; m < stored; m++) builder.Size(1, 1, 1).Voxels((0, 0, 0, 1));
+
+        bool read = VoxReader.TryRead(builder.Build(), "many.vox", out var file, out var error);
+
+        Assert.Equal(accepted, read);
+        if (accepted) Assert.Equal(stored, file!.models.Count);
+        else Assert.Equal($"many.vox: the file has no scene graph, so all its {stored} stored models would be read, more than the 65536 a file may yield", error);
+    }
+
     private static byte[] Mutate(Random random, byte[] original)
     {
         var bytes = new List<byte>(original);

@@ -60,6 +60,39 @@ public class VoxReaderTests
     }
 
     [Fact]
+    public void A_transform_whose_child_names_no_node_contributes_nothing_with_one_warning()
+    {
+        var bytes = ThreeModels().Transform(0, 1, -1).Group(1, 2, 4, 6).Transform(2, 3).Shape(3, 2).Transform(4, 9).Transform(6, 7).Shape(7, 0)
+            .Layer(0).Build();
+
+        var file = Read(bytes);
+
+        Assert.Equal([2, 0], file.Instances.Select(static i => i.ModelId));
+        Assert.Equal("castle.vox: transform node 4 (chunk 'nTRN' at byte 304) has child node 9, which refers to no node; it contributes no model",
+            Assert.Single(file.Warnings));
+    }
+
+    [Fact]
+    public void Kept_dictionaries_hold_only_the_keys_the_reader_knows_and_only_the_first_frame()
+    {
+        var bytes = ThreeModels()
+            .Add("nTRN", 0, VoxBytes.Dict(("_name", "old"), ("_loop", "1"), ("_hidden", "1"), ("_name", "tower")), 1, -1, 0, 3,
+                VoxBytes.Dict(("_t", "1 2 3"), ("_r", "4"), ("_x", "y")), VoxBytes.Dict(("_t", "9 9 9")), VoxBytes.Dict(("_f", "7")))
+            .Shape(1, 1)
+            .Add("LAYR", 0, VoxBytes.Dict(("_name", "walls"), ("_color", "1 2 3"), ("_other", "z")), -1)
+            .Build();
+
+        var file = Read(bytes);
+
+        var transform = Assert.Single(file.Nodes.OfType<VoxTransformNode>());
+        Assert.Equal([("_hidden", "1"), ("_name", "tower")], transform.Attributes.OrderBy(static p => p.Key).Select(static p => (p.Key, p.Value)));
+        Assert.Equal(3, transform.FrameCount);
+        Assert.Equal([("_r", "4"), ("_t", "1 2 3")], transform.Frame.OrderBy(static p => p.Key).Select(static p => (p.Key, p.Value)));
+        Assert.Equal(new VoxInstance(1, new Int3(1, 2, 3), "tower", 0), Assert.Single(file.Instances));
+        Assert.Equal([("_color", "1 2 3"), ("_name", "walls")], Assert.Single(file.Layers).Attributes.OrderBy(static p => p.Key).Select(static p => (p.Key, p.Value)));
+    }
+
+    [Fact]
     public void Model_keeps_size_and_voxel_records_as_stored_including_colour_index_0_and_positions_outside()
     {
         // Out-of-box positions and index 0 are passed on untouched; the grid conversion decides about them.
@@ -109,7 +142,7 @@ public class VoxReaderTests
     }
 
     [Fact]
-    public void Every_known_chunk_is_kept_and_unknown_chunks_and_nested_children_are_skipped()
+    public void Known_chunks_the_game_may_use_are_kept_and_unknown_chunks_and_nested_children_are_skipped()
     {
         var imap = Enumerable.Range(0, 256).Select(static i => (byte)(255 - i)).ToArray();
         var bytes = new VoxBytes()
@@ -136,10 +169,6 @@ public class VoxReaderTests
         var legacy = Assert.Single(file.LegacyMaterials);
         Assert.Equal((9, 1, 0.5f, 0x8E), (legacy.Id, legacy.Type, legacy.Weight, legacy.PropertyBits));
         Assert.Equal([0.1f, 0.2f, 0.3f, 0.4f], legacy.Values);
-        Assert.Equal("_metal", Assert.Single(file.Materials).Properties["_type"]);
-        Assert.Equal("_bloom", Assert.Single(file.RenderObjects)["_type"]);
-        Assert.Equal(4, Assert.Single(file.Cameras).Id);
-        Assert.Equal(["glass", ""], file.PaletteNotes);
         Assert.Equal(imap, file.PaletteIndexMap);
         Assert.Equal(4, file.Nodes.Count);
         Assert.Equal(new VoxInstance(0, new Int3(1, 2, 3), null, 1), Assert.Single(file.Instances));
@@ -157,6 +186,20 @@ public class VoxReaderTests
         var file = Read(builder.Build());
 
         Assert.Contains(file.Warnings, w => w.Contains(warning));
+    }
+
+    [Fact]
+    public void Warnings_past_the_listed_number_are_counted_in_one_last_warning()
+    {
+        var builder = ThreeModels();
+        // The first palette is kept; every further one is a warning.
+        for (int i = 0; i < VoxReader.MaxWarnings + 11; i++) builder.Add("RGBA", new byte[1024]);
+
+        var file = Read(builder.Build());
+
+        Assert.Equal(VoxReader.MaxWarnings + 1, file.Warnings.Count);
+        Assert.All(file.Warnings.Take(VoxReader.MaxWarnings), static w => Assert.EndsWith("repeats RGBA; the first palette is kept", w));
+        Assert.Equal("castle.vox: 10 more warnings are not listed", file.Warnings[^1]);
     }
 
     private static readonly Dictionary<string, Func<byte[]>> malformed = new()
@@ -189,13 +232,18 @@ public class VoxReaderTests
         ["absurd dictionary count"] = static () => ThreeModels().Add("nTRN", 0, 1_000_000, "_name", "x").Build(),
         ["string longer than the chunk"] = static () => ThreeModels().Add("nTRN", 0, 1, 500, new byte[8]).Build(),
         ["negative string length"] = static () => ThreeModels().Add("MATL", 1, 1, -7, 0).Build(),
+        ["frame after the first cut short"] = static () => ThreeModels().Add("nTRN", 0, VoxBytes.Dict(), 1, -1, -1, 2, VoxBytes.Dict(), 3).Build(),
+        ["shape model attribute longer than the chunk"] = static () => ThreeModels().Add("nSHP", 3, VoxBytes.Dict(), 1, 0, 1, 99, new byte[8]).Build(),
+        ["group attribute cut short"] = static () => ThreeModels().Add("nGRP", 1, 1, "_name").Build(),
+        ["render dictionary cut short"] = static () => ThreeModels().Add("rOBJ", 2, "_type", "_bloom").Build(),
+        ["camera dictionary cut short"] = static () => ThreeModels().Add("rCAM", 4, 1, "_mode").Build(),
+        ["palette note longer than the chunk"] = static () => ThreeModels().Add("NOTE", 1, 50, new byte[4]).Build(),
         ["zero frames"] = static () => ThreeModels().Add("nTRN", 0, VoxBytes.Dict(), 1, -1, -1, 0).Build(),
         ["absurd frame count"] = static () => ThreeModels().Add("nTRN", 0, VoxBytes.Dict(), 1, -1, -1, int.MaxValue, 0).Build(),
         ["negative group child count"] = static () => ThreeModels().Add("nGRP", 1, VoxBytes.Dict(), -1).Build(),
         ["absurd group child count"] = static () => ThreeModels().Add("nGRP", 1, VoxBytes.Dict(), 70000, 2).Build(),
         ["shape without models"] = static () => ThreeModels().Add("nSHP", 3, VoxBytes.Dict(), 0).Build(),
         ["absurd shape model count"] = static () => ThreeModels().Add("nSHP", 3, VoxBytes.Dict(), 9999, 0, VoxBytes.Dict()).Build(),
-        ["transform child refers to nothing"] = static () => ThreeModels().Transform(0, 1, -1).Group(1, 2).Transform(2, 9).Build(),
         ["group child refers to nothing"] = static () => ThreeModels().Transform(0, 1, -1).Group(1, 2, 6).Transform(2, 3).Shape(3, 0).Build(),
         ["transform child is a transform"] = static () => ThreeModels().Transform(0, 2, -1).Transform(2, 3).Shape(3, 0).Build(),
         ["group child is a shape"] = static () => ThreeModels().Transform(0, 1, -1).Group(1, 3).Shape(3, 0).Build(),
@@ -239,13 +287,18 @@ public class VoxReaderTests
     [InlineData("absurd dictionary count", "claims 1000000 for its node attribute entry count but only 14 bytes remain")]
     [InlineData("string longer than the chunk", "chunk 'nTRN' at byte 156 claims 500 bytes for a node attribute key but only 8 remain")]
     [InlineData("negative string length", "chunk 'MATL' at byte 156 has a negative material property key length (-7)")]
+    [InlineData("frame after the first cut short", "chunk 'nTRN' at byte 156 claims 3 for its frame attribute entry count but only 0 bytes remain")]
+    [InlineData("shape model attribute longer than the chunk", "chunk 'nSHP' at byte 156 claims 99 bytes for a model attribute key but only 8 remain")]
+    [InlineData("group attribute cut short", "chunk 'nGRP' at byte 156 ends inside the node attribute value length")]
+    [InlineData("render dictionary cut short", "chunk 'rOBJ' at byte 156 ends inside the render attribute key length")]
+    [InlineData("camera dictionary cut short", "chunk 'rCAM' at byte 156 ends inside the camera attribute value length")]
+    [InlineData("palette note longer than the chunk", "chunk 'NOTE' at byte 156 claims 50 bytes for a palette note but only 4 remain")]
     [InlineData("zero frames", "has frame count 0, at least 1 expected")]
     [InlineData("absurd frame count", "claims 2147483647 for its frame count but only 4 bytes remain")]
     [InlineData("negative group child count", "has a negative child count (-1)")]
     [InlineData("absurd group child count", "claims 70000 for its child count")]
     [InlineData("shape without models", "has model count 0, at least 1 expected")]
     [InlineData("absurd shape model count", "claims 9999 for its model count")]
-    [InlineData("transform child refers to nothing", "transform node 2 (chunk 'nTRN' at byte 224) has child node 9, which refers to no node")]
     [InlineData("group child refers to nothing", "group node 1 (chunk 'nGRP' at byte 196) has child node 6, which refers to no node")]
     [InlineData("transform child is a transform", "has child node 2, a transform node; a transform's child must be a group or shape node")]
     [InlineData("group child is a shape", "has child node 3, which is not a transform node")]
