@@ -1,4 +1,6 @@
 using System.Numerics;
+using Shatterbox.Engine.Characters;
+using Shatterbox.Engine.Inputs;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.UI.Events;
 using Shatterbox.Engine.UI.Layout;
@@ -6,13 +8,17 @@ using Shatterbox.Engine.UI.Layout;
 namespace Shatterbox.Engine.UI.Controls;
 
 /// <summary>A part of the screen that turns the view: a pointer pressed inside it and dragged (also
-/// beyond it) moves <see cref="delta"/>, its movement in the frame in window pixels, x right and y up.
-/// The movement that arrives with the pointer events of a frame is handed out in that frame's Update,
-/// and every frame hands out a value (zero when nothing moved), so a reader that runs before or after
-/// it in the frame sees each movement exactly once. One pointer at a time. Main thread only.</summary>
+/// beyond it) adds its movement to <see cref="MobileInput.lookDelta"/> as it arrives, in the units of
+/// the mouse axes (pixels × <see cref="Input.MouseAxisScale"/> × <see cref="sensitivity"/>, y up), which
+/// the camera look takes and clears every frame. <see cref="delta"/> is the same movement per frame in
+/// pixels, handed out in the frame's Update (zero when nothing moved). Movement within the drag threshold
+/// counts once the drag begins. One pointer at a time. Main thread only.</summary>
 public sealed class LookArea : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
     private const int NoPointer = int.MinValue;
+
+    /// <summary>Multiplier of the look movement a pixel of drag gives, over the mouse's.</summary>
+    public float sensitivity = 1f;
 
     [NonCopied] private int pointer = NoPointer;
     [NonCopied] private Vector2 last;
@@ -41,7 +47,9 @@ public sealed class LookArea : Component, IPointerDownHandler, IDragHandler, IPo
         if (eventData.pointerId != pointer) return;
         var moved = eventData.position - last;
         last = eventData.position;
-        pending += new Vector2(moved.X, -moved.Y);
+        var up = new Vector2(moved.X, -moved.Y);
+        pending += up;
+        MobileInput.lookDelta += up * (Input.MouseAxisScale * sensitivity);
     }
 
     public void OnPointerUp(PointerEventData eventData)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shatterbox.Engine.Characters;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.UI.Events;
 using Shatterbox.Engine.UI.Layout;
@@ -9,7 +10,9 @@ namespace Shatterbox.Engine.UI.Controls;
 /// pointer's offset from the element's centre, x to the right and y up, as a fraction of
 /// <see cref="range"/>, its length at most 1. The knob, if set, follows the pointer within that range.
 /// One pointer holds the stick at a time (a mouse, or one finger while other fingers do other things);
-/// it lets go when that pointer is released or the component is disabled. Main thread only.</summary>
+/// it lets go when that pointer is released or the component is disabled. Every change of the reading
+/// is written to <see cref="MobileInput.moveAxis"/> at once, in the interface's event step before the
+/// frame's Update, so the walk reads this frame's stick. Main thread only.</summary>
 public sealed class VirtualStick : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
     private const int NoPointer = int.MinValue;
@@ -76,12 +79,16 @@ public sealed class VirtualStick : Component, IPointerDownHandler, IDragHandler,
         // Past the dead zone the reading grows from 0 again, so it has no jump at the zone's edge.
         float dead = Math.Clamp(deadZone, 0f, 0.95f);
         current = length <= dead ? Vector2.Zero : offset / length * ((length - dead) / (1f - dead));
+        MobileInput.moveAxis = current;
     }
 
     private void Release()
     {
+        bool held = pointer != NoPointer;
         pointer = NoPointer;
         current = Vector2.Zero;
         if (knob is not null) knob.anchoredPosition = Vector2.Zero;
+        // Only a stick that was held speaks for the walk: a hidden spare stick leaves it alone.
+        if (held) MobileInput.moveAxis = Vector2.Zero;
     }
 }

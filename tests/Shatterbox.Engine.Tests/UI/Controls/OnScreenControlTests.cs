@@ -1,4 +1,6 @@
 using System.Numerics;
+using Shatterbox.Engine.Characters;
+using Shatterbox.Engine.Inputs;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.UI.Controls;
 using Shatterbox.Engine.UI.Layout;
@@ -11,7 +13,11 @@ public sealed class OnScreenControlTests : IDisposable
 {
     private readonly UiFixture ui = new();
 
-    public void Dispose() => ui.Dispose();
+    public void Dispose()
+    {
+        ui.Dispose();
+        MobileInput.Reset();
+    }
 
     /// <summary>A 200 × 200 stick centred on (150, 450), its knob travelling 100 units.</summary>
     private static VirtualStick Stick()
@@ -38,6 +44,7 @@ public sealed class OnScreenControlTests : IDisposable
         Finger(1, 200, 450);
         Assert.True(stick.isHeld);
         Assert.Equal(new Vector2(0.5f, 0f), stick.value);
+        Assert.Equal(new Vector2(0.5f, 0f), MobileInput.moveAxis);
         Assert.Equal(new Vector2(50f, 0f), stick.knob!.anchoredPosition);
 
         Finger(1, 150, 250); // 200 pixels up, beyond the element: full length straight up
@@ -49,6 +56,7 @@ public sealed class OnScreenControlTests : IDisposable
         Assert.False(stick.isHeld);
         Assert.Equal(Vector2.Zero, stick.value);
         Assert.Equal(Vector2.Zero, stick.knob.anchoredPosition);
+        Assert.Equal(Vector2.Zero, MobileInput.moveAxis);
     }
 
     [Fact]
@@ -82,9 +90,11 @@ public sealed class OnScreenControlTests : IDisposable
         var stick = Stick();
         Finger(1, 240, 450);
         Assert.True(stick.isHeld);
+        Assert.NotEqual(Vector2.Zero, MobileInput.moveAxis);
         stick.enabled = false;
         Assert.False(stick.isHeld);
         Assert.Equal(Vector2.Zero, stick.value);
+        Assert.Equal(Vector2.Zero, MobileInput.moveAxis);
     }
 
     [Fact]
@@ -101,14 +111,19 @@ public sealed class OnScreenControlTests : IDisposable
         Assert.Equal(Vector2.Zero, area.delta);
         Finger(2, 540, 280);
         Assert.Equal(new Vector2(40f, 20f), area.delta);
+        // In the mouse axes' units, added for the camera look to take.
+        Assert.Equal(new Vector2(40f, 20f) * Input.MouseAxisScale, MobileInput.lookDelta);
+        MobileInput.lookDelta = Vector2.Zero;
         ui.Step();
         Assert.Equal(Vector2.Zero, area.delta);
 
         Finger(1, 240, 450);
         Assert.Equal(Vector2.Zero, area.delta);
         Assert.Equal(new Vector2(0.9f, 0f), stick.value);
+        area.sensitivity = 2f;
         Finger(2, 900, 700); // dragged off the area and the window: still the look finger
         Assert.Equal(new Vector2(360f, -420f), area.delta);
+        Assert.Equal(new Vector2(360f, -420f) * (Input.MouseAxisScale * 2f), MobileInput.lookDelta);
     }
 
     [Fact]
