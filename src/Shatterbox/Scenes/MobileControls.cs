@@ -9,9 +9,9 @@ using Shatterbox.Engine.UI.Widgets;
 
 namespace Shatterbox.Scenes;
 
-/// <summary>The on-screen controls of touch play: a movement stick at the bottom left, the rest of the
-/// screen a look area, a fire button at the bottom right with the three throw buttons in a column above
-/// it, and jump and run buttons beside it. Semi-transparent circles with labels on a canvas laid out for
+/// <summary>The on-screen controls of touch play: a movement stick at the bottom left with the run button
+/// beside it, the rest of the screen a look area, a fire button at the bottom right with the three throw
+/// buttons in a column above it and the jump button to its upper left, clear of the tool in the hand. Semi-transparent circles with labels on a canvas laid out for
 /// 1280×720 that scales with the window. They work with fingers, several at once, and with the mouse when
 /// a desktop window runs in mobile mode. The stick, the look area, jump and run feed
 /// <see cref="MobileInput"/>; the fire and throw buttons are handed to the tools.</summary>
@@ -50,8 +50,7 @@ internal static class MobileControls
         hint.alignment = TextAnchor.MiddleRight;
 
         var stickObject = Child(root.transform, "Move Stick");
-        var stickImage = Circle(stickObject, StickColor, new Vector2(0f, 1f), new Vector2(180f, -180f), 250f);
-        _ = stickImage;
+        Circle(stickObject, StickColor, new Vector2(0f, 1f), new Vector2(180f, -180f), 250f);
         var knobObject = Child(stickObject.transform, "Knob");
         Circle(knobObject, KnobColor, new Vector2(0.5f, 0.5f), Vector2.Zero, 104f).raycastTarget = false;
         var stick = stickObject.AddComponent<VirtualStick>();
@@ -61,12 +60,13 @@ internal static class MobileControls
         moveLabel.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0f), new Vector2(0f, 4f), new Vector2(120f, 24f));
         moveLabel.alignment = TextAnchor.MiddleCenter;
 
-        var fire = RoundButton(root.transform, "FIRE", FireColor, new Vector2(-160f, -160f), 176f, 30);
-        var throwAxe = RoundButton(root.transform, "AXE", ThrowColor, new Vector2(-96f, -350f), 104f, 20);
-        var throwBomb = RoundButton(root.transform, "BOMB", ThrowColor, new Vector2(-96f, -470f), 104f, 20);
-        var throwSticky = RoundButton(root.transform, "STICKY", ThrowColor, new Vector2(-96f, -590f), 104f, 18);
-        var jump = RoundButton(root.transform, "JUMP", MoveColor, new Vector2(-360f, -108f), 112f, 20);
-        var run = RoundButton(root.transform, "RUN", MoveColor, new Vector2(-360f, -248f), 112f, 20);
+        var bottomRight = new Vector2(1f, 1f);
+        var fire = RoundButton(root.transform, "FIRE", FireColor, bottomRight, new Vector2(-160f, -160f), 176f, 30);
+        var throwAxe = RoundButton(root.transform, "AXE", ThrowColor, bottomRight, new Vector2(-96f, -350f), 104f, 20);
+        var throwBomb = RoundButton(root.transform, "BOMB", ThrowColor, bottomRight, new Vector2(-96f, -470f), 104f, 20);
+        var throwSticky = RoundButton(root.transform, "STICKY", ThrowColor, bottomRight, new Vector2(-96f, -590f), 104f, 18);
+        var jump = RoundButton(root.transform, "JUMP", MoveColor, bottomRight, new Vector2(-290f, -330f), 112f, 20);
+        var run = RoundButton(root.transform, "RUN", MoveColor, new Vector2(0f, 1f), new Vector2(372f, -96f), 100f, 20);
 
         var jumpTrigger = jump.gameObject.AddComponent<EventTrigger>();
         jumpTrigger.Add(EventTriggerType.PointerDown, static _ => MobileInput.jumpPressed = true);
@@ -84,11 +84,11 @@ internal static class MobileControls
         protected override void OnDisable() => MobileInput.runHeld = false;
     }
 
-    /// <summary>A labelled circle at a point measured from the canvas's bottom-right corner.</summary>
-    private static Button RoundButton(Transform parent, string label, Color color, Vector2 fromBottomRight, float size, int fontSize)
+    /// <summary>A labelled circle at a point measured from a corner of the canvas.</summary>
+    private static Button RoundButton(Transform parent, string label, Color color, Vector2 corner, Vector2 position, float size, int fontSize)
     {
         var go = Child(parent, label);
-        var image = Circle(go, color, new Vector2(1f, 1f), fromBottomRight, size);
+        var image = Circle(go, color, corner, position, size);
         var button = go.AddComponent<Button>();
         button.targetGraphic = image;
         // Pressed, the button lights up rather than darkening into the view behind it.

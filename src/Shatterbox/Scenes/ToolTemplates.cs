@@ -56,7 +56,7 @@ internal static class ToolTemplates
     ];
 
     /// <summary>Axe, bomb and sticky charge models: voxel size and the cell that sits at the node.</summary>
-    private const float AxeVoxel = 0.013f, BombVoxel = 0.011f, StickyVoxel = 0.011f;
+    private const float AxeVoxel = 0.0095f, BombVoxel = 0.0075f, StickyVoxel = 0.0075f;
 
     private static readonly Vector3 AxeGripCell = new(2.5f, 14f, 7.5f);
     private static readonly Vector3 BombCentreCell = new(11f, 10.5f, 11f);
@@ -251,7 +251,9 @@ internal static class ToolTemplates
     /// <summary>A short burst of sparks from the muzzle, removed after a second.</summary>
     private static GameObject MuzzleFlash(WeaponTemplates.Kit kit, FirearmSpec spec)
     {
+        // Drawn with the firearm, by the hand's camera, so it shows at the muzzle the player sees.
         var flash = WeaponTemplates.Template(kit, $"Flash ({spec.Name})");
+        flash.layer = kit.Layer;
         var burst = flash.AddComponent<ParticleSystem>();
         burst.startLifetime = new MinMaxFloat(0.04f, 0.09f);
         burst.startSpeed = new MinMaxFloat(0.5f, 2.5f + spec.FlashSize * 6f);
@@ -266,7 +268,7 @@ internal static class ToolTemplates
         if (spec.FireRate < 3f)
         {
             // The launchers leave a puff of smoke at the mouth as well.
-            var smoke = new GameObject("Smoke");
+            var smoke = new GameObject("Smoke") { layer = kit.Layer };
             smoke.transform.SetParent(flash.transform, worldPositionStays: false);
             var puff = smoke.AddComponent<ParticleSystem>();
             puff.startLifetime = new MinMaxFloat(0.6f, 1.2f);
@@ -324,8 +326,10 @@ internal static class ToolTemplates
         anchor.AddComponent<KinematicFollower>();
         var holder = new GameObject("Axe Holder");
         holder.transform.SetParent(anchor.transform, worldPositionStays: false);
-        holder.transform.localPosition = new Vector3(0.02f, -0.06f, 0.08f);
-        holder.transform.localRotation = Rotations.Euler(-10f, -8f, 12f);
+        // Up at the right, the blade turned a little toward the middle of the view; its spin axis stays
+        // close to the view's right, so a throw turns it end over end.
+        holder.transform.localPosition = new Vector3(0.05f, -0.06f, 0.2f);
+        holder.transform.localRotation = Rotations.Euler(-12f, -30f, 6f);
         return anchor;
     }
 
@@ -375,6 +379,7 @@ internal static class ToolTemplates
         var bomb = new GameObject(sticky ? "sticky_bomb" : "bomb") { layer = kit.ProjectileLayer };
         bomb.SetActive(false);
         bomb.transform.SetParent(hand, worldPositionStays: false);
+        bomb.transform.localPosition = new Vector3(0.02f, -0.02f, 0.22f);
         var kitHere = kit with { Layer = kit.ProjectileLayer };
         if (sticky)
         {
@@ -382,8 +387,8 @@ internal static class ToolTemplates
             var box = bomb.AddComponent<BoxCollider>();
             box.size = new Vector3(24f, 11f, 18f) * StickyVoxel;
             box.center = new Vector3(0f, 5.5f * StickyVoxel, 0f);
-            // Held flat in the palm, glue down.
-            bomb.transform.localRotation = Rotations.Euler(15f, 0f, 0f);
+            // Held flat in the palm, glue down, tipped to show its top.
+            bomb.transform.localRotation = Rotations.Euler(25f, -15f, 0f);
         }
         else
         {
