@@ -35,8 +35,8 @@ SceneManager.Register(SceneNames.DemoItems, DemoItemsScene.Build);
 bool rangeFireCheck = options.SceneFlags.Contains(RangeScene.FireCheckFlag);
 SceneManager.Register(SceneNames.Range, () => RangeScene.Build(StreamingAssetsArchive.Default, rangeFireCheck));
 
-// The demo opens by default until the menu exists.
-string scene = options.Scene ?? SceneNames.Demo;
+// The range opens by default until the menu exists.
+string scene = options.Scene ?? SceneNames.Range;
 if (!SceneManager.IsRegistered(scene)) return UsageError($"unknown scene '{scene}'");
 
 // Checked before the window opens and the frames run, so a mistyped path costs nothing and creates nothing.

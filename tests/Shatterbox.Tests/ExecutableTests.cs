@@ -18,6 +18,7 @@ public class ExecutableTests
     [InlineData("Viewer")]
     [InlineData("Demo")]
     [InlineData("DemoItems")]
+    [InlineData("Range")]
     public void HeadlessRunFreesEveryNativeBuffer(string scene)
     {
         var result = ExecutableRunner.Run(timeout, "--scene", scene, "--headless", "--frames", "600");

@@ -58,19 +58,31 @@ internal static class MinigunBurst
         weapon.bulletsPerPent = 100_000;
         for (int i = 0; i < 180; i++) BenchSupport.Paced(host);
         warmUp.Wait();
+        // One round first, as a player tries a weapon: its first hit runs code for the first time.
+        eye.transform.rotation = Rotations.Euler(-12f, 0f, 0f);
+        for (int i = 0; i < 60; i++)
+        {
+            weapon.Fire();
+            BenchSupport.Paced(host);
+        }
+        for (int i = 0; i < 240; i++) BenchSupport.Paced(host);
 
         int frames = (int)(seconds * 60);
         var frameTimes = new List<double>(frames);
+        var slowest = new List<(double ms, int frame, double fireMs, FramePhaseTimes phases, double pauseMs)>();
         int scoreBefore = score.score, acceptedBefore = accepted;
         for (int frame = 0; frame < frames; frame++)
         {
             // Aim over the facade, so hits spread as a player's would.
             float t = frame / 60f;
             eye.transform.rotation = Rotations.Euler(-12f + 6f * MathF.Sin(t * 1.3f), 14f * MathF.Sin(t * 0.7f), 0f);
+            var pause = GC.GetTotalPauseDuration();
             var clock = Stopwatch.StartNew();
             weapon.Fire();
             double fireMs = clock.Elapsed.TotalMilliseconds;
-            frameTimes.Add(fireMs + BenchSupport.Paced(host));
+            double ms = fireMs + BenchSupport.Paced(host);
+            frameTimes.Add(ms);
+            slowest.Add((ms, frame, fireMs, host.LastFrameTimes, (GC.GetTotalPauseDuration() - pause).TotalMilliseconds));
         }
         int hits = score.score - scoreBefore;
         int requests = accepted - acceptedBefore;
@@ -83,6 +95,11 @@ internal static class MinigunBurst
         Console.WriteLine($"minigun on buildings/flats for {seconds} s of game time: {hits} voxel hits, {requests} requests accepted, {hits - requests} refused (the building was busy)");
         Console.WriteLine($"main-thread frame median {frameTimes[frameTimes.Count / 2]:0.00} ms, p99 {frameTimes[(int)(frameTimes.Count * 0.99)]:0.00} ms, max {frameTimes[^1]:0.00} ms");
         Console.WriteLine($"projectiles alive at the end of the burst {aliveAtEnd}, seven seconds later {aliveAfterLife}");
+        // What the longest frames spent their time on.
+        foreach (var slow in slowest.OrderByDescending(f => f.ms).Take(5).OrderBy(f => f.frame))
+        {
+            Console.WriteLine($"  frame {slow.frame}: {slow.ms:0.00} ms, trigger {slow.fireMs:0.00} ms, {slow.phases}; collector paused {slow.pauseMs:0.0} ms");
+        }
         return aliveAfterLife == 0 ? 0 : 1;
     }
 }

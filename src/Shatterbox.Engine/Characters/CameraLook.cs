@@ -36,6 +36,10 @@ public sealed class CameraLook : Component
     private float yaw;
     [NonCopied] private bool lockedCursor;
 
+    /// <summary>Set once the angles have been read from the transforms, at the first frame after
+    /// being enabled (so fields assigned after adding the component count).</summary>
+    [NonCopied] private bool synced;
+
     /// <summary>The current tilt in degrees, positive looking down.</summary>
     public float currentPitch => pitch;
 
@@ -43,14 +47,16 @@ public sealed class CameraLook : Component
 
     private bool TiltsBody => cameraTransform is null || cameraTransform == Body;
 
-    protected override void OnEnable()
-    {
-        pitch = Signed((TiltsBody ? Body.eulerAngles : cameraTransform!.localEulerAngles).X);
-        yaw = Body.eulerAngles.Y;
-    }
+    protected override void OnEnable() => synced = false;
 
     protected override void Update()
     {
+        if (!synced)
+        {
+            pitch = Signed((TiltsBody ? Body.eulerAngles : cameraTransform!.localEulerAngles).X);
+            yaw = Body.eulerAngles.Y;
+            synced = true;
+        }
         Vector2 delta;
         if (MobileInput.isMobile)
         {

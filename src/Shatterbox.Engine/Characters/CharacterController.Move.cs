@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Physics.Simulation;
 using Shatterbox.Engine.Time;
 
@@ -30,9 +31,11 @@ public sealed partial class CharacterController
     /// <summary>Moves the object by <paramref name="motion"/> (world units) as far as the world lets it
     /// and returns what it touched. Gravity is the caller's: a controller only falls by the motion it is
     /// given, but it re-tests the ground on every move, so ground carved away under it is noticed at
-    /// once. Throws when the controller is not active and enabled, or the motion is not finite.</summary>
+    /// once. Without a physics module there is nothing to meet and it moves freely. Throws when the
+    /// controller is not active and enabled, or the motion is not finite.</summary>
     public CollisionFlags Move(Vector3 motion)
     {
+        FrameThread.Assert("CharacterController.Move");
         if (!float.IsFinite(motion.X) || !float.IsFinite(motion.Y) || !float.IsFinite(motion.Z))
             throw new ArgumentException($"motion must be finite, got {motion}.", nameof(motion));
         if (!isActiveAndEnabled) throw new InvalidOperationException($"{this}: Move on a character controller that is not active and enabled.");
@@ -136,7 +139,7 @@ public sealed partial class CharacterController
             centre.Y -= down;
             return new Outcome(centre, flags, false, 0, side.Blocked);
         }
-        bool walkable = IsGround(world, ground, centre + Vector3.UnitY * (-MathF.Min(ground.distance, down)), standing);
+        bool walkable = IsGround(world, ground, centre - Vector3.UnitY * ground.distance, standing);
         if (ground.distance <= down)
         {
             centre.Y -= ground.distance;
@@ -191,7 +194,8 @@ public sealed partial class CharacterController
                 flags |= CollisionFlags.Below;
                 return new SlideResult(centre, true, true, hit.point.Y);
             }
-            flags |= hit.point.Y > centre.Y + HalfSegment ? CollisionFlags.Above : CollisionFlags.Sides;
+            if (walkable) flags |= CollisionFlags.Below;
+            else flags |= hit.point.Y > centre.Y + HalfSegment ? CollisionFlags.Above : CollisionFlags.Sides;
 
             Vector3 rest = direction * (distance - hit.distance);
             if (mode == SlideMode.Across && !walkable)
@@ -254,7 +258,10 @@ public sealed partial class CharacterController
     /// edge leans toward the capsule however flat the surface beyond it is, so a steep contact is
     /// checked again with the normal of the surface itself, found by a short ray just past the contact
     /// point: the edge of a step is ground, the face of a steep slope is not, and neither is an edge
-    /// more than a step above <paramref name="standing"/>, the ground the capsule stood on.</summary>
+    /// more than a step above <paramref name="standing"/>, the ground the capsule stood on. An edge
+    /// no higher than that ground is one the capsule is going over: it holds the capsule where there
+    /// is ground within a step under the capsule's middle as well (a staircase going down), and over a
+    /// drop the capsule slides off it instead of hanging on it.</summary>
     private bool IsGround(PhysicsWorld world, PhysicsRayHit hit, Vector3 centre, float standing)
     {
         if (IsWalkable(hit.normal)) return true;
@@ -264,8 +271,13 @@ public sealed partial class CharacterController
         float length = inward.Length();
         inward = length > 1e-5f ? inward * (SurfaceProbe / length) : Vector3.Zero;
         Vector3 origin = hit.point + inward + Vector3.UnitY * (2 * SurfaceProbe);
-        return world.Raycast(origin, -Vector3.UnitY, out PhysicsRayHit surface, 4 * SurfaceProbe, collisionMask)
+        bool flat = world.Raycast(origin, -Vector3.UnitY, out PhysicsRayHit surface, 4 * SurfaceProbe, collisionMask)
             && ReferenceEquals(surface.collider, hit.collider) && IsWalkable(surface.normal);
+        if (!flat) return false;
+        if (hit.point.Y > standing + StepSlack) return true;
+
+        Vector3 under = new(centre.X, centre.Y - HalfSegment - ContactRadius + SurfaceProbe, centre.Z);
+        return world.CapsuleCast(under, under, SurfaceProbe * 0.5f, -Vector3.UnitY, stepOffsetValue + StepSlack + SurfaceProbe, out _, collisionMask, blocks);
     }
 
     private bool IsWalkable(Vector3 normal) => normal.Y >= MathF.Cos(slopeLimitValue * (MathF.PI / 180f)) - 1e-4f;

@@ -62,7 +62,11 @@ public sealed partial class CharacterController : Component
             if (heightValue == value) return;
             float before = HalfExtent;
             heightValue = value;
-            if (placed && owner is not null && !isDestroyed) transform.position += Vector3.UnitY * (HalfExtent - before);
+            if (!placed || owner is null || isDestroyed) return;
+            Vector3 rise = Vector3.UnitY * (HalfExtent - before);
+            transform.position += rise;
+            // The feet stayed where they were, and so did the ground under them.
+            settledCentre += rise;
         }
     }
 

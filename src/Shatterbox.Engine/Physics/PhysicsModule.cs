@@ -172,6 +172,7 @@ public sealed partial class PhysicsModule : IEngineModule, IPhysicsWorld
 
     public bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
     {
+        FrameThread.Assert("Physics.CapsuleCast");
         hit = default;
         Synchronise();
         if (!world.CapsuleCast(point1, point2, radius, direction, maxDistance, out PhysicsRayHit simHit, layerMask)) return false;

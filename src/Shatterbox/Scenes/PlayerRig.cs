@@ -18,8 +18,8 @@ namespace Shatterbox.Scenes;
 internal static class PlayerRig
 {
     /// <summary>Layers: the hand and weapon (drawn by the foreground camera only), the player's capsule,
-    /// projectiles and the pickups the hand can reach.</summary>
-    public const int FirstPersonLayer = 8, PlayerLayer = 9, ProjectileLayer = 10, PickupLayer = 11;
+    /// projectiles, the pickups the hand can reach, and small flying debris the player walks through.</summary>
+    public const int FirstPersonLayer = 8, PlayerLayer = 9, ProjectileLayer = 10, PickupLayer = 11, DebrisLayer = 12;
 
     public const float Height = 1.75f, Radius = 0.3f, EyeAboveCentre = 0.7f;
 
@@ -33,7 +33,7 @@ internal static class PlayerRig
         var capsule = player.AddComponent<CharacterController>();
         capsule.height = Height;
         capsule.radius = Radius;
-        capsule.collisionMask = ~((1 << ProjectileLayer) | (1 << FirstPersonLayer) | (1 << Engine.Physics.Physics.IgnoreRaycastLayer));
+        capsule.collisionMask = ~((1 << ProjectileLayer) | (1 << FirstPersonLayer) | (1 << DebrisLayer) | (1 << Engine.Physics.Physics.IgnoreRaycastLayer));
         var walk = player.AddComponent<FirstPersonMovement>();
         walk.walkSpeed = 4.5f;
         walk.runSpeed = 8f;
@@ -106,22 +106,9 @@ internal static class PlayerRig
     /// <summary>The gloved forearm reaching in from the lower right to the weapon's grip.</summary>
     private static void Arm(WeaponTemplates.Kit kit, Transform mount)
     {
-        var arm = new GameObject("Arm") { layer = FirstPersonLayer };
-        arm.transform.SetParent(mount, worldPositionStays: false);
+        var arm = WeaponTemplates.VoxelNode(kit, "Arm", mount, "weapons/arm", 0, 0.0085f, new Vector3(5f, 5f, 0f));
         arm.transform.localPosition = new Vector3(0.035f, -0.075f, -0.2f);
         arm.transform.localRotation = Rotations.Euler(8f, -12f, 0f);
-        var mesh = new GameObject("Mesh") { layer = FirstPersonLayer };
-        mesh.transform.SetParent(arm.transform, worldPositionStays: false);
-        const float voxel = 0.0085f;
-        mesh.transform.localPosition = -new Vector3(5f, 5f, 0f) * voxel;
-        var voxels = arm.AddComponent<VoxelObjBase>();
-        voxels.targetFilter = mesh.AddComponent<MeshFilter>();
-        mesh.AddComponent<MeshRenderer>().sharedMaterial = kit.Material;
-        voxels.meshSettings = new MeshSettingsObj();
-        voxels.objectScale = voxel;
-        voxels.setPivot = false;
-        var provider = arm.AddComponent<VoxFileDataProvider>();
-        provider.modelPath = "weapons/arm";
     }
 
     /// <summary>The hand's animations; they move the mount (the hand's first child), because the holder

@@ -30,6 +30,9 @@ internal static class RangeScene
     /// <summary>Props at human scale: a dummy stands 1.9 m tall.</summary>
     public const float PropVoxelSize = 0.03f;
 
+    /// <summary>Ammunition boxes a little larger than life, so they read from the firing line.</summary>
+    public const float BoxVoxelSize = 0.04f;
+
     public static readonly Vector3 Spawn = new(0f, 0f, -8f);
 
     /// <summary>Scene flag: fire the rifle at what lies ahead, print the active voxels before and after
@@ -41,6 +44,12 @@ internal static class RangeScene
         var templates = DemoParts.Templates();
         var material = new Material("Voxels");
         var settings = DemoParts.DestructionSettings(templates, material);
+        // Flying debris does not carry the player: standing on a floor that is shot away, one falls with it.
+        foreach (var dyn in settings.All)
+        {
+            if (dyn.fragmentPrefab is { } fragment) WeaponTemplates.SetLayer(fragment.transform, PlayerRig.DebrisLayer);
+        }
+        WeaponTemplates.SetLayer(settings.Voxel.transform, PlayerRig.DebrisLayer);
         var manager = DemoParts.Manager(archive, material, settings, templates);
         var score = DemoParts.ScoreAndSound();
         World();
@@ -62,12 +71,7 @@ internal static class RangeScene
         sun.transform.rotation = Rotations.Euler(52f, -40f, 0f);
         sun.AddComponent<Light>().shadowDistance = 70f;
 
-        var ground = new GameObject("Ground");
-        ground.AddComponent<MeshFilter>().mesh = PrimitiveMeshes.CreatePlane(400f, new Color(0.42f, 0.56f, 0.32f));
-        ground.AddComponent<MeshRenderer>().shadowCastingMode = ShadowCastingMode.Off;
-        var groundCollider = ground.AddComponent<BoxCollider>();
-        groundCollider.center = new Vector3(0f, -0.5f, 0f);
-        groundCollider.size = new Vector3(400f, 1f, 400f);
+        DemoParts.Ground(400f, new Color(0.42f, 0.56f, 0.32f));
 
         // A firing line: a strip of gravel the player starts on.
         var line = new GameObject("Firing line");
@@ -123,11 +127,11 @@ internal static class RangeScene
     {
         (int type, int amount, Vector3 at)[] boxes =
         [
-            (WeaponTemplates.Rifle, 90, new Vector3(2.5f, 0f, -6.5f)),
-            (WeaponTemplates.Nine, 36, new Vector3(-2.5f, 0f, -6.5f)),
-            (WeaponTemplates.Belt, 300, new Vector3(5f, 0f, -7f)),
-            (WeaponTemplates.Rocket, 3, new Vector3(-5f, 0f, -7f)),
-            (WeaponTemplates.Heavy, 16, new Vector3(7.5f, 0f, -6f)),
+            (WeaponTemplates.Rifle, 90, new Vector3(1.2f, 0f, -4.5f)),
+            (WeaponTemplates.Nine, 36, new Vector3(-1.2f, 0f, -4.5f)),
+            (WeaponTemplates.Belt, 300, new Vector3(3.6f, 0f, -4.8f)),
+            (WeaponTemplates.Rocket, 3, new Vector3(-3.6f, 0f, -4.8f)),
+            (WeaponTemplates.Heavy, 16, new Vector3(6f, 0f, -5.2f)),
             (WeaponTemplates.Rocket, 3, new Vector3(-8f, 0f, 9f)),
             (WeaponTemplates.Rifle, 90, new Vector3(9f, 0f, 6f)),
         ];
@@ -137,13 +141,13 @@ internal static class RangeScene
             root.transform.position = at;
             var mesh = new GameObject("Mesh") { layer = PlayerRig.PickupLayer };
             mesh.transform.SetParent(root.transform, worldPositionStays: false);
-            var size = new Vector3(24f, 14f, 16f) * PropVoxelSize;
+            var size = new Vector3(24f, 14f, 16f) * BoxVoxelSize;
             mesh.transform.localPosition = new Vector3(-size.X * 0.5f, 0f, -size.Z * 0.5f);
             var voxels = root.AddComponent<VoxelObjBase>();
             voxels.targetFilter = mesh.AddComponent<MeshFilter>();
             mesh.AddComponent<MeshRenderer>().sharedMaterial = manager.standardMaterial;
             voxels.meshSettings = new MeshSettingsObj();
-            voxels.objectScale = PropVoxelSize;
+            voxels.objectScale = BoxVoxelSize;
             voxels.setPivot = false;
             root.AddComponent<VoxFileDataProvider>().modelPath = "props/ammo_box";
             var box = mesh.AddComponent<BoxCollider>();

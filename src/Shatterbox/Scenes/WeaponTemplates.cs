@@ -184,7 +184,7 @@ internal static class WeaponTemplates
 
     /// <summary>A voxel model drawn but not collided with, its mesh placed so that <paramref name="origin"/>
     /// (in cells) sits at the node.</summary>
-    internal static GameObject VoxelNode(Kit kit, string name, Transform parent, string path, int index, float voxelSize, Vector3 origin)
+    public static GameObject VoxelNode(Kit kit, string name, Transform parent, string path, int index, float voxelSize, Vector3 origin)
     {
         var node = new GameObject(name);
         node.transform.SetParent(parent, worldPositionStays: false);

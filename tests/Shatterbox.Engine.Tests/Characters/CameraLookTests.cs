@@ -1,34 +1,34 @@
 using System.Numerics;
 using Shatterbox.Engine.Characters;
-using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Inputs;
 using Shatterbox.Engine.Scene;
+using Shatterbox.Testing;
 using Xunit;
 
 namespace Shatterbox.Engine.Tests.Characters;
 
-public sealed class CameraLookTests : IDisposable
+public sealed class CameraLookTests : HeadlessFixture
 {
-    private readonly HeadlessHost host = new();
-    private readonly SimulatedInput input = new();
-    private readonly GameObject player = new("Player");
+    private readonly SimulatedInput input;
+    private readonly GameObject player;
     private readonly Transform eyes;
     private readonly CameraLook look;
 
     public CameraLookTests()
     {
-        host.AddModule(new InputModule(input));
+        input = AddInput();
+        player = new GameObject("Player");
         eyes = new GameObject("Eyes").transform;
         eyes.SetParent(player.transform, worldPositionStays: false);
         eyes.localPosition = new Vector3(0, 0.7f, 0);
         look = player.AddComponent<CameraLook>();
         look.cameraTransform = eyes;
-        host.Step();
+        Host.Step();
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        host.Dispose();
+        base.Dispose(disposing);
         MobileInput.Reset();
     }
 
@@ -37,16 +37,16 @@ public sealed class CameraLookTests : IDisposable
     private void LockCursor()
     {
         input.PressMouseButton(0);
-        host.Step();
+        Host.Step();
         input.ReleaseMouseButton(0);
-        host.Step();
+        Host.Step();
     }
 
     /// <summary>Mouse movement in pixels (y downward), one frame.</summary>
     private void Mouse(float x, float y)
     {
         input.MoveMouse(new Vector2(x, y));
-        host.Step();
+        Host.Step();
     }
 
     [Theory]
@@ -96,7 +96,7 @@ public sealed class CameraLookTests : IDisposable
         Assert.Equal(0, Signed(eyes.localEulerAngles.Y), 3);
 
         input.Press(KeyCode.Escape);
-        host.Step();
+        Host.Step();
         input.Release(KeyCode.Escape);
         Mouse(100, 0);
         Assert.Equal(20, Signed(player.transform.eulerAngles.Y), 2);
@@ -120,12 +120,30 @@ public sealed class CameraLookTests : IDisposable
         MobileInput.isMobile = true;
         input.PressMouseButton(0);
         MobileInput.lookDelta = new Vector2(5, -10);
-        host.Step();
+        Host.Step();
 
         Assert.Equal(Vector2.Zero, MobileInput.lookDelta);
         Assert.Equal(10, Signed(player.transform.eulerAngles.Y), 2);
         Assert.Equal(20, look.currentPitch, 3);
         Assert.Equal(CursorLockMode.None, Cursor.lockState);
+    }
+
+    [Fact]
+    public void ItCarriesOnFromTheTiltAndTurnTheSceneGaveTheCamera()
+    {
+        var other = new GameObject("Other");
+        other.transform.rotation = Rotations.Euler(0, 40, 0);
+        var head = new GameObject("Head").transform;
+        head.SetParent(other.transform, worldPositionStays: false);
+        var otherLook = other.AddComponent<CameraLook>();
+        otherLook.cameraTransform = head;
+        head.localRotation = Rotations.Euler(30, 0, 0);
+        LockCursor();
+
+        Mouse(50, 50);
+
+        Assert.Equal(40, otherLook.currentPitch, 3);
+        Assert.Equal(50, Signed(other.transform.eulerAngles.Y), 2);
     }
 
     [Fact]

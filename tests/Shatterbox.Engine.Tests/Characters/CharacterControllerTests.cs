@@ -1,24 +1,21 @@
 using System.Numerics;
 using Shatterbox.Engine.Characters;
-using Shatterbox.Engine.Hosting;
+using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Time;
+using Shatterbox.Testing;
 using Xunit;
 
 namespace Shatterbox.Engine.Tests.Characters;
 
-public sealed class CharacterControllerTests : IDisposable
+public sealed class CharacterControllerTests : HeadlessFixture
 {
     /// <summary>Voxel-mesh worlds are built of cells this size: the scenes' 0.1-unit voxels, split in
     /// height so step heights come out exact.</summary>
     private static readonly Vector3 Cell = new(0.1f, 0.05f, 0.1f);
 
-    private readonly HeadlessHost host = new();
-
-    public CharacterControllerTests() => host.AddModule(new PhysicsModule(threadCount: 1));
-
-    public void Dispose() => host.Dispose();
+    public CharacterControllerTests() => AddPhysics(threadCount: 1);
 
     /// <summary>Walks its controller at <see cref="velocity"/> every frame, with gravity.</summary>
     private sealed class Walker : Component
@@ -98,7 +95,7 @@ public sealed class CharacterControllerTests : IDisposable
         var walker = WalkerOn(player);
         walker.velocity = new Vector3(2, 0, 2);
 
-        host.StepFrames(120);
+        Host.StepFrames(120);
 
         Vector3 p = player.transform.position;
         float stop = 1 - player.radius - player.skinWidth;
@@ -123,7 +120,7 @@ public sealed class CharacterControllerTests : IDisposable
         var walker = WalkerOn(player);
         walker.velocity = new Vector3(3, 0, 0);
 
-        host.StepFrames(60);
+        Host.StepFrames(60);
 
         float x = player.transform.position.X;
         if (climbs)
@@ -153,19 +150,48 @@ public sealed class CharacterControllerTests : IDisposable
         new GameObject("House").AddComponent<MeshCollider>().sharedMesh = cells.ToMesh();
         var player = Player(new Vector3(-1, 0, 0));
         var walker = WalkerOn(player);
-        host.StepFrames(10);
+        Host.StepFrames(10);
 
         walker.airborneFrames = 0;
         walker.velocity = new Vector3(2, 0, 0);
-        host.StepFrames(90);
+        Host.StepFrames(90);
         Assert.True(player.transform.position.X > 1.8f, $"stuck at {player.transform.position}");
         Assert.InRange(Feet(player), 1.6f, 1.6f + 2 * Skin(player));
 
         walker.velocity = new Vector3(-2, 0, 0);
-        host.StepFrames(120);
+        Host.StepFrames(120);
         Assert.True(player.transform.position.X < -0.6f, $"stuck at {player.transform.position}");
         Assert.InRange(Feet(player), 0, 2 * Skin(player));
         Assert.Equal(0, walker.airborneFrames);
+    }
+
+    [Theory]
+    [InlineData("box")]
+    [InlineData("mesh")]
+    public void WalkingOffALedgeHigherThanAStepFallsToTheGroundBelow(string kind)
+    {
+        Build(kind, Floor, (new Vector3(-3, 0, -3), new Vector3(0.5f, 1, 3)));
+        var player = Player(new Vector3(-1, 1, 0));
+        var walker = WalkerOn(player);
+        Host.StepFrames(10);
+        Assert.True(player.isGrounded);
+
+        walker.airborneFrames = 0;
+        walker.velocity = new Vector3(2, 0, 0);
+        float leftAt = float.NaN;
+        for (int i = 0; i < 90; i++)
+        {
+            Host.Step();
+            if (float.IsNaN(leftAt) && !player.isGrounded) leftAt = player.transform.position.X;
+        }
+
+        // It rides the edge on its round bottom only as far as it could stand on a slope that steep.
+        float reach = (player.radius + player.skinWidth) * MathF.Sin(player.slopeLimit * MathF.PI / 180);
+        Assert.InRange(leftAt, 0.5f, 0.5f + reach + 0.05f);
+        Assert.True(player.transform.position.X > 1.9f, $"held at {player.transform.position}");
+        Assert.InRange(Feet(player), 0, 2 * Skin(player));
+        Assert.True(player.isGrounded);
+        Assert.True(walker.airborneFrames > 3, $"{walker.airborneFrames} frames in the air");
     }
 
     [Theory]
@@ -178,13 +204,13 @@ public sealed class CharacterControllerTests : IDisposable
         var walker = WalkerOn(player);
         Assert.False(player.isGrounded);
 
-        host.StepFrames(30);
+        Host.StepFrames(30);
         Assert.True(player.isGrounded);
         Assert.InRange(Feet(player), 0, 2 * Skin(player));
 
         walker.airborneFrames = 0;
         walker.velocity = new Vector3(1.5f, 0, 1);
-        host.StepFrames(60);
+        Host.StepFrames(60);
         Assert.Equal(0, walker.airborneFrames);
         Assert.True((walker.touched & CollisionFlags.Below) != 0);
 
@@ -203,18 +229,18 @@ public sealed class CharacterControllerTests : IDisposable
         Build(kind, Floor);
         var player = Player(Vector3.Zero);
         WalkerOn(player);
-        host.StepFrames(20);
+        Host.StepFrames(20);
         float standing = player.transform.position.Y, feet = Feet(player), height = player.height;
 
         player.height *= 0.5f;
         Assert.Equal(feet, Feet(player), 4);
         Assert.Equal(standing - height / 4, player.transform.position.Y, 4);
-        host.StepFrames(30);
+        Host.StepFrames(30);
         Assert.Equal(feet, Feet(player), 3);
         Assert.True(player.isGrounded);
 
         player.height *= 2f;
-        host.StepFrames(30);
+        Host.StepFrames(30);
         Assert.Equal(height, player.height);
         Assert.Equal(standing, player.transform.position.Y, 3);
         Assert.True(player.isGrounded);
@@ -226,13 +252,14 @@ public sealed class CharacterControllerTests : IDisposable
     [InlineData("mesh", "destroyed")]
     [InlineData("mesh", "replaced by a mesh with a hole")]
     [InlineData("mesh", "carved in place")]
+    [InlineData("mesh", "rebuilt as an edit of the old mesh")]
     [InlineData("box", "on a layer the controller leaves out")]
     public void FallsWhenTheGroundUnderItIsTakenAway(string kind, string removal)
     {
         var world = Build(kind, Floor);
         var player = Player(Vector3.Zero);
         var walker = WalkerOn(player);
-        host.StepFrames(30);
+        Host.StepFrames(30);
         Assert.True(player.isGrounded);
 
         var hole = Cells(Floor).Clear(-10, -2, -10, 10, 0, 10);
@@ -247,6 +274,13 @@ public sealed class CharacterControllerTests : IDisposable
             case "replaced by a mesh with a hole":
                 world.GetComponent<MeshCollider>()!.sharedMesh = hole.ToMesh();
                 break;
+            case "rebuilt as an edit of the old mesh":
+                // As a voxel object rebuilds after a hit: a new mesh that differs only around the hole.
+                var old = world.GetComponent<MeshCollider>()!;
+                var rebuilt = hole.ToMesh();
+                rebuilt.MarkAsEditOf(old.sharedMesh!, Bounds.FromMinMax(new Vector3(-1, -0.1f, -1), new Vector3(1, 0, 1)));
+                old.sharedMesh = rebuilt;
+                break;
             case "carved in place":
                 var collider = world.GetComponent<MeshCollider>()!;
                 collider.sharedMesh = hole.ToMesh(into: collider.sharedMesh);
@@ -257,7 +291,7 @@ public sealed class CharacterControllerTests : IDisposable
                 break;
         }
         walker.airborneFrames = 0;
-        host.StepFrames(45);
+        Host.StepFrames(45);
 
         Assert.False(player.isGrounded);
         Assert.True(Feet(player) < -2f, $"still at {Feet(player)}");
@@ -278,7 +312,7 @@ public sealed class CharacterControllerTests : IDisposable
         float farthest = float.MinValue;
         for (int i = 0; i < 60; i++)
         {
-            host.Step();
+            Host.Step();
             farthest = MathF.Max(farthest, player.transform.position.X);
         }
         Assert.InRange(farthest, stop - 0.01f, stop + 0.001f);
@@ -306,7 +340,7 @@ public sealed class CharacterControllerTests : IDisposable
         var walker = WalkerOn(player);
         walker.velocity = new Vector3(2, 0, 0);
 
-        host.StepFrames(90);
+        Host.StepFrames(90);
 
         if (climbs)
         {
@@ -328,7 +362,7 @@ public sealed class CharacterControllerTests : IDisposable
         Build(kind, Floor, (new Vector3(-3, 2.5f, -3), new Vector3(3, 3, 3)));
         var player = Player(Vector3.Zero);
         var walker = WalkerOn(player);
-        host.StepFrames(10);
+        Host.StepFrames(10);
         walker.enabled = false;
 
         var flags = player.Move(new Vector3(0.1f, 1, 0));
@@ -347,11 +381,11 @@ public sealed class CharacterControllerTests : IDisposable
         var world = Build(kind, Floor);
         var player = Player(Vector3.Zero);
         WalkerOn(player);
-        host.StepFrames(10);
+        Host.StepFrames(10);
 
         if (kind == "box") world.transform.GetChild(0).position += new Vector3(0, 0.2f, 0);
         else world.GetComponent<MeshCollider>()!.sharedMesh = Cells((new Vector3(-3, -0.1f, -3), new Vector3(3, 0.2f, 3))).ToMesh();
-        host.StepFrames(5);
+        Host.StepFrames(5);
 
         Assert.InRange(Feet(player), 0.2f, 0.2f + 2 * Skin(player));
         Assert.True(player.isGrounded);
@@ -369,7 +403,7 @@ public sealed class CharacterControllerTests : IDisposable
         var walker = WalkerOn(player);
         walker.velocity = new Vector3(1, 0, 0);
 
-        host.StepFrames(60);
+        Host.StepFrames(60);
 
         Assert.InRange(player.transform.position.X, 0.95f, 1.05f);
         Assert.Equal(CollisionFlags.Below, walker.touched);

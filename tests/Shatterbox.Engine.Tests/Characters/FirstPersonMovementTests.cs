@@ -1,24 +1,24 @@
 using System.Numerics;
 using Shatterbox.Engine.Characters;
-using Shatterbox.Engine.Hosting;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Inputs;
 using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Scene;
+using Shatterbox.Testing;
 using Xunit;
 
 namespace Shatterbox.Engine.Tests.Characters;
 
-public sealed class FirstPersonMovementTests : IDisposable
+public sealed class FirstPersonMovementTests : HeadlessFixture
 {
-    private readonly HeadlessHost host = new();
-    private readonly SimulatedInput input = new();
+    private readonly SimulatedInput input;
     private readonly CharacterController controller;
     private readonly FirstPersonMovement movement;
 
     public FirstPersonMovementTests()
     {
-        host.AddModule(new InputModule(input));
-        host.AddModule(new PhysicsModule(threadCount: 1));
+        input = AddInput();
+        AddPhysics(threadCount: 1);
         var floor = new GameObject("Floor");
         floor.transform.position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
@@ -29,12 +29,12 @@ public sealed class FirstPersonMovementTests : IDisposable
         player.transform.rotation = Rotations.Euler(0, 90, 0);
         controller = player.AddComponent<CharacterController>();
         movement = player.AddComponent<FirstPersonMovement>();
-        host.StepFrames(10);
+        Host.StepFrames(10);
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        host.Dispose();
+        base.Dispose(disposing);
         MobileInput.Reset();
     }
 
@@ -43,9 +43,9 @@ public sealed class FirstPersonMovementTests : IDisposable
     /// <summary>Ground speed over <paramref name="frames"/> frames, after the axes have come up to full.</summary>
     private Vector3 Speed(int frames)
     {
-        host.StepFrames(30);
+        Host.StepFrames(30);
         Vector3 before = Position;
-        host.StepFrames(frames);
+        Host.StepFrames(frames);
         return (Position - before) / (frames / 60f);
     }
 
@@ -72,16 +72,16 @@ public sealed class FirstPersonMovementTests : IDisposable
     public void DisabledItMovesNothingNotEvenByGravity()
     {
         input.Press("w");
-        host.StepFrames(20);
+        Host.StepFrames(20);
         controller.Move(new Vector3(0, 1, 0));
         movement.enabled = false;
         Vector3 held = Position;
 
-        host.StepFrames(30);
+        Host.StepFrames(30);
         Assert.Equal(held, Position);
 
         movement.enabled = true;
-        host.StepFrames(30);
+        Host.StepFrames(30);
         Assert.True(Position.X > held.X + 0.5f, "walks again");
         Assert.True(controller.isGrounded, "and comes down");
     }
@@ -90,19 +90,19 @@ public sealed class FirstPersonMovementTests : IDisposable
     public void JumpsFromTheGroundButNotAgainInTheAir()
     {
         input.Press("space");
-        host.Step();
+        Host.Step();
         input.Release("space");
         Assert.Equal(movement.jumpSpeed, movement.verticalVelocity, 0);
-        host.StepFrames(10);
+        Host.StepFrames(10);
         float rising = movement.verticalVelocity;
         Assert.False(controller.isGrounded);
         Assert.True(Position.Y > 1.5f, $"only at {Position.Y}");
 
         input.Press("space");
-        host.Step();
+        Host.Step();
         Assert.True(movement.verticalVelocity < rising, "a second press in the air must not jump again");
 
-        host.StepFrames(60);
+        Host.StepFrames(60);
         Assert.True(controller.isGrounded);
         Assert.Equal(1.05f, Position.Y, 2);
     }
@@ -120,7 +120,7 @@ public sealed class FirstPersonMovementTests : IDisposable
         Assert.Equal(0, speed.Z, 1);
 
         MobileInput.jumpPressed = true;
-        host.Step();
+        Host.Step();
         Assert.False(MobileInput.jumpPressed);
         Assert.Equal(movement.jumpSpeed, movement.verticalVelocity, 0);
     }
@@ -130,10 +130,10 @@ public sealed class FirstPersonMovementTests : IDisposable
     {
         var lone = new GameObject("Lone");
         lone.AddComponent<FirstPersonMovement>();
-        Engine.Diagnostics.Log.Clear();
+        Log.Clear();
         input.Press("w");
-        host.StepFrames(5);
+        Host.StepFrames(5);
         Assert.Equal(Vector3.Zero, lone.transform.position);
-        Assert.Single(Engine.Diagnostics.Log.Entries, e => e.Message.Contains("no CharacterController"));
+        Assert.Single(Log.Entries, e => e.Message.Contains("no CharacterController"));
     }
 }

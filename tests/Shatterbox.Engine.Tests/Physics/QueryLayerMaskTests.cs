@@ -1,20 +1,16 @@
 using System.Numerics;
-using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
+using Shatterbox.Testing;
 using Xunit;
 
 namespace Shatterbox.Engine.Tests.Physics;
 
-public sealed class QueryLayerMaskTests : IDisposable
+public sealed class QueryLayerMaskTests : HeadlessFixture
 {
-    private readonly HeadlessHost host = new();
-
-    public QueryLayerMaskTests() => host.AddModule(new PhysicsModule(threadCount: 1));
-
-    public void Dispose() => host.Dispose();
+    public QueryLayerMaskTests() => AddPhysics(threadCount: 1);
 
     /// <summary>A collider whose near face (toward the origin) is the plane z = 4.5.</summary>
     private static Collider Target(string kind, int layer)
@@ -45,7 +41,7 @@ public sealed class QueryLayerMaskTests : IDisposable
     public void RaysOverlapsAndCastsSeeOnlyTheLayersInTheirMask(string kind)
     {
         var target = Target(kind, 7);
-        host.Step();
+        Host.Step();
         const int only = 1 << 7, without = ~(1 << 7);
         Vector3 near = new(0, 0, 4.6f);
 
@@ -72,7 +68,7 @@ public sealed class QueryLayerMaskTests : IDisposable
     public void OnTheIgnoreRaycastLayerOnlyOverlapsFindItByDefault(string kind)
     {
         var target = Target(kind, Engine.Physics.Physics.IgnoreRaycastLayer);
-        host.Step();
+        Host.Step();
         Assert.False(Engine.Physics.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10));
         Assert.False(Engine.Physics.Physics.SphereCast(Vector3.Zero, 0.25f, Vector3.UnitZ, out _, 10));
         Assert.Equal([target], Engine.Physics.Physics.OverlapSphere(new Vector3(0, 0, 4.6f), 0.2f));
@@ -83,7 +79,7 @@ public sealed class QueryLayerMaskTests : IDisposable
     {
         var target = Target("box", 0);
         target.isTrigger = true;
-        host.Step();
+        Host.Step();
         Assert.False(Engine.Physics.Physics.SphereCast(Vector3.Zero, 0.25f, Vector3.UnitZ, out _, 10));
     }
 }
