@@ -82,9 +82,9 @@ internal static class ToolTemplates
                 if (other == Axe.gameObject) Axe.ResetAxe();
                 other.SetActive(false);
             }
+            AxeHand.SetActive(tool == Axe.gameObject);
             if (tool is null || tool.activeSelf) return;
             if (tool == Axe.gameObject && Axe.axeHolder is { } holder) tool.transform.SetPositionAndRotation(holder.position, holder.rotation);
-            AxeHand.SetActive(tool == Axe.gameObject);
             tool.SetActive(true);
         }
     }
