@@ -10,13 +10,14 @@ using Xunit;
 
 namespace Shatterbox.Game.Tests.Score;
 
-public sealed class ScoreControlTests : PlatformFixture
+public sealed class ScoreControlTests : GameFlowFixture
 {
+    private static SdkPreferences Store => PublishingSdk.Preferences;
+
     private readonly List<int> shown = [];
 
     public ScoreControlTests()
     {
-        AddUi();
         Log.Clear();
     }
 
@@ -77,7 +78,7 @@ public sealed class ScoreControlTests : PlatformFixture
         string file = Path.Combine(Path.GetTempPath(), $"shatterbox-score-{Guid.NewGuid():N}.db");
         try
         {
-            PublishingSdk.Initialize(Desktop, PreferenceStore.Open(file, SdkPreferences.TableName));
+            PublishingSdk.Initialize(new PlatformOptions { Language = PlatformLanguage.English }, PreferenceStore.Open(file, SdkPreferences.TableName));
             var control = NewControl();
             Host.Step();
             control.AddScore(7);
@@ -91,7 +92,8 @@ public sealed class ScoreControlTests : PlatformFixture
         }
         finally
         {
-            PublishingSdk.Initialize(Desktop, PreferenceStore.InMemory());
+            // Closes the file before it is deleted.
+            UsePlatform(new PlatformOptions());
             foreach (string path in Directory.GetFiles(Path.GetTempPath(), Path.GetFileName(file) + "*")) File.Delete(path);
         }
     }
@@ -132,11 +134,11 @@ public sealed class ScoreControlTests : PlatformFixture
     {
         Store.SetInt("score", 12, writeThrough: true);
         var control = NewControl();
-        Wait(AdvertisementTimings.Default.RewardedWarmUpSeconds);
+        Wait(Timings.RewardedWarmUpSeconds);
 
         control.ShowRewarded("any tag");
         Assert.True(PublishingSdk.IsAdvertisementShowing);
-        Wait(AdvertisementTimings.Default.RewardedSeconds - 0.5f);
+        Wait(Timings.RewardedSeconds - 0.5f);
         Assert.Equal(12, control.score);
         // The reward is paid inside the frame in which the countdown ends.
         while (PublishingSdk.IsAdvertisementShowing) Host.Step(0.1f);
@@ -151,11 +153,11 @@ public sealed class ScoreControlTests : PlatformFixture
     public void ARewardedAdvertisementClosedEarlyPaysNothing()
     {
         var control = NewControl();
-        Wait(AdvertisementTimings.Default.RewardedWarmUpSeconds);
+        Wait(Timings.RewardedWarmUpSeconds);
 
         control.ShowRewarded("");
         Wait(1f);
-        ShownAdvertisement.Close();
+        Advertisements.Showing!.Close();
         Host.Step(0.1f);
 
         Assert.False(PublishingSdk.IsAdvertisementShowing);
@@ -186,13 +188,13 @@ public sealed class ScoreControlTests : PlatformFixture
     [Fact]
     public void WithAdvertisementsOffTheRewardedButtonTakesTheNotReadyPath()
     {
-        PublishingSdk.Initialize(Desktop with { NoAds = true }, PreferenceStore.InMemory());
+        UsePlatform(new PlatformOptions { NoAds = true });
         var control = NewControl();
-        Wait(AdvertisementTimings.Default.RewardedWarmUpSeconds + 1f);
+        Wait(Timings.RewardedWarmUpSeconds + 1f);
         Log.Clear();
 
         control.ShowRewarded("reward");
-        Wait(AdvertisementTimings.Default.RewardedSeconds + 1f);
+        Wait(Timings.RewardedSeconds + 1f);
 
         Assert.Equal(0, control.score);
         Assert.Contains(Log.Entries, static e => e.Message == "Rewarded ad is not ready.");

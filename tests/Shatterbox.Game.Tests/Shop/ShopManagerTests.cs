@@ -9,13 +9,14 @@ using Xunit;
 
 namespace Shatterbox.Game.Tests.Shop;
 
-public sealed class ShopManagerTests : PlatformFixture
+public sealed class ShopManagerTests : GameFlowFixture
 {
+    private static SdkPreferences Store => PublishingSdk.Preferences;
+
     private const float Frame = 0.1f;
 
     public ShopManagerTests()
     {
-        AddUi();
         Log.Clear();
     }
 
