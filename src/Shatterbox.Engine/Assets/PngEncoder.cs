@@ -1,18 +1,27 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Shatterbox.ModelTool.Preview;
+namespace Shatterbox.Engine.Assets;
 
-/// <summary>Writes 8-bit RGB PNG files: signature, IHDR, one zlib IDAT with filter 0 on every row, IEND.</summary>
-internal static class PngEncoder
+/// <summary>Writes 8-bit RGB and RGBA PNG files: signature, IHDR, one zlib IDAT with filter 0 on every
+/// row, IEND. Pictures made by code (previews, icons) become files or <see cref="UI.Widgets.Sprite"/>s
+/// this way. Any thread.</summary>
+public static class PngEncoder
 {
     private static readonly uint[] crcTable = BuildCrcTable();
 
     /// <summary><paramref name="rgb"/> holds width × height pixels, three bytes each, rows top to bottom.</summary>
-    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgb)
+    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgb) => Encode(width, height, rgb, "RGB", 3, 2);
+
+    /// <summary><paramref name="rgba"/> holds width × height pixels, four bytes each (alpha last, not
+    /// premultiplied), rows top to bottom.</summary>
+    public static byte[] EncodeRgba(int width, int height, ReadOnlySpan<byte> rgba) => Encode(width, height, rgba, "RGBA", 4, 6);
+
+    private static byte[] Encode(int width, int height, ReadOnlySpan<byte> pixels, string format, int channels, byte colourType)
     {
         if (width < 1 || height < 1) throw new ArgumentOutOfRangeException(nameof(width), $"image size {width}×{height} must be at least 1×1");
-        if (rgb.Length != (long)width * height * 3) throw new ArgumentException($"{width}×{height} RGB needs {width * height * 3} bytes, got {rgb.Length}", nameof(rgb));
+        if (pixels.Length != (long)width * height * channels)
+            throw new ArgumentException($"{width}×{height} {format} needs {(long)width * height * channels} bytes, got {pixels.Length}", nameof(pixels));
 
         using var output = new MemoryStream();
         output.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
@@ -21,17 +30,17 @@ internal static class PngEncoder
         BinaryPrimitives.WriteInt32BigEndian(header, width);
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
         header[8] = 8; // bit depth
-        header[9] = 2; // colour type RGB
+        header[9] = colourType; // 2 RGB, 6 RGBA
         WriteChunk(output, "IHDR"u8, header);
 
         using var compressed = new MemoryStream();
         using (var zlib = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true))
         {
-            int stride = width * 3;
+            int stride = width * channels;
             for (int row = 0; row < height; row++)
             {
                 zlib.WriteByte(0);
-                zlib.Write(rgb.Slice(row * stride, stride));
+                zlib.Write(pixels.Slice(row * stride, stride));
             }
         }
         WriteChunk(output, "IDAT"u8, compressed.ToArray());
