@@ -106,22 +106,9 @@ internal static class PlayerRig
     /// <summary>The gloved forearm reaching in from the lower right to the weapon's grip.</summary>
     private static void Arm(WeaponTemplates.Kit kit, Transform mount)
     {
-        var arm = new GameObject("Arm") { layer = FirstPersonLayer };
-        arm.transform.SetParent(mount, worldPositionStays: false);
+        var arm = WeaponTemplates.VoxelNode(kit, "Arm", mount, "weapons/arm", 0, 0.0085f, new Vector3(5f, 5f, 0f));
         arm.transform.localPosition = new Vector3(0.035f, -0.075f, -0.2f);
         arm.transform.localRotation = Rotations.Euler(8f, -12f, 0f);
-        var mesh = new GameObject("Mesh") { layer = FirstPersonLayer };
-        mesh.transform.SetParent(arm.transform, worldPositionStays: false);
-        const float voxel = 0.0085f;
-        mesh.transform.localPosition = -new Vector3(5f, 5f, 0f) * voxel;
-        var voxels = arm.AddComponent<VoxelObjBase>();
-        voxels.targetFilter = mesh.AddComponent<MeshFilter>();
-        mesh.AddComponent<MeshRenderer>().sharedMaterial = kit.Material;
-        voxels.meshSettings = new MeshSettingsObj();
-        voxels.objectScale = voxel;
-        voxels.setPivot = false;
-        var provider = arm.AddComponent<VoxFileDataProvider>();
-        provider.modelPath = "weapons/arm";
     }
 
     /// <summary>The hand's animations; they move the mount (the hand's first child), because the holder

@@ -184,7 +184,7 @@ internal static class WeaponTemplates
 
     /// <summary>A voxel model drawn but not collided with, its mesh placed so that <paramref name="origin"/>
     /// (in cells) sits at the node.</summary>
-    private static GameObject VoxelNode(Kit kit, string name, Transform parent, string path, int index, float voxelSize, Vector3 origin)
+    public static GameObject VoxelNode(Kit kit, string name, Transform parent, string path, int index, float voxelSize, Vector3 origin)
     {
         var node = new GameObject(name);
         node.transform.SetParent(parent, worldPositionStays: false);
@@ -237,7 +237,7 @@ internal static class WeaponTemplates
 
     /// <summary>A tracer: a short bright streak on a small fast sphere, carving <paramref name="radius"/>
     /// cells where it strikes.</summary>
-    private static GameObject Round(Kit kit, string name, float speed, float radius, Color color)
+    internal static GameObject Round(Kit kit, string name, float speed, float radius, Color color)
     {
         var round = Template(kit, name);
         round.layer = kit.ProjectileLayer;
@@ -283,7 +283,7 @@ internal static class WeaponTemplates
 
     /// <summary>A body that flies straight along its forward at <paramref name="speed"/>, seen by
     /// continuous collision so it cannot pass through a thin wall.</summary>
-    private static void Launched(GameObject projectile, float speed, float mass)
+    internal static void Launched(GameObject projectile, float speed, float mass)
     {
         var body = projectile.AddComponent<Rigidbody>();
         body.mass = mass;
@@ -313,7 +313,7 @@ internal static class WeaponTemplates
         return flash;
     }
 
-    private static GameObject Template(Kit kit, string name)
+    internal static GameObject Template(Kit kit, string name)
     {
         var template = new GameObject(name);
         template.transform.SetParent(kit.Templates, worldPositionStays: false);
