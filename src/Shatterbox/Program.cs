@@ -36,6 +36,7 @@ SceneManager.Register(SceneNames.Demo, () => DemoScene.Build(StreamingAssetsArch
 SceneManager.Register(SceneNames.DemoItems, DemoItemsScene.Build);
 bool rangeFireCheck = options.SceneFlags.Contains(RangeScene.FireCheckFlag);
 SceneManager.Register(SceneNames.Range, () => RangeScene.Build(StreamingAssetsArchive.Default, rangeFireCheck));
+SceneManager.Register(SceneNames.Tools, ToolsScene.Build);
 
 // The range opens by default until the menu exists.
 string scene = options.Scene ?? SceneNames.Range;

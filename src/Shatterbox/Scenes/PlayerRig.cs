@@ -27,6 +27,48 @@ internal static class PlayerRig
 
     public static Rig Build(Vector3 feet, float yaw, WeaponTemplates.Kit kit)
     {
+        var (player, cameraObject, camera) = Body(feet, yaw);
+        var hand = new GameObject("Hand") { layer = FirstPersonLayer };
+        hand.transform.SetParent(cameraObject.transform, worldPositionStays: false);
+        var mount = new GameObject("Mount") { layer = FirstPersonLayer };
+        mount.transform.SetParent(hand.transform, worldPositionStays: false);
+        Arm(kit, mount.transform);
+        var handAnimator = hand.AddComponent<Animator>();
+        var handSet = HandAnimations();
+        handAnimator.runtimeAnimatorController = handSet;
+        hand.AddComponent<EventListener>();
+
+        var holder = player.AddComponent<WpnHolder>();
+        holder.hand = hand.transform;
+        holder.handAnimator = handAnimator;
+        holder.defaultHandAnimController = handSet;
+        holder.handOffset = new Vector3(0.19f, -0.19f, 0.4f);
+        holder.handOffsetAiming = new Vector3(0.19f, 0f, 0.32f);
+        holder.interactOffset = new Vector3(0f, -0.7f, 0.7f);
+        holder.interactRadius = 1.1f;
+        holder.interactLayer = 1 << PickupLayer;
+        holder.inventory_bulletTypes =
+        [
+            Ammo(WeaponTemplates.Nine, 36), Ammo(WeaponTemplates.Rifle, 90), Ammo(WeaponTemplates.Belt, 300),
+            Ammo(WeaponTemplates.Rocket, 4), Ammo(WeaponTemplates.Heavy, 16),
+        ];
+        var weapons = WeaponTemplates.All(kit);
+        foreach (var weapon in weapons)
+        {
+            weapon.transform.SetParent(mount.transform, worldPositionStays: false);
+            // Out of the hand camera's view while their models build; equipping places them.
+            weapon.transform.localPosition = new Vector3(0f, -10f, 0f);
+        }
+        holder.weapons = [.. weapons];
+        holder.wpnActual = weapons[1];
+        player.AddComponent<WeaponRackStart>().holder = holder;
+        return new Rig(player, holder, camera);
+    }
+
+    /// <summary>The player without a hand: the capsule that walks and looks, the main camera at eye
+    /// height and the foreground camera for what the hand will hold.</summary>
+    public static (GameObject player, GameObject cameraObject, Camera camera) Body(Vector3 feet, float yaw)
+    {
         var player = new GameObject("Player") { layer = PlayerLayer };
         player.transform.position = feet + new Vector3(0f, Height * 0.5f, 0f);
         player.transform.rotation = Rotations.Euler(0f, yaw, 0f);
@@ -64,41 +106,18 @@ internal static class PlayerRig
         handCamera.nearClipPlane = 0.01f;
         handCamera.farClipPlane = 20f;
 
+        return (player, cameraObject, camera);
+    }
+
+    /// <summary>The player of the tools' scene: the body and a bare hand node under the camera, on the
+    /// first-person layer, for the tools to hang on.</summary>
+    public static (GameObject player, Camera camera, Transform hand) BuildForTools(Vector3 feet, float yaw)
+    {
+        var (player, cameraObject, camera) = Body(feet, yaw);
         var hand = new GameObject("Hand") { layer = FirstPersonLayer };
         hand.transform.SetParent(cameraObject.transform, worldPositionStays: false);
-        var mount = new GameObject("Mount") { layer = FirstPersonLayer };
-        mount.transform.SetParent(hand.transform, worldPositionStays: false);
-        Arm(kit, mount.transform);
-        var handAnimator = hand.AddComponent<Animator>();
-        var handSet = HandAnimations();
-        handAnimator.runtimeAnimatorController = handSet;
-        hand.AddComponent<EventListener>();
-
-        var holder = player.AddComponent<WpnHolder>();
-        holder.hand = hand.transform;
-        holder.handAnimator = handAnimator;
-        holder.defaultHandAnimController = handSet;
-        holder.handOffset = new Vector3(0.19f, -0.19f, 0.4f);
-        holder.handOffsetAiming = new Vector3(0.19f, 0f, 0.32f);
-        holder.interactOffset = new Vector3(0f, -0.7f, 0.7f);
-        holder.interactRadius = 1.1f;
-        holder.interactLayer = 1 << PickupLayer;
-        holder.inventory_bulletTypes =
-        [
-            Ammo(WeaponTemplates.Nine, 36), Ammo(WeaponTemplates.Rifle, 90), Ammo(WeaponTemplates.Belt, 300),
-            Ammo(WeaponTemplates.Rocket, 4), Ammo(WeaponTemplates.Heavy, 16),
-        ];
-        var weapons = WeaponTemplates.All(kit);
-        foreach (var weapon in weapons)
-        {
-            weapon.transform.SetParent(mount.transform, worldPositionStays: false);
-            // Out of the hand camera's view while their models build; equipping places them.
-            weapon.transform.localPosition = new Vector3(0f, -10f, 0f);
-        }
-        holder.weapons = [.. weapons];
-        holder.wpnActual = weapons[1];
-        player.AddComponent<WeaponRackStart>().holder = holder;
-        return new Rig(player, holder, camera);
+        hand.transform.localPosition = new Vector3(0.2f, -0.2f, 0.42f);
+        return (player, camera, hand.transform);
     }
 
     private static WpnHolder.InventoryItem Ammo(int type, int amount) => new() { itemIndex = type, qtd = amount };
