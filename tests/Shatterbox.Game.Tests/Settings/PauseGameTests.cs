@@ -136,7 +136,7 @@ public sealed class PauseGameTests : GameFlowFixture
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void AWithALockedPauseEscapeChangesNothing(bool paused)
+    public void WithALockedPauseEscapeChangesNothing(bool paused)
     {
         UsePlatform(new PlatformOptions { NoAds = true });
         if (paused) pause.PauseControl();
