@@ -19,6 +19,7 @@ public class ExecutableTests
     [InlineData("Demo")]
     [InlineData("DemoItems")]
     [InlineData("Range")]
+    [InlineData("Tools")]
     public void HeadlessRunFreesEveryNativeBuffer(string scene)
     {
         var result = ExecutableRunner.Run(timeout, "--scene", scene, "--headless", "--frames", "600");

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.IO.Compression;
+using Shatterbox.Engine.Assets;
 using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Jobs;
@@ -78,7 +79,7 @@ public sealed class ScreenCaptureModule : IEngineModule
                 {
                     // Fastest keeps up with a recording at the frame rate; the screen needs no alpha.
                     PngEncoder.Encode(stream, pixels.Width, pixels.Height, pixels.Rgba.AsSpan(0, pixels.ByteCount), bytesPerPixel: 4,
-                        stride: pixels.Width * 4, CompressionLevel.Fastest, channels: 3);
+                        stride: pixels.Width * 4, keepAlpha: false, CompressionLevel.Fastest);
                     png = stream.ToArray();
                 }
                 foreach (string path in paths)

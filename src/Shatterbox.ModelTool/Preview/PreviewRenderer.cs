@@ -1,4 +1,4 @@
-using Shatterbox.Engine.Rendering;
+using Shatterbox.Engine.Assets;
 using Shatterbox.Voxels.Loading.Vox;
 
 namespace Shatterbox.ModelTool.Preview;

@@ -47,6 +47,8 @@ internal static class CustoScreen
 
         var hudObject = new GameObject("HUD");
         var hud = hudObject.AddComponent<HUD>();
+        // Light options, so the dark gun-metal pictures read on them.
+        hud.itemColor = new Color(0.8f, 0.82f, 0.86f, 0.97f);
         hud.hud_custoMode_main = root;
         hud.hud_custoMode_partIcon = PartIcon(templates.transform, hud.iconColor);
         hud.hud_custoMode_content = content;
@@ -86,6 +88,7 @@ internal static class CustoScreen
         option.rectTransform.sizeDelta = new Vector2(PanelWidth - 28f, OptionHeight);
         option.gameObject.AddComponent<Button>().targetGraphic = option;
         var text = Text(option.transform, "", 17, TextAnchor.MiddleLeft);
+        text.color = new Color(0.08f, 0.09f, 0.12f, 1f);
         text.rectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(OptionHeight + 8f, 0f), new Vector2(PanelWidth - 28f - OptionHeight - 12f, OptionHeight));
         var picture = Child(option.transform, "Picture").AddComponent<Image>();
         picture.preserveAspect = true;

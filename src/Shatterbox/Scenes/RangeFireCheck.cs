@@ -69,10 +69,8 @@ internal sealed class RangeFireCheck : Component
         return sum;
     }
 
-    private static bool Ready(DynamicVoxelObj obj) =>
-        obj.isValidObject && obj.cMesh is { vertexCount: > 0 } && !obj.meshRegenerationActive && !obj.colliderBakeActive && !obj.colliderBakeRequested
-        && obj.targetCollider is MeshCollider { sharedMesh: not null };
 
-    private static bool Idle(DynamicVoxelObj obj) =>
-        !SceneObject.IsAlive(obj) || (!obj.destructionActive && !obj.fragmenterActive && !obj.fragmentProcessingActive);
+    private static bool Ready(DynamicVoxelObj obj) => DemoClickCheck.Ready(obj);
+
+    private static bool Idle(DynamicVoxelObj obj) => !SceneObject.IsAlive(obj) || DemoClickCheck.Idle(obj);
 }

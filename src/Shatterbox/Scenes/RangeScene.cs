@@ -73,12 +73,7 @@ internal static class RangeScene
         sun.transform.rotation = Rotations.Euler(52f, -40f, 0f);
         sun.AddComponent<Light>().shadowDistance = 70f;
 
-        var ground = new GameObject("Ground");
-        ground.AddComponent<MeshFilter>().mesh = PrimitiveMeshes.CreatePlane(400f, new Color(0.42f, 0.56f, 0.32f));
-        ground.AddComponent<MeshRenderer>().shadowCastingMode = ShadowCastingMode.Off;
-        var groundCollider = ground.AddComponent<BoxCollider>();
-        groundCollider.center = new Vector3(0f, -0.5f, 0f);
-        groundCollider.size = new Vector3(400f, 1f, 400f);
+        DemoParts.Ground(400f, new Color(0.42f, 0.56f, 0.32f));
 
         // A firing line: a strip of gravel the player starts on.
         var line = new GameObject("Firing line");

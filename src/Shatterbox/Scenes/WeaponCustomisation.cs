@@ -2,6 +2,8 @@ using System.Numerics;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
+using Shatterbox.Engine.UI.Widgets;
+using Shatterbox.Game.Shop;
 using Shatterbox.Game.Weapons;
 using Shatterbox.Voxels.Loading;
 using static Shatterbox.Scenes.WeaponTemplates;
@@ -14,6 +16,9 @@ namespace Shatterbox.Scenes;
 /// model's cells) goes to the point, which sits at a cell of the weapon's model.</summary>
 internal static class WeaponCustomisation
 {
+    /// <summary>Side of a mod's picture in the option list, pixels.</summary>
+    private const int IconSize = 64;
+
     /// <summary>Voxels per texel of a skin's pattern.</summary>
     private const float VoxelsPerTexel = 2f;
 
@@ -33,11 +38,12 @@ internal static class WeaponCustomisation
         AmmoCan = ("props/ammo_box", new(12f, 14f, 8f));
 
     /// <summary>Fits out the pistol, assault rifle, minigun, rocket launcher and marksman rifle, in
-    /// the order <see cref="WeaponTemplates.All"/> makes them. <paramref name="manager"/> reads the mod
-    /// models once for the pictures of the option list.</summary>
+    /// the order <see cref="WeaponTemplates.All"/> makes them. <paramref name="manager"/> reads each mod
+    /// model once for its picture in the option list.</summary>
     public static void Add(IReadOnlyList<Weapon?> weapons, Kit kit, VoxelManager manager)
     {
-        var icons = new ModIcons(manager);
+        var icons = new Dictionary<string, Sprite?>();
+        Sprite? Icon(string path) => icons.TryGetValue(path, out var known) ? known : icons[path] = ItemIcon.Load(manager, path, IconSize);
         var skins = WeaponSkins.Build();
         var fits = new Action<Weapon, Builder>[] { Pistol, AssaultRifle, Minigun, Launcher, Marksman };
         var specs = new[] { PistolModel, RifleModel, MinigunModel, LauncherModel, MarksmanModel };
@@ -52,7 +58,7 @@ internal static class WeaponCustomisation
         for (int i = 0; i < fits.Length && i < weapons.Count; i++)
         {
             if (weapons[i] is not { } weapon) continue;
-            var builder = new Builder(weapon, specs[i], kit, icons);
+            var builder = new Builder(weapon, specs[i], kit, Icon);
             // Each recolourable part gets a material of its own whose pattern lines up with its voxels.
             foreach (var part in weapon.materialParts)
             {
@@ -193,7 +199,7 @@ internal static class WeaponCustomisation
     private sealed record ModDef(string Name, (string path, Vector3 anchor) Model, Action<Weapon.CustoParts.Mods> SetUp, Vector3? AnchorCell);
 
     /// <summary>Adds one weapon's points and mods.</summary>
-    private sealed class Builder(Weapon weapon, ModelSpec spec, Kit kit, ModIcons icons)
+    private sealed class Builder(Weapon weapon, ModelSpec spec, Kit kit, Func<string, Sprite?> icon)
     {
         private readonly Transform model = weapon.transform.Find("Model")!;
 
@@ -224,7 +230,7 @@ internal static class WeaponCustomisation
                 var template = VoxelNode(kit, def.Name, kit.Templates, def.Model.path, 0, spec.VoxelSize, origin);
                 var mesh = template.transform.Find("Mesh")!.gameObject;
                 mesh.GetComponent<MeshRenderer>()!.sharedMaterial = Paint();
-                var mod = new Weapon.CustoParts.Mods { name = def.Name, prefab = template, image = icons.For(def.Model.path) };
+                var mod = new Weapon.CustoParts.Mods { name = def.Name, prefab = template, image = icon(def.Model.path) };
                 mod.materialParts.Add(new Weapon.MaterialParts { gameObject = mesh });
                 def.SetUp(mod);
                 part.mods.Add(mod);

@@ -1,3 +1,4 @@
+using Shatterbox.Engine.Assets;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.UI.Widgets;
@@ -75,7 +76,7 @@ internal sealed record WeaponSkins(Weapon.CustoMaterial Desert, Weapon.CustoMate
                 rgba[i + 3] = 255;
             }
         }
-        return Sprite.FromPng(PngEncoder.Encode(size, size, rgba, channels: 4), name);
+        return Sprite.FromPng(PngEncoder.EncodeRgba(size, size, rgba), name);
     }
 
     private static byte Byte(float channel) => (byte)Math.Clamp(MathF.Round(channel * 255f), 0f, 255f);

@@ -191,7 +191,7 @@ internal static class WeaponTemplates
 
     /// <summary>A voxel model drawn but not collided with, its mesh placed so that <paramref name="origin"/>
     /// (in cells) sits at the node.</summary>
-    internal static GameObject VoxelNode(Kit kit, string name, Transform parent, string path, int index, float voxelSize, Vector3 origin)
+    public static GameObject VoxelNode(Kit kit, string name, Transform parent, string path, int index, float voxelSize, Vector3 origin)
     {
         var node = new GameObject(name);
         node.transform.SetParent(parent, worldPositionStays: false);
@@ -290,7 +290,7 @@ internal static class WeaponTemplates
 
     /// <summary>A body that flies straight along its forward at <paramref name="speed"/>, seen by
     /// continuous collision so it cannot pass through a thin wall.</summary>
-    private static void Launched(GameObject projectile, float speed, float mass)
+    internal static void Launched(GameObject projectile, float speed, float mass)
     {
         var body = projectile.AddComponent<Rigidbody>();
         body.mass = mass;

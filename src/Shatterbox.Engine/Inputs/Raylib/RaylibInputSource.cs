@@ -6,9 +6,11 @@ using Shatterbox.Engine.Diagnostics;
 
 namespace Shatterbox.Engine.Inputs.Raylib;
 
-/// <summary>Keyboard and mouse of the raylib window. raylib gathers events when a frame ends
-/// (EndDrawing), so <see cref="Poll"/> only collects the typed characters; the other members read
-/// raylib's per-frame state directly. Needs an open window; main thread only.</summary>
+/// <summary>Keyboard, mouse and touch screen of the raylib window. raylib gathers events when a frame
+/// ends (EndDrawing), so <see cref="Poll"/> only collects the typed characters; the other members read
+/// raylib's per-frame state directly. Touches come where the platform reports them (phones, browsers on
+/// touch screens); a desktop window reports none, and raylib also moves the mouse with the first finger
+/// there. Needs an open window; main thread only.</summary>
 public sealed class RaylibInputSource : IInputSource
 {
     private static readonly KeyboardKey[] keyMap = BuildKeyMap();
@@ -76,6 +78,10 @@ public sealed class RaylibInputSource : IInputSource
     }
 
     public Vector2 MouseScrollDelta => Rl.GetMouseWheelMoveV();
+
+    public int TouchCount => Math.Max(0, Rl.GetTouchPointCount());
+
+    public TouchPoint GetTouch(int index) => new(Rl.GetTouchPointId(index), Rl.GetTouchPosition(index));
 
     public int ReadTypedText(Span<char> destination)
     {

@@ -2,39 +2,39 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using Shatterbox.Engine.Diagnostics;
 
-namespace Shatterbox.Engine.Rendering;
+namespace Shatterbox.Engine.Assets;
 
-/// <summary>Writes 8-bit RGB or RGBA PNG images: signature, IHDR, one zlib IDAT with filter 0 on every
-/// row, IEND. Pure and stateless: any thread, any number at once.</summary>
+/// <summary>Writes 8-bit RGB and RGBA PNG files: signature, IHDR, one zlib IDAT with filter 0 on every
+/// row, IEND. Pictures made by code (previews, icons) become files or <see cref="UI.Widgets.Sprite"/>s
+/// this way, and screenshots are written by worker jobs. Any thread.</summary>
 [CallableFromWorker]
 public static class PngEncoder
 {
     private static readonly uint[] crcTable = BuildCrcTable();
 
-    /// <summary><paramref name="pixels"/> holds width × height pixels of <paramref name="channels"/>
-    /// bytes each (3: RGB, 4: RGBA), rows top to bottom.</summary>
-    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> pixels, int channels = 3, CompressionLevel level = CompressionLevel.Optimal)
-    {
-        using var output = new MemoryStream();
-        Encode(output, width, height, pixels, channels, width * channels, level);
-        return output.ToArray();
-    }
+    /// <summary><paramref name="rgb"/> holds width × height pixels, three bytes each, rows top to bottom.</summary>
+    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgb) => Encode(width, height, rgb, "RGB", 3);
 
-    /// <summary>Writes the image to <paramref name="output"/>. Rows of <paramref name="stride"/> bytes
-    /// (at least width × <paramref name="bytesPerPixel"/>) start top to bottom in <paramref name="pixels"/>;
-    /// each pixel's first three bytes are red, green and blue, and with 4 output channels the fourth is
-    /// alpha. With 3 output channels a 4-byte source drops its fourth byte.</summary>
+    /// <summary><paramref name="rgba"/> holds width × height pixels, four bytes each (alpha last, not
+    /// premultiplied), rows top to bottom.</summary>
+    public static byte[] EncodeRgba(int width, int height, ReadOnlySpan<byte> rgba) => Encode(width, height, rgba, "RGBA", 4);
+
+    /// <summary>Writes an image to <paramref name="output"/> from rows of <paramref name="stride"/> bytes
+    /// (at least width × <paramref name="bytesPerPixel"/>), top to bottom, whose pixels hold red, green
+    /// and blue first and, with 4 bytes, alpha. <paramref name="keepAlpha"/> writes RGBA; otherwise a
+    /// 4-byte source drops its fourth byte (a screen has no alpha to keep).</summary>
     public static void Encode(Stream output, int width, int height, ReadOnlySpan<byte> pixels, int bytesPerPixel, int stride,
-        CompressionLevel level = CompressionLevel.Optimal, int channels = -1)
+        bool keepAlpha, CompressionLevel level = CompressionLevel.Optimal)
     {
         ArgumentNullException.ThrowIfNull(output);
         if (width < 1 || height < 1) throw new ArgumentOutOfRangeException(nameof(width), $"image size {width}×{height} must be at least 1×1");
         if (bytesPerPixel is not (3 or 4)) throw new ArgumentOutOfRangeException(nameof(bytesPerPixel), bytesPerPixel, "pixels are 3 (RGB) or 4 (RGBA) bytes");
-        if (channels == -1) channels = bytesPerPixel;
-        if (channels is not (3 or 4) || channels > bytesPerPixel) throw new ArgumentOutOfRangeException(nameof(channels), channels, $"a {bytesPerPixel}-byte source gives 3 or {bytesPerPixel} channels");
+        if (keepAlpha && bytesPerPixel == 3) throw new ArgumentException("an RGB source has no alpha to keep", nameof(keepAlpha));
         long rowBytes = (long)width * bytesPerPixel;
-        if (stride < rowBytes || pixels.Length < stride * (long)(height - 1) + rowBytes)
-            throw new ArgumentException($"{width}×{height} pixels of {bytesPerPixel} bytes with a stride of {stride} need {stride * (long)(height - 1) + rowBytes} bytes, got {pixels.Length}", nameof(pixels));
+        long needed = stride * (long)(height - 1) + rowBytes;
+        if (stride < rowBytes || pixels.Length < needed)
+            throw new ArgumentException($"{width}×{height} pixels of {bytesPerPixel} bytes with a stride of {stride} need {needed} bytes, got {pixels.Length}", nameof(pixels));
+        int channels = keepAlpha ? 4 : 3;
 
         output.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
         Span<byte> header = stackalloc byte[13];
@@ -69,6 +69,16 @@ public static class PngEncoder
         }
         WriteChunk(output, "IDAT"u8, compressed.GetBuffer().AsSpan(0, (int)compressed.Length));
         WriteChunk(output, "IEND"u8, []);
+    }
+
+    private static byte[] Encode(int width, int height, ReadOnlySpan<byte> pixels, string format, int channels)
+    {
+        if (width < 1 || height < 1) throw new ArgumentOutOfRangeException(nameof(width), $"image size {width}×{height} must be at least 1×1");
+        if (pixels.Length != (long)width * height * channels)
+            throw new ArgumentException($"{width}×{height} {format} needs {(long)width * height * channels} bytes, got {pixels.Length}", nameof(pixels));
+        using var output = new MemoryStream();
+        Encode(output, width, height, pixels, channels, width * channels, keepAlpha: channels == 4);
+        return output.ToArray();
     }
 
     private static void WriteChunk(Stream output, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
