@@ -33,8 +33,11 @@ internal sealed class RangeFireCheck : Component
             case 0 when frames > 30:
                 models = FindObjectsOfType<DynamicVoxelObj>();
                 if (models.Length == 0 || !models.All(Ready)) break;
-                Input.Source = input;
+                // The pointer is put in the middle before the devices take over, so with the cursor
+                // locked the move is not read as turning the view.
                 input.MoveMouseTo(new Vector2(Screen.width * 0.5f, Screen.height * 0.5f));
+                ((IInputSource)input).Poll();
+                Input.Source = input;
                 phase = 1;
                 break;
             case 1:

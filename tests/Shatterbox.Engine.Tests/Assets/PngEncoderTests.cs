@@ -76,7 +76,8 @@ public sealed class PngEncoderTests
         Assert.Throws<ArgumentException>(() => PngEncoder.Encode(stream, 1, 1, new byte[3], 3, 3, keepAlpha: true));
     }
 
-    private static byte[] Rows(byte[] png)
+    /// <summary>The decompressed IDAT of <paramref name="png"/>: each row's filter byte and its pixels.</summary>
+    internal static byte[] Rows(byte[] png)
     {
         int idat = png.AsSpan().IndexOf("IDAT"u8);
         int length = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(idat - 4));

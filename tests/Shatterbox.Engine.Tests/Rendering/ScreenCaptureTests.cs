@@ -1,9 +1,9 @@
 using System.Buffers;
 using System.Buffers.Binary;
-using System.IO.Compression;
 using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Rendering;
+using Shatterbox.Engine.Tests.Assets;
 using Shatterbox.Testing;
 using Xunit;
 
@@ -64,7 +64,7 @@ public sealed class ScreenCaptureTests : IDisposable
             var png = File.ReadAllBytes(path);
             Assert.Equal(3, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
             Assert.Equal(2, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
-            Assert.Equal([0, 0, 1, 2, 10, 11, 12, 20, 21, 22, 0, 30, 31, 32, 40, 41, 42, 50, 51, 52], Rows(png));
+            Assert.Equal([0, 0, 1, 2, 10, 11, 12, 20, 21, 22, 0, 30, 31, 32, 40, 41, 42, 50, 51, 52], PngEncoderTests.Rows(png));
         }
         // Nothing asked for, nothing read.
         fixture.Host.Step();
@@ -139,15 +139,5 @@ public sealed class ScreenCaptureTests : IDisposable
         fixture.Host.Step();
         Assert.False(File.Exists(path));
         Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("could not be read back", StringComparison.Ordinal));
-    }
-
-    private static byte[] Rows(byte[] png)
-    {
-        int idat = png.AsSpan().IndexOf("IDAT"u8);
-        int length = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(idat - 4));
-        using var zlib = new ZLibStream(new MemoryStream(png, idat + 4, length), CompressionMode.Decompress);
-        using var rows = new MemoryStream();
-        zlib.CopyTo(rows);
-        return rows.ToArray();
     }
 }
