@@ -55,6 +55,7 @@ else Preferences.Open();
 // The interface texts and the publishing services exist before the first scene's objects are created.
 LocalizationManager.Load();
 PublishingSdk.Initialize(options.Platform, options.Headless ? PreferenceStore.InMemory() : PreferenceStore.Open(null, SdkPreferences.TableName));
+Shatterbox.Game.Score.EarlierScore.CarryOver();
 
 _ = GameCode.StartUp();
 var scheduler = new ThreadedJobScheduler(ThreadedJobScheduler.DefaultWorkerCount);

@@ -207,4 +207,21 @@ public sealed class ScoreControlTests : GameFlowFixture
         control.onScoreChanged += shown.Add;
         return control;
     }
+
+    [Theory]
+    [InlineData(777, null, true, 777)]
+    [InlineData(777, 12, false, 12)]
+    [InlineData(null, null, false, null)]
+    public void PointsAnEarlierBuildKeptInTheEngineStoreAreCarriedOverOnce(int? inEngineStore, int? inPublishingStore, bool carried, int? after)
+    {
+        if (inEngineStore is { } old) Preferences.SetInt("score", old);
+        if (inPublishingStore is { } current) Store.SetInt("score", current, writeThrough: true);
+
+        Assert.Equal(carried, EarlierScore.CarryOver());
+        Assert.False(EarlierScore.CarryOver());
+
+        Assert.Equal(after is not null, Store.HasKey("score"));
+        if (after is { } expected) Assert.Equal(expected, Store.GetInt("score"));
+        if (inEngineStore is { } kept) Assert.Equal(kept, Preferences.GetInt("score"));
+    }
 }
