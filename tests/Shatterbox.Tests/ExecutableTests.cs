@@ -19,6 +19,8 @@ public class ExecutableTests
     [InlineData("Demo")]
     [InlineData("DemoItems")]
     [InlineData("Traffic")]
+    [InlineData("Range")]
+    [InlineData("Tools")]
     public void HeadlessRunFreesEveryNativeBuffer(string scene)
     {
         var result = ExecutableRunner.Run(timeout, "--scene", scene, "--headless", "--frames", "600");
@@ -93,6 +95,19 @@ public class ExecutableTests
         Assert.True(match.Success, $"the demo printed no click result: {result.StandardOutput}");
         int before = int.Parse(match.Groups[1].Value), after = int.Parse(match.Groups[2].Value);
         Assert.True(before > 0 && after < before, $"active voxels {before} before the click, {after} after");
+    }
+
+    [Fact]
+    public void FiringTheRifleInTheRangeRemovesVoxelsAndScores()
+    {
+        RequireDisplay();
+        var result = ExecutableRunner.Run(timeout, "--scene", "Range", "--range-fire", "--frames", "3000", "--size", "640x360");
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StandardError}");
+        var match = System.Text.RegularExpressions.Regex.Match(result.StandardOutput, @"Range fire: (\d+) active voxels before, (\d+) after, (\d+) points scored");
+        Assert.True(match.Success, $"the range printed no fire result: {result.StandardOutput}");
+        long before = long.Parse(match.Groups[1].Value), after = long.Parse(match.Groups[2].Value);
+        Assert.True(before > 0 && after < before, $"active voxels {before} before the burst, {after} after");
+        Assert.True(int.Parse(match.Groups[3].Value) > 0, "no points for the hits");
     }
 
     [Fact]

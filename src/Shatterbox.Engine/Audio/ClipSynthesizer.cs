@@ -3,7 +3,7 @@ namespace Shatterbox.Engine.Audio;
 /// <summary>Makes the game's sound effects in code, deterministically (fixed noise seeds), as mono
 /// clips at <see cref="SampleRate"/>. Every clip fades in and out without clicks and is scaled to a
 /// peak of <see cref="Peak"/>. Safe on any thread; each call builds a new clip.</summary>
-public static class ClipSynthesizer
+public static partial class ClipSynthesizer
 {
     public const int SampleRate = 44_100;
     public const float Peak = 0.9f;
@@ -44,29 +44,36 @@ public static class ClipSynthesizer
     }
 
     /// <summary>An explosion: a deep falling boom and a rumbling noise tail, 1.5 s.</summary>
-    public static AudioClip Explosion()
+    public static AudioClip Explosion() => Blast("explosion", 1.5f, 0xB00Bu, boomHz: 62f, boomEndHz: 28f, boomDecay: 0.35f,
+        brightHz: 3800f, brightFall: 0.18f, rumbleDecay: 0.45f, crackleUntil: 0.6f, crackleFall: 0.25f);
+
+    /// <summary>A boom that falls from <paramref name="boomHz"/> to <paramref name="boomEndHz"/> under noise
+    /// whose cut-off falls from <paramref name="brightHz"/> as the blast moves away, and crackles of flying
+    /// debris until <paramref name="crackleUntil"/> seconds, fading over <paramref name="crackleFall"/>.</summary>
+    private static AudioClip Blast(string name, float seconds, uint seed, float boomHz, float boomEndHz, float boomDecay,
+        float brightHz, float brightFall, float rumbleDecay, float crackleUntil, float crackleFall)
     {
-        var buffer = new float[Frames(1.5f)];
-        var noise = new NoiseSource(0xB00Bu);
-        AddSweptSine(buffer, 62f, 28f, 1f, attack: 0.004f, decay: 0.35f);
+        var buffer = new float[Frames(seconds)];
+        var noise = new NoiseSource(seed);
+        AddSweptSine(buffer, boomHz, boomEndHz, 1f, attack: 0.004f, decay: boomDecay);
         var rumble = new Filter();
         var rumble2 = new Filter();
         for (int i = 0; i < buffer.Length; i++)
         {
             float t = i / (float)SampleRate;
             // The cut-off falls as the blast moves away: bright crack first, dull rumble last.
-            float cutoff = 180f + 3800f * MathF.Exp(-t / 0.18f);
-            float env = Attack(t, 0.006f) * MathF.Exp(-t / 0.45f);
+            float cutoff = 180f + brightHz * MathF.Exp(-t / brightFall);
+            float env = Attack(t, 0.006f) * MathF.Exp(-t / rumbleDecay);
             float n = rumble2.LowPass(rumble.LowPass(noise.Next(), cutoff), cutoff);
             buffer[i] += n * 1.1f * env;
         }
         float at = 0.01f;
-        while (at < 0.6f)
+        while (at < crackleUntil)
         {
-            AddCrackle(buffer, at, 0.006f, 0.5f * MathF.Exp(-at / 0.25f), ref noise);
+            AddCrackle(buffer, at, 0.006f, 0.5f * MathF.Exp(-at / crackleFall), ref noise);
             at += 0.01f + noise.NextUnit() * 0.05f;
         }
-        return Finish("explosion", buffer);
+        return Finish(name, buffer);
     }
 
     /// <summary>A pistol shot: a sharp crack with a short body, 0.25 s.</summary>

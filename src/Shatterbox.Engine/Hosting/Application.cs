@@ -14,6 +14,10 @@ public static class Application
     /// <summary>Set by <see cref="Quit"/>; hosts that run their own loop stop it at the end of the frame.</summary>
     public static bool isQuitRequested { get; private set; }
 
+    /// <summary>True when the game runs inside an editor. This game has none: it is false in every build
+    /// and is set only by tests of code that takes another path in an editor.</summary>
+    public static bool isEditor { get; set; }
+
     /// <summary>Frames per second the windowed host aims at; -1 (default) means the platform's choice.</summary>
     public static int targetFrameRate { get; set; } = -1;
 
@@ -43,9 +47,21 @@ public static class Application
         set => persistentData = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>Opens <paramref name="url"/> in the system's web browser and returns at once. Only absolute
+    /// http and https addresses are opened; anything else (other schemes, relative or malformed addresses,
+    /// white space or control characters) is refused with a warning. The address goes to the system's
+    /// opener (xdg-open, open, or the Windows shell's URL handler) as one argument, never through a
+    /// command shell. False when it was refused or no opener could be started.</summary>
+    public static bool OpenURL(string url)
+    {
+        Diagnostics.FrameThread.Assert("Application.OpenURL");
+        return UrlLauncher.Open(url);
+    }
+
     internal static void Reset()
     {
         isPlaying = false;
+        isEditor = false;
         isQuitRequested = false;
         targetFrameRate = -1;
         streamingAssets = null;

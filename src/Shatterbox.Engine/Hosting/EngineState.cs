@@ -33,6 +33,7 @@ public static class EngineState
         AudioSystem.Reset();
         UI.UiSystem.Reset();
         UI.Layout.Canvas.Enabled.Clear();
+        Rendering.ScreenCapture.Reset();
     }
 
     internal static void DestroyEverything()

@@ -42,6 +42,24 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         Raycast(origin, direction, out _, maxDistance, layerMask);
 
+    /// <summary>The nearest non-trigger collider on the given layers that a capsule (every point within
+    /// <paramref name="radius"/> of the segment <paramref name="point1"/>–<paramref name="point2"/>)
+    /// meets when it moves up to <paramref name="maxDistance"/> along <paramref name="direction"/>.
+    /// The hit's distance is how far it gets before touching; a collider it already touches or
+    /// overlaps is hit at distance 0 only when the move goes into it. Mesh colliders are one-sided.
+    /// The distance must be finite; a zero direction or distance hits nothing.</summary>
+    public static bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask = DefaultRaycastLayers)
+    {
+        FrameThread.Assert("Physics.CapsuleCast");
+        hit = default;
+        if (World is null || direction.LengthSquared() < 1e-12f || !(maxDistance > 0)) return false;
+        return World.CapsuleCast(point1, point2, radius, direction, maxDistance, layerMask, out hit);
+    }
+
+    /// <summary>As <see cref="CapsuleCast"/> for a sphere around <paramref name="origin"/>.</summary>
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask = DefaultRaycastLayers) =>
+        CapsuleCast(origin, origin, radius, direction, out hit, maxDistance, layerMask);
+
     /// <summary>Every non-trigger collider on the given layers that overlaps the sphere.</summary>
     public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers)
     {

@@ -172,6 +172,23 @@ public sealed partial class PhysicsModule : IEngineModule, IPhysicsWorld
         return true;
     }
 
+    public bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
+    {
+        FrameThread.Assert("Physics.CapsuleCast");
+        hit = default;
+        Synchronise();
+        if (!world.CapsuleCast(point1, point2, radius, direction, maxDistance, out PhysicsRayHit simHit, layerMask)) return false;
+        if (simHit.collider.Owner is not Collider component) return false;
+        hit = new RaycastHit(simHit.point, simHit.normal, simHit.distance, component);
+        return true;
+    }
+
+    PhysicsWorld IPhysicsWorld.Synchronised()
+    {
+        Synchronise();
+        return world;
+    }
+
     public void OverlapSphere(Vector3 center, float radius, int layerMask, List<Collider> results)
     {
         FrameThread.Assert("Physics.OverlapSphere");

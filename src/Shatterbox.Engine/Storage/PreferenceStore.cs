@@ -17,6 +17,9 @@ namespace Shatterbox.Engine.Storage;
 /// unreadable, locked, folder not creatable) is reported once in the engine log and left untouched;
 /// the store then works in memory with defaults for this session and warns once, at the first write,
 /// that changes will not be saved. A write that fails later detaches the store the same way.</para>
+/// <para>Several stores can share one file, each in a table of its own (<see cref="Open(string?, string)"/>):
+/// the engine's preferences live in <see cref="DefaultTable"/>, other services name theirs. Each keeps
+/// every property above on its own table and leaves the other tables alone.</para>
 /// <para>Main thread only. Dispose closes the file.</para></summary>
 public sealed class PreferenceStore : IDisposable
 {
@@ -30,16 +33,22 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>The mark in the file's header (PRAGMA application_id) that makes a database ours: "SBox".</summary>
     internal const int ApplicationId = 0x53426F78;
 
-    private const string CreateTable = "CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)";
+    /// <summary>The table of the engine's own preferences, the one earlier versions wrote alone.</summary>
+    public const string DefaultTable = "preferences";
 
     private readonly record struct Entry(Kind Kind, long Int, double Float, string? Text);
 
     private readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
     private SqliteConnection? connection;
     private SqliteCommand? upsert, delete, deleteAll;
+    private readonly string table;
     private bool unsavedWarned;
 
-    private PreferenceStore(string? filePath) => FilePath = filePath;
+    private PreferenceStore(string? filePath, string table)
+    {
+        FilePath = filePath;
+        this.table = table;
+    }
 
     /// <summary>The database file, or null for a store created in memory.</summary>
     public string? FilePath { get; }
@@ -54,10 +63,18 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Opens (creating when missing) the store at <paramref name="path"/>, or at
     /// <see cref="DefaultPath"/> when null, and its folder. Never throws for an unusable file; see the
     /// type's remarks.</summary>
-    public static PreferenceStore Open(string? path = null)
+    public static PreferenceStore Open(string? path = null) => Open(path, DefaultTable);
+
+    /// <summary>Opens the table <paramref name="table"/> of the store's file at <paramref name="path"/> (or
+    /// <see cref="DefaultPath"/> when null), as <see cref="Open(string?)"/> does for the engine's table.</summary>
+    /// <param name="table">The table's name: a lower-case letter, then up to 62 lower-case letters, digits
+    /// or underscores; names starting with "sqlite" are SQLite's own.</param>
+    /// <exception cref="ArgumentException">The table name does not have that form.</exception>
+    public static PreferenceStore Open(string? path, string table)
     {
+        CheckTable(table);
         string file = Path.GetFullPath(path ?? DefaultPath);
-        var store = new PreferenceStore(file);
+        var store = new PreferenceStore(file, table);
         try
         {
             store.Attach(file);
@@ -72,7 +89,10 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>A store without a file, for tests and tools. Its writes are never saved, silently.</summary>
-    public static PreferenceStore InMemory() => new(null) { unsavedWarned = true };
+    public static PreferenceStore InMemory() => new(null, DefaultTable) { unsavedWarned = true };
+
+    /// <summary>The table this store reads and writes.</summary>
+    public string Table => table;
 
     public bool HasKey(string key) => values.ContainsKey(CheckKey(key));
 
@@ -194,13 +214,9 @@ public sealed class PreferenceStore : IDisposable
         // Parses the whole schema: a damaged file or one that is no database fails here.
         Scalar(reader, "SELECT count(*) FROM sqlite_schema");
         long mark = Convert.ToInt64(Scalar(reader, "PRAGMA application_id"));
-        if (mark == ApplicationId)
-        {
-            if (HasTable(reader)) Load(reader);
-            return true;
-        }
-        if (mark != 0 || !IsUnmarkedStore(reader)) return false;
-        Load(reader);
+        if (mark != ApplicationId && (mark != 0 || !IsUnmarkedStore(reader))) return false;
+        // An unmarked file holds the engine's table alone; another store's table is made with the mark.
+        if (HasTable(reader, table)) Load(reader);
         return true;
     }
 
@@ -237,8 +253,13 @@ public sealed class PreferenceStore : IDisposable
         && Scalar(reader, "SELECT group_concat(name, ',') FROM (SELECT name FROM pragma_table_info('preferences') ORDER BY cid)") as string
             == "key,kind,value";
 
-    private static bool HasTable(SqliteConnection c) =>
-        Convert.ToInt64(Scalar(c, "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'preferences'")) > 0;
+    private static bool HasTable(SqliteConnection c, string table)
+    {
+        using var command = c.CreateCommand();
+        command.CommandText = "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = $name";
+        command.Parameters.AddWithValue("$name", table);
+        return Convert.ToInt64(command.ExecuteScalar()) > 0;
+    }
 
     private void AttachForWriting(string file)
     {
@@ -255,18 +276,18 @@ public sealed class PreferenceStore : IDisposable
         // SQLite opens a file it may not write for reading instead; a store on it must not claim to save.
         if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
             throw new SqliteException("the file is read-only", SQLitePCL.raw.SQLITE_READONLY);
-        if (Convert.ToInt64(Scalar(connection, "PRAGMA application_id")) != ApplicationId || !HasTable(connection))
+        if (Convert.ToInt64(Scalar(connection, "PRAGMA application_id")) != ApplicationId || !HasTable(connection, table))
         {
             // Mark and table in one transaction: a new file is never left half made. Before the switch to
             // WAL, so the mark of a new file lands in its header at once.
-            Execute($"BEGIN IMMEDIATE; PRAGMA application_id = {ApplicationId}; {CreateTable}; COMMIT");
+            Execute($"BEGIN IMMEDIATE; PRAGMA application_id = {ApplicationId}; CREATE TABLE IF NOT EXISTS \"{table}\" (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value); COMMIT");
         }
         Execute("PRAGMA journal_mode=WAL");
         // In WAL mode NORMAL survives a crash of the process; only a power loss can drop the latest commits.
         Execute("PRAGMA synchronous=NORMAL");
-        upsert = Prepare("INSERT INTO preferences (key, kind, value) VALUES ($key, $kind, $value) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value", "$key", "$kind", "$value");
-        delete = Prepare("DELETE FROM preferences WHERE key = $key", "$key");
-        deleteAll = Prepare("DELETE FROM preferences");
+        upsert = Prepare($"INSERT INTO \"{table}\" (key, kind, value) VALUES ($key, $kind, $value) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value", "$key", "$kind", "$value");
+        delete = Prepare($"DELETE FROM \"{table}\" WHERE key = $key", "$key");
+        deleteAll = Prepare($"DELETE FROM \"{table}\"");
     }
 
     /// <summary>Seconds a read or write waits for another process's lock before failing.</summary>
@@ -275,7 +296,7 @@ public sealed class PreferenceStore : IDisposable
     private void Load(SqliteConnection reader)
     {
         using var command = reader.CreateCommand();
-        command.CommandText = "SELECT key, kind, value FROM preferences";
+        command.CommandText = $"SELECT key, kind, value FROM \"{table}\"";
         using var rows = command.ExecuteReader();
         while (rows.Read())
         {
@@ -327,6 +348,15 @@ public sealed class PreferenceStore : IDisposable
         upsert = delete = deleteAll = null;
         connection?.Dispose();
         connection = null;
+    }
+
+    /// <summary>Table names go into SQL text, so only this fixed alphabet is accepted.</summary>
+    private static void CheckTable(string table)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        bool valid = table.Length is >= 1 and <= 63 && table[0] is >= 'a' and <= 'z' && !table.StartsWith("sqlite", StringComparison.Ordinal);
+        foreach (char c in table) valid &= c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '_';
+        if (!valid) throw new ArgumentException($"'{table}' is not a preference table name: a lower-case letter, then lower-case letters, digits or underscores (at most 63), not starting with \"sqlite\".", nameof(table));
     }
 
     private static string CheckKey(string key)

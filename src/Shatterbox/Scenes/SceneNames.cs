@@ -8,4 +8,6 @@ internal static class SceneNames
     public const string Demo = "Demo";
     public const string DemoItems = "DemoItems";
     public const string Traffic = "Traffic";
+    public const string Range = "Range";
+    public const string Tools = "Tools";
 }

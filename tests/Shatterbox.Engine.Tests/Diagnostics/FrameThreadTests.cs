@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shatterbox.Engine.Audio;
+using Shatterbox.Engine.Characters;
 using Shatterbox.Engine.Collections;
 using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Hosting;
@@ -23,6 +24,7 @@ public sealed class FrameThreadTests : IDisposable
     private readonly Rigidbody body;
     private readonly AudioSource source;
     private readonly Mesh mesh;
+    private readonly CharacterController walker;
 
     public FrameThreadTests()
     {
@@ -36,6 +38,7 @@ public sealed class FrameThreadTests : IDisposable
         source = thing.AddComponent<AudioSource>();
         source.clip = SoundBank.Get("crunch1");
         mesh = PrimitiveMeshes.CreateBox(Vector3.One, Color.White);
+        walker = new GameObject("Walker").AddComponent<CharacterController>();
         SceneManager.Register("Empty", static () => { });
         host.Step();
     }
@@ -53,6 +56,8 @@ public sealed class FrameThreadTests : IDisposable
         ["SceneManager.LoadScene"] = static _ => SceneManager.LoadScene("Empty"),
         ["PhysicsModule.PhysicsStep"] = static t => t.host.GetModule<PhysicsModule>()!.PhysicsStep(1f / 60f),
         ["Physics.Raycast"] = static _ => Engine.Physics.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY),
+        ["Physics.CapsuleCast"] = static t => Engine.Physics.Physics.SphereCast(new Vector3(0, 5, 0), 0.5f, -Vector3.UnitY, out _, 10f),
+        ["CharacterController.Move"] = static t => t.walker.Move(new Vector3(0, -0.1f, 0)),
         ["Rigidbody.AddForce"] = static t => t.body.AddForce(Vector3.UnitY, ForceMode.Impulse),
         ["RenderModule.Render"] = static t => t.host.GetModule<RenderModule>()!.Render(),
         ["Mesh.SetGeometry"] = static t => t.mesh.SetGeometry([Vector3.Zero], [Vector3.UnitY], [], []),

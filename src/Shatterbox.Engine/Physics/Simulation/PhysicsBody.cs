@@ -57,6 +57,13 @@ public sealed class PhysicsBody
             if (type == value) return;
             type = value;
             Rigid.MotionType = ToMotion(value);
+            // A kinematic body goes only where it is put; the speed it had as a dynamic one would carry
+            // it away from its transform, which follows it no more.
+            if (value == PhysicsBodyType.Kinematic)
+            {
+                Rigid.Velocity = JVector.Zero;
+                Rigid.AngularVelocity = JVector.Zero;
+            }
             foreach (PhysicsShape c in colliders) c.BodyTypeChanged(this);
             ShapesChanged();
             if (value != PhysicsBodyType.Static) Rigid.SetActivationState(true);

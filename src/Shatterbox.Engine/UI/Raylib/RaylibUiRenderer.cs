@@ -25,8 +25,8 @@ public sealed class RaylibUiRenderer : IUiRenderer
     private readonly List<ScreenRect> clips = [];
     private bool disposed;
 
-    /// <summary>Printable ASCII, Latin-1, the Turkish letters outside it, Cyrillic and common punctuation.</summary>
-    internal static readonly int[] Codepoints = BuildCodepoints();
+    /// <summary>The glyphs loaded for every font (see <see cref="Font.Codepoints"/>).</summary>
+    internal static int[] Codepoints => Font.codepoints;
 
     public void FillRect(ScreenRect rect, EngineColor color, float cornerRadius)
     {
@@ -222,15 +222,4 @@ public sealed class RaylibUiRenderer : IUiRenderer
         (byte)Math.Clamp(c.g * 255f + 0.5f, 0f, 255f),
         (byte)Math.Clamp(c.b * 255f + 0.5f, 0f, 255f),
         (byte)Math.Clamp(c.a * 255f + 0.5f, 0f, 255f));
-
-    private static int[] BuildCodepoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c <= 126; c++) list.Add(c);
-        for (int c = 0xA0; c <= 0xFF; c++) list.Add(c);
-        foreach (char c in "ĞğİıŞş") list.Add(c);
-        for (int c = 0x0400; c <= 0x04FF; c++) list.Add(c);
-        foreach (char c in "–—‘’‚“”„•…‹›€№™−") list.Add(c);
-        return [.. list];
-    }
 }

@@ -3,13 +3,19 @@ using Shatterbox.Engine.UI.Events;
 namespace Shatterbox.Engine.UI.Widgets;
 
 /// <summary>A typeface for texts: a TrueType/OpenType file, or a family name that the renderer resolves
-/// through fontconfig (<c>fc-match</c>). The renderer loads the glyphs it needs (Latin, Latin-1, Turkish,
-/// Cyrillic and common punctuation) per pixel size on first use; when the file cannot be found or loaded it
+/// through fontconfig (<c>fc-match</c>). The renderer loads the glyphs of <see cref="Codepoints"/> per pixel
+/// size on first use; when the file cannot be found or loaded it
 /// logs a warning once and draws with raylib's built-in font. Immutable and shared.</summary>
 public sealed class Font
 {
     /// <summary>The family tried for <see cref="Default"/>.</summary>
     public const string DefaultFamily = "DejaVu Sans";
+
+    /// <summary>The characters every font is loaded with, in ascending order: printable ASCII, Latin-1,
+    /// the Turkish letters outside it (Ğ ğ İ ı Ş ş), Cyrillic and common punctuation. Others draw as '?'.</summary>
+    public static IReadOnlyList<int> Codepoints => codepoints;
+
+    internal static readonly int[] codepoints = BuildCodepoints();
 
     private Font(string? path, string? family)
     {
@@ -39,4 +45,16 @@ public sealed class Font
     }
 
     public override string ToString() => path ?? family ?? "Font";
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 0xA0; c <= 0xFF; c++) list.Add(c);
+        foreach (char c in "ĞğİıŞş") list.Add(c);
+        for (int c = 0x0400; c <= 0x04FF; c++) list.Add(c);
+        foreach (char c in "–—‘’‚“”„•…‹›€№™−") list.Add(c);
+        list.Sort();
+        return [.. list];
+    }
 }

@@ -1,0 +1,44 @@
+namespace Shatterbox.Game.Platform.Advertising;
+
+/// <summary>How long the simulated advertisements take, in seconds of real time (they run while game
+/// time is stopped). Every value is finite and at least 0.</summary>
+public sealed record AdvertisementTimings
+{
+    public static AdvertisementTimings Default { get; } = new();
+
+    private readonly float interstitial = 3f;
+    private readonly float rewarded = 5f;
+    private readonly float warmUp = 2f;
+    private readonly float reload = 3f;
+
+    /// <summary>How long an interstitial stays on screen before it closes by itself.</summary>
+    public float InterstitialSeconds
+    {
+        get => interstitial;
+        init => interstitial = Checked(value);
+    }
+
+    /// <summary>How long a rewarded advertisement must be watched to earn its reward.</summary>
+    public float RewardedSeconds
+    {
+        get => rewarded;
+        init => rewarded = Checked(value);
+    }
+
+    /// <summary>From the start of the run until the first rewarded video is loaded.</summary>
+    public float RewardedWarmUpSeconds
+    {
+        get => warmUp;
+        init => warmUp = Checked(value);
+    }
+
+    /// <summary>After each rewarded advertisement closes, until the next one is loaded.</summary>
+    public float RewardedReloadSeconds
+    {
+        get => reload;
+        init => reload = Checked(value);
+    }
+
+    private static float Checked(float seconds) =>
+        seconds >= 0f && float.IsFinite(seconds) ? seconds : throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "a duration is a finite number of seconds of at least 0");
+}

@@ -1,0 +1,140 @@
+namespace Shatterbox.Game.Platform.Localization;
+
+/// <summary>The names of the interface's phrases in the phrase tables (<c>localization/*.json</c> in the
+/// streaming assets); every table has a text for each.</summary>
+public static class Phrases
+{
+    /// <summary>The rewarded-video button while a video is ready.</summary>
+    public const string Ads1 = "ads1";
+
+    /// <summary>The rewarded-video button while no video is ready.</summary>
+    public const string Ads2 = "ads2";
+
+    public const string AdInterstitialTitle = "ad_interstitial_title";
+
+    public const string AdInterstitialBody = "ad_interstitial_body";
+
+    public const string AdRewardedTitle = "ad_rewarded_title";
+
+    public const string AdRewardedBody = "ad_rewarded_body";
+
+    /// <summary>{0}: whole seconds left.</summary>
+    public const string AdClosesIn = "ad_closes_in";
+
+    /// <summary>{0}: whole seconds left.</summary>
+    public const string AdRewardIn = "ad_reward_in";
+
+    public const string AdClose = "ad_close";
+
+    public const string MenuTitle = "menu_title";
+
+    public const string MenuLevels = "menu_levels";
+
+    /// <summary>{0}: the level number.</summary>
+    public const string LevelNumber = "level_n";
+
+    /// <summary>{0}: the event level's number.</summary>
+    public const string EventLevelNumber = "event_level_n";
+
+    public const string EventUnlock = "event_unlock";
+
+    public const string LevelLocked = "level_locked";
+
+    public const string LevelComingSoon = "level_coming_soon";
+
+    public const string MenuShop = "menu_shop";
+
+    public const string SoundOn = "menu_sound_on";
+
+    public const string SoundOff = "menu_sound_off";
+
+    public const string MenuLanguage = "menu_language";
+
+    /// <summary>Each language's name is written in that language.</summary>
+    public const string LanguageEnglish = "language_english";
+
+    public const string LanguageRussian = "language_russian";
+
+    public const string LanguageTurkish = "language_turkish";
+
+    public const string Points = "points";
+
+    public const string Loading = "loading";
+
+    public const string Next = "next";
+
+    public const string Back = "back";
+
+    public const string SocialGroup = "social_group";
+
+    public const string SocialMoreGames = "social_more_games";
+
+    public const string ShopTitle = "shop_title";
+
+    public const string ShopBuy = "shop_buy";
+
+    public const string ShopOwned = "shop_owned";
+
+    /// <summary>{0}: the price in points.</summary>
+    public const string ShopPrice = "shop_price";
+
+    public const string ShopFree = "shop_free";
+
+    public const string WeaponPistol = "weapon_pistol";
+
+    public const string WeaponRifle = "weapon_rifle";
+
+    public const string WeaponMinigun = "weapon_minigun";
+
+    public const string WeaponRocketLauncher = "weapon_rocket_launcher";
+
+    public const string WeaponMarksmanRifle = "weapon_marksman_rifle";
+
+    public const string WeaponM4 = "weapon_m4";
+
+    public const string WeaponAk74 = "weapon_ak74";
+
+    public const string WeaponP90 = "weapon_p90";
+
+    public const string WeaponMortar = "weapon_mortar";
+
+    public const string WeaponGrenadeLauncher = "weapon_grenade_launcher";
+
+    public const string WeaponAxe = "weapon_axe";
+
+    public const string WeaponBomb = "weapon_bomb";
+
+    public const string WeaponStickyBomb = "weapon_sticky_bomb";
+
+    public const string InventoryTitle = "inventory_title";
+
+    public const string InventoryHint = "inventory_hint";
+
+    public const string WorkingPanel = "working_panel";
+
+    public const string Map = "map";
+
+    public const string MapHint = "map_hint";
+
+    public const string PauseTitle = "pause_title";
+
+    public const string PauseResume = "pause_resume";
+
+    public const string PauseRestart = "pause_restart";
+
+    public const string PauseExit = "pause_exit";
+
+    public const string NextLevel = "next_level";
+
+    public const string HelpTitle = "help_title";
+
+    public const string HelpDesktop = "help_pc";
+
+    public const string HelpMobile = "help_mobile";
+
+    public const string Reload = "reload";
+
+    public const string Use = "use";
+
+    public const string Throw = "throw";
+}
