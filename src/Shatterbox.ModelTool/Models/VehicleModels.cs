@@ -7,10 +7,10 @@ namespace Shatterbox.ModelTool.Models;
 /// <summary>Road vehicles with their length along x and the front at +x: a car, a box truck and a bus, with
 /// black tyres, glass, head and tail lights, and hollow cabins with seats.
 ///
-/// <para>The shipped vehicles are assemblies, as a driveable vehicle is built in the editor: the body
-/// (instance "body", model 0) and its axles, each a pair of wheels joined by a shaft (instances
-/// "axle"), placed where they belong under the body; the game cuts each axle into its two wheels. The
-/// demo's car is the whole vehicle as one model.</para></summary>
+/// <para>Each vehicle ships twice: whole, as one model standing on its wheels, and as the assembly a
+/// driveable vehicle is built from in the editor (the "_parts" files): the body (instance "body",
+/// model 0) and its axles, each a pair of wheels joined by a shaft (instances "axle"), placed where
+/// they belong under the body; the game cuts each axle into its two wheels.</para></summary>
 internal static class VehicleModels
 {
     internal sealed record CarPaint(int Body, int Trim, uint Seed);
@@ -70,7 +70,8 @@ internal static class VehicleModels
         return Assemble(palette, c, AxleModel(c.Size, m, wheels[0], 5, 5, 1, 6, 20, 25), wheels);
     }
 
-    public static VoxScene Truck()
+    /// <param name="assembled">Body and axles as separate instances; otherwise one model with its wheels.</param>
+    public static VoxScene Truck(bool assembled = true)
     {
         var palette = new PaletteBuilder(1703);
         var m = new Parts(palette);
@@ -118,11 +119,16 @@ internal static class VehicleModels
         {
             c.CylinderZ(x, 7, 8.5, 2, 9, null);
             c.CylinderZ(x, 7, 8.5, 23, 30, null);
+            if (assembled) continue;
+            Wheel(c, m, x, 7, 7, 1, 7, 25, 31);
+            Axle(c, m, x, 7, 7, 25);
         }
+        if (!assembled) return Scenes.Single(palette, c, "truck");
         return Assemble(palette, c, AxleModel(c.Size, m, axles[0], 7, 7, 1, 7, 25, 31), axles);
     }
 
-    public static VoxScene Bus()
+    /// <param name="assembled">Body and axles as separate instances; otherwise one model with its wheels.</param>
+    public static VoxScene Bus(bool assembled = true)
     {
         var palette = new PaletteBuilder(1704);
         var m = new Parts(palette);
@@ -185,7 +191,11 @@ internal static class VehicleModels
         {
             c.CylinderZ(x, 6, 7.5, 2, 8, null);
             c.CylinderZ(x, 6, 7.5, 22, 28, null);
+            if (assembled) continue;
+            Wheel(c, m, x, 6, 6, 1, 6, 24, 29);
+            Axle(c, m, x, 6, 6, 24);
         }
+        if (!assembled) return Scenes.Single(palette, c, "bus");
         return Assemble(palette, c, AxleModel(c.Size, m, axles[0], 6, 6, 1, 6, 24, 29), axles);
     }
 

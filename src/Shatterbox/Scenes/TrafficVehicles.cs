@@ -36,9 +36,9 @@ internal static class TrafficVehicles
     /// <param name="Spring">Suspension spring per wheel, newtons per metre; the damper is set for a lightly damped ride.</param>
     internal sealed record Kind(string Name, string ModelPath, float Mass, float MotorForce, float Spring, float WheelMass);
 
-    public static readonly Kind Car = new("Car", "vehicles/car", 1200f, 550f, 35000f, 20f);
-    public static readonly Kind Bus = new("Bus", "vehicles/bus", 6000f, 2600f, 170000f, 60f);
-    public static readonly Kind Truck = new("Truck", "vehicles/truck", 5000f, 2300f, 140000f, 50f);
+    public static readonly Kind Car = new("Car", "vehicles/car_parts", 1200f, 550f, 35000f, 20f);
+    public static readonly Kind Bus = new("Bus", "vehicles/bus_parts", 6000f, 2600f, 170000f, 60f);
+    public static readonly Kind Truck = new("Truck", "vehicles/truck_parts", 5000f, 2300f, 140000f, 50f);
 
     /// <summary>Settings for vehicle bodies: built on three threads, switched off when emptied, so the
     /// pool keeps the vehicle.</summary>
