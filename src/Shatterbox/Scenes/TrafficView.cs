@@ -21,7 +21,7 @@ internal sealed class TrafficView : Component
     public const KeyCode RestartKey = KeyCode.R;
 
     public const string HelpText =
-        "C: watch the crash / free view    P: pause    R: restart    Free view: W A S D, Q E to fly, drag or click to look (Esc frees the mouse), Shift: faster";
+        "C: watch the crash / free view    P: pause    R: restart    Free view: W A S D, Q E to fly, right-drag or click to look (Esc frees the mouse), Shift: faster";
 
     public FreeFlyCamera? freeView;
     public CameraFollow? follow;
