@@ -30,10 +30,21 @@ internal static class DestructionLatency
     public static int Run(string[] args)
     {
         if (Option(args, "--runs") is int runs) return RunMany(args, runs);
+        int rounds = 12;
+        int roundsAt = Array.IndexOf(args, "--rounds");
+        if (roundsAt >= 0)
+        {
+            if (roundsAt + 1 >= args.Length || !int.TryParse(args[roundsAt + 1], out rounds) || rounds < 1)
+            {
+                Console.Error.WriteLine("--rounds needs a count of at least 1");
+                return 2;
+            }
+            args = [.. args[..roundsAt], .. args[(roundsAt + 2)..]];
+        }
         // Another process keeps half the cores busy; started first, so its threads may use every CPU.
         using CpuLoad? load = args.Contains("--load") ? CpuLoad.Start(CpuLoad.HalfTheCores) : null;
         if (load != null) Console.WriteLine($"another process keeps {load.Threads} threads spinning");
-        string[] positional = [.. args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (i == 0 || args[i - 1] != "--runs"))];
+        string[] positional = [.. args.Where(a => !a.StartsWith("--", StringComparison.Ordinal))];
         string model = positional.Length > 0 ? positional[0] : "buildings/flats";
         float burstSeconds = positional.Length > 1 && float.TryParse(positional[1], out float s) ? s : 10f;
         string path = Path.Combine(BenchSupport.RepositoryRoot(), "assets", "StreamingAssets", model + ".vox");
@@ -75,27 +86,41 @@ internal static class DestructionLatency
 
         var size = file.models[0].size;
         var latencies = new List<(int mesh, int fragments, int isolation)>();
+        // Where a slow round lost its frames: the search (cells cleared), or the mesher's jobs.
+        var roundStages = new List<(int cleared, int jobsDone)>();
         var random = new Random(7);
-        for (int round = 0; round < 12; round++)
+        for (int round = 0; round < rounds; round++)
         {
             while (Busy(target)) BenchSupport.Paced(host);
             var before = target.cMesh;
             fragments = 0;
             var cell = SurfaceCell(random, size);
             if (!target.AddDestruction_Sphere(World(target, cell), 10f)) continue;
-            int frames = 0, meshAt = -1, fragmentsAt = -1, isolationAt = -1;
+            int frames = 0, meshAt = -1, fragmentsAt = -1, isolationAt = -1, clearedAt = -1, jobsDoneAt = -1;
             while (frames < 600 && (meshAt < 0 || fragmentsAt < 0 || isolationAt < 0))
             {
                 BenchSupport.Paced(host);
                 frames++;
+                if (clearedAt < 0 && !target.destructionActive) clearedAt = frames;
+                if (clearedAt >= 0 && jobsDoneAt < 0 && target.mesher is { } mesher && mesher.IsMeshJobFinished()) jobsDoneAt = frames;
                 if (meshAt < 0 && target.cMesh != before && target.targetFilter!.mesh == target.cMesh) meshAt = frames;
                 if (fragmentsAt < 0 && !target.destructionActive && !target.fragmenterActive && !target.fragmentProcessingActive) fragmentsAt = frames;
                 if (isolationAt < 0 && !target.destructionActive && !target.isolatorRequested && !target.isolatorActive && !target.isolationProcessorActive) isolationAt = frames;
             }
             latencies.Add((meshAt, fragmentsAt, isolationAt));
+            roundStages.Add((clearedAt, jobsDoneAt));
         }
-        Console.WriteLine($"{model} {size}: radius-10 sphere, frames until rebuilt mesh shown: median {BenchSupport.Median(latencies.Select(l => l.mesh))} (max {latencies.Max(l => l.mesh)}), " +
+        Console.WriteLine($"{model} {size}: radius-10 sphere, {latencies.Count} rounds, frames until rebuilt mesh shown: median {BenchSupport.Median(latencies.Select(l => l.mesh))} (max {latencies.Max(l => l.mesh)}; " +
+                          string.Join(", ", latencies.GroupBy(l => l.mesh).OrderBy(g => g.Key).Select(g => $"{g.Count()}× {g.Key}")) + "), " +
                           $"fragments all spawned: median {BenchSupport.Median(latencies.Select(l => l.fragments))}, isolation checked and loose parts spawned: median {BenchSupport.Median(latencies.Select(l => l.isolation))}");
+
+        // What the pipeline allows at best: the search seen finished and the cells cleared (frame 1), the
+        // greedy work and the packing seen finished (frame 2), the mesh applied a frame later (frame 3).
+        int medianShown = BenchSupport.Median(latencies.Select(l => l.mesh));
+        Console.WriteLine($"  the pipeline's least is 3 frames: median {medianShown} = {medianShown / 3.0:0.00}× that, max {latencies.Max(l => l.mesh)}");
+        var slowRounds = latencies.Select((l, k) => (l.mesh, roundStages[k].cleared, roundStages[k].jobsDone)).Where(r => r.mesh > 3).ToList();
+        if (slowRounds.Count > 0)
+            Console.WriteLine("  rounds over 3 frames (shown / cells cleared / mesh jobs done by the end of frame): " + string.Join(", ", slowRounds.Select(r => $"{r.mesh}/{r.cleared}/{r.jobsDone}")));
 
         var warmUpClock = Stopwatch.StartNew();
         warmUp.Wait();
