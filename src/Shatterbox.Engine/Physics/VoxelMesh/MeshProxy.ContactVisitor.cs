@@ -231,15 +231,18 @@ internal sealed partial class MeshProxy
                 if (!OverlapsSearch(triangle)) return true;
             }
             // A quad is taken whole at whichever half is met first.
-            ref readonly TriangleBvh.Face info = ref tree!.Faces[index];
-            if (info.Kind == TriangleBvh.FaceKind.QuadSecond && quadDone == index) return true;
-            if (info.Kind == TriangleBvh.FaceKind.QuadFirst) quadDone = index + 1;
-            JVector n = info.Normal.ToJ();
+            TriangleBvh.FaceKind kind = tree!.Kinds[index];
+            if (kind == TriangleBvh.FaceKind.QuadSecond && quadDone == index) return true;
+            if (kind == TriangleBvh.FaceKind.QuadFirst) quadDone = index + 1;
+            // A quad's halves share one plane.
+            JVector n = JVector.Cross((triangle.B - triangle.A).ToJ(), (triangle.C - triangle.A).ToJ());
+            n *= 1f / n.Length();
+            float offset = JVector.Dot(n, triangle.A.ToJ());
             // Faces are one-sided: a shape whose centre is behind this face belongs to the faces in front
             // of it, unless it was in front a step ago and is crossing the face right now, or was pushed
             // out along this normal last step: a deep landing (a tumbling shape pivoting on one corner)
             // can carry the centre through a thin voxel face before the solver lifts it back out.
-            float side = JVector.Dot(center, n) - info.Offset;
+            float side = JVector.Dot(center, n) - offset;
             bool entering = true;
             if (side < 0)
             {
@@ -247,7 +250,7 @@ internal sealed partial class MeshProxy
                 // Nothing more to do with a face the centre is far behind.
                 if (!entering && -side > boundReach + sunkLimit) return true;
             }
-            FacePolygon face = info.Kind switch
+            FacePolygon face = kind switch
             {
                 TriangleBvh.FaceKind.QuadFirst => FacePolygon.Quad(triangle, tree.Triangles[index + 1]),
                 TriangleBvh.FaceKind.QuadSecond => FacePolygon.Quad(tree.Triangles[index - 1], triangle),
@@ -263,7 +266,7 @@ internal sealed partial class MeshProxy
             // nor this step.
             Vector3 nearest = Vector3.Clamp(boundCenter, face.Min, face.Max);
             if (Vector3.DistanceSquared(nearest, boundCenter) > boundReach * boundReach) return true;
-            if (faceCount < FaceCapacity) faces[faceCount++] = new Face(face, n, info.Offset);
+            if (faceCount < FaceCapacity) faces[faceCount++] = new Face(face, n, offset);
             else ProcessFace(face, n); // more faces than a plane group holds: one at a time
             return true;
         }

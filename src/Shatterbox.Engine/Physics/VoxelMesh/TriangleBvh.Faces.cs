@@ -15,51 +15,34 @@ public sealed partial class TriangleBvh
         QuadSecond,
     }
 
-    /// <summary>A triangle's unit normal and plane offset, measured at build time so contacts need not
-    /// take a cross product and a square root per triangle and step, and whether it is half of a quad.</summary>
-    internal readonly struct Face(Vector3 normal, float offset, FaceKind kind)
-    {
-        public readonly Vector3 Normal = normal;
-        public readonly float Offset = offset;
-        public readonly FaceKind Kind = kind;
-
-        public static Face Of(in Triangle t, FaceKind kind)
-        {
-            Vector3 n = Vector3.Normalize(Vector3.Cross(t.B - t.A, t.C - t.A));
-            return new Face(n, Vector3.Dot(n, t.A), kind);
-        }
-    }
-
-    /// <summary>Faces of one plane whose normals agree this closely (dot product) and offsets this
-    /// closely (per unit of the quad's size) are one plane.</summary>
-    private const float QuadPlaneCosine = 1 - 1e-5f;
-
-    private const float QuadPlaneOffset = 1e-5f;
+    /// <summary>How far (relative to the quad's size) the second triangle's own corner may lie off the
+    /// first's plane for the two to be one flat quad.</summary>
+    private const float QuadFlatness = 1e-5f;
 
     /// <summary>Writes a primitive's two triangles at <paramref name="at"/>: as a quad's two halves in
-    /// the order (A, B, C), (A, C, D) when they make one convex quad in one plane, else as they came.
-    /// Each triangle keeps its winding.</summary>
-    private static void WritePair(in Triangle first, in Triangle second, Triangle[] tris, Face[] faceInfo, int at)
+    /// the order (A, B, C), (A, C, D) when they make one flat convex quad, else as they came. Each
+    /// triangle keeps its winding.</summary>
+    private static void WritePair(in Triangle first, in Triangle second, Triangle[] tris, FaceKind[] kinds, int at)
     {
-        Face f = Face.Of(first, FaceKind.QuadFirst), s = Face.Of(second, FaceKind.QuadSecond);
-        float size = MathF.Max((first.B - first.A).Length(), (first.C - first.A).Length());
-        if (Vector3.Dot(f.Normal, s.Normal) >= QuadPlaneCosine && MathF.Abs(f.Offset - s.Offset) <= QuadPlaneOffset * MathF.Max(size, 1f)
-            && TryQuad(first, second, f.Normal, out Vector3 a, out Vector3 b, out Vector3 c, out Vector3 d))
+        Vector3 n = Vector3.Cross(first.B - first.A, first.C - first.A);
+        if (TryQuad(first, second, n, out Vector3 a, out Vector3 b, out Vector3 c, out Vector3 d)
+            && MathF.Abs(Vector3.Dot(d - a, n)) <= QuadFlatness * n.Length() * (d - a).Length())
         {
             tris[at] = new Triangle { A = a, B = b, C = c };
             tris[at + 1] = new Triangle { A = a, B = c, C = d };
-            faceInfo[at] = new Face(f.Normal, f.Offset, FaceKind.QuadFirst);
-            faceInfo[at + 1] = new Face(f.Normal, f.Offset, FaceKind.QuadSecond);
+            kinds[at] = FaceKind.QuadFirst;
+            kinds[at + 1] = FaceKind.QuadSecond;
             return;
         }
         tris[at] = first;
         tris[at + 1] = second;
-        faceInfo[at] = Face.Of(first, FaceKind.Triangle);
-        faceInfo[at + 1] = Face.Of(second, FaceKind.Triangle);
+        kinds[at] = FaceKind.Triangle;
+        kinds[at + 1] = FaceKind.Triangle;
     }
 
-    /// <summary>The quad two triangles sharing an edge make, counter-clockwise around <paramref name="n"/>;
-    /// false when they share no edge or the quad is not strictly convex.</summary>
+    /// <summary>The quad two triangles sharing an edge make, counter-clockwise around <paramref name="n"/>
+    /// (the first's normal, any length; the last corner is the second's own); false when they share no
+    /// edge or the quad is not strictly convex.</summary>
     private static bool TryQuad(in Triangle t, in Triangle next, Vector3 n, out Vector3 a, out Vector3 b, out Vector3 c, out Vector3 d)
     {
         a = b = c = d = default;

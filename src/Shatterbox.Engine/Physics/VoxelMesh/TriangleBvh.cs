@@ -32,15 +32,15 @@ public sealed partial class TriangleBvh
     // Rented from the shared array pools and possibly longer than the counts; every view is sliced.
     private Node[] nodes;
     private Triangle[] triangles;
-    private Face[] faces;
+    private FaceKind[] kinds;
     private int triangleCount;
 
-    private TriangleBvh(Node[] nodes, int nodeCount, Triangle[] triangles, Face[] faces, int triangleCount, ConvexHullData? hull)
+    private TriangleBvh(Node[] nodes, int nodeCount, Triangle[] triangles, FaceKind[] kinds, int triangleCount, ConvexHullData? hull)
     {
         this.nodes = nodes;
         NodeCount = nodeCount;
         this.triangles = triangles;
-        this.faces = faces;
+        this.kinds = kinds;
         this.triangleCount = triangleCount;
         ConvexHull = hull;
         bounds = nodeCount == 0 ? default : Bounds.FromMinMax(nodes[0].Min, nodes[0].Max);
@@ -61,15 +61,15 @@ public sealed partial class TriangleBvh
         if (NodeCount == 0 && triangleCount == 0) return;
         Node[] oldNodes = nodes;
         Triangle[] oldTriangles = triangles;
-        Face[] oldFaces = faces;
+        FaceKind[] oldKinds = kinds;
         nodes = [];
         triangles = [];
-        faces = [];
+        kinds = [];
         NodeCount = 0;
         triangleCount = 0;
         if (oldNodes.Length > 0) ArrayPool<Node>.Shared.Return(oldNodes);
         if (oldTriangles.Length > 0) ArrayPool<Triangle>.Shared.Return(oldTriangles);
-        if (oldFaces.Length > 0) ArrayPool<Face>.Shared.Return(oldFaces);
+        if (oldKinds.Length > 0) ArrayPool<FaceKind>.Shared.Return(oldKinds);
     }
 
     /// <summary>Box around all triangles, in mesh space.</summary>
@@ -91,8 +91,8 @@ public sealed partial class TriangleBvh
 
     internal ReadOnlySpan<Triangle> Triangles => triangles.AsSpan(0, triangleCount);
 
-    /// <summary>Each triangle's plane and whether it is half of a quad, by triangle index.</summary>
-    internal ReadOnlySpan<Face> Faces => faces.AsSpan(0, triangleCount);
+    /// <summary>Whether each triangle is half of a quad, by triangle index.</summary>
+    internal ReadOnlySpan<FaceKind> Kinds => kinds.AsSpan(0, triangleCount);
 
     /// <summary>Builds the tree from a vertex array and a 32-bit index list (three per triangle,
     /// counter-clockwise = front face). With <paramref name="includeConvexHull"/> the hull of all
@@ -197,7 +197,7 @@ public sealed partial class TriangleBvh
             RadixSort(codes.AsSpan(0, primitives), order.AsSpan(0, primitives), codeScratch, orderScratch);
 
             var tris = ArrayPool<Triangle>.Shared.Rent(count);
-            var faceInfo = ArrayPool<Face>.Shared.Rent(count);
+            var kinds = ArrayPool<FaceKind>.Shared.Rent(count);
             int written = 0;
             for (int k = 0; k < primitives; k++)
             {
@@ -207,13 +207,13 @@ public sealed partial class TriangleBvh
                 sortedMaxs[k] = maxs[p];
                 if (second[p] >= 0)
                 {
-                    WritePair(Fetch(positions, indices, first[p]), Fetch(positions, indices, second[p]), tris, faceInfo, written);
+                    WritePair(Fetch(positions, indices, first[p]), Fetch(positions, indices, second[p]), tris, kinds, written);
                     written += 2;
                 }
                 else
                 {
                     tris[written] = Fetch(positions, indices, first[p]);
-                    faceInfo[written] = Face.Of(tris[written], FaceKind.Triangle);
+                    kinds[written] = FaceKind.Triangle;
                     written++;
                 }
             }
@@ -259,7 +259,7 @@ public sealed partial class TriangleBvh
                 node.Min = Vector3.Min(l.Min, r.Min);
                 node.Max = Vector3.Max(l.Max, r.Max);
             }
-            var tree = new TriangleBvh(nodes, nodeCount, tris, faceInfo, written, null);
+            var tree = new TriangleBvh(nodes, nodeCount, tris, kinds, written, null);
             nodes = [];
             return tree;
         }
