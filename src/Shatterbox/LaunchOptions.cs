@@ -3,6 +3,7 @@ using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Text;
+using Shatterbox.Game.Platform;
 
 namespace Shatterbox;
 
@@ -31,6 +32,10 @@ internal sealed record LaunchOptions
     public int Height { get; init; } = 720;
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>What the publishing services report and whether advertisements show (<c>--platform</c>,
+    /// <c>--mobile</c>, <c>--language</c>, <c>--no-ads</c>); the desktop's defaults when none is given.</summary>
+    public PlatformOptions Platform { get; init; } = new();
 
     /// <summary>Scene-specific switches such as "--demo-destruction", passed on to the scenes.</summary>
     public IReadOnlySet<string> SceneFlags { get; init; } = new HashSet<string>();
@@ -64,6 +69,13 @@ internal sealed record LaunchOptions
             Frames = result.GetValue(definition.Frames),
             ScreenshotPath = result.GetValue(definition.Screenshot),
             SceneFlags = definition.Flags.Where(f => result.GetValue(f)).Select(static f => f.Name).ToHashSet(),
+            Platform = new PlatformOptions
+            {
+                Platform = result.GetValue(definition.Platform) ?? GamePlatform.None,
+                Mobile = result.GetValue(definition.Mobile),
+                Language = result.GetValue(definition.Language),
+                NoAds = result.GetValue(definition.NoAds),
+            },
         };
         if (result.GetValue(definition.Size) is var (width, height)) options = options with { Width = width, Height = height };
         if (options.Headless && options.ScreenshotPath != null) return Fail("--screenshot needs a window; leave out --headless", out error);
@@ -99,6 +111,10 @@ internal sealed record LaunchOptions
         public readonly Option<int?> Frames;
         public readonly Option<string?> Screenshot;
         public readonly Option<(int width, int height)?> Size;
+        public readonly Option<GamePlatform?> Platform;
+        public readonly Option<bool> Mobile;
+        public readonly Option<PlatformLanguage?> Language;
+        public readonly Option<bool> NoAds;
         public readonly List<Option<bool>> Flags = [];
 
         public Definition(IReadOnlyList<SceneFlag> sceneFlags)
@@ -119,6 +135,16 @@ internal sealed record LaunchOptions
             Size = Value<(int, int)?>("--size", "WxH", $"window size in pixels (default 1280x720), each side {MinWindowSide} to {MaxWindowSide}\nand no larger than the largest display",
                 $"--size needs WIDTHxHEIGHT, for example 1280x720 (each {MinWindowSide} to {MaxWindowSide})",
                 static text => TryParseSize(text, out var size) ? size : null);
+            Platform = Value<GamePlatform?>("--platform", PlatformOptions.PlatformChoices,
+                "play as on a games portal (yandex, vk) or on none (default)",
+                $"--platform needs one of {PlatformOptions.PlatformChoices}",
+                static text => PlatformOptions.TryParsePlatform(text, out var platform) ? platform : null);
+            Mobile = Switch("--mobile", "play as on a phone: touch controls instead of keyboard and mouse");
+            Language = Value<PlatformLanguage?>("--language", PlatformOptions.LanguageChoices,
+                "the interface language (default: the system's; English for any other)",
+                $"--language needs one of {PlatformOptions.LanguageChoices}",
+                static text => PlatformOptions.TryParseLanguage(text, out var language) ? language : null);
+            NoAds = Switch("--no-ads", "no advertisements: interstitials are skipped and rewarded ones are never ready");
             foreach (var flag in sceneFlags)
             {
                 var option = Switch(flag.Name, flag.Help ?? "");

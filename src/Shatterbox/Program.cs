@@ -11,6 +11,8 @@ using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Rendering.Raylib;
 using Shatterbox.Engine.Scenes;
 using Shatterbox.Engine.Storage;
+using Shatterbox.Game.Platform.Localization;
+using Shatterbox.Game.Platform.Publishing;
 using Shatterbox.Scenes;
 
 SceneFlag[] sceneFlags =
@@ -32,8 +34,10 @@ SceneManager.Register(SceneNames.Viewer, options.SceneFlags.Contains("--demo-des
 bool demoClickCheck = options.SceneFlags.Contains(DemoScene.ClickCheckFlag);
 SceneManager.Register(SceneNames.Demo, () => DemoScene.Build(StreamingAssetsArchive.Default, demoClickCheck));
 SceneManager.Register(SceneNames.DemoItems, DemoItemsScene.Build);
+SceneManager.Register(SceneNames.Traffic, TrafficScene.Build);
 bool rangeFireCheck = options.SceneFlags.Contains(RangeScene.FireCheckFlag);
 SceneManager.Register(SceneNames.Range, () => RangeScene.Build(StreamingAssetsArchive.Default, rangeFireCheck));
+SceneManager.Register(SceneNames.Tools, ToolsScene.Build);
 
 // The range opens by default until the menu exists.
 string scene = options.Scene ?? SceneNames.Range;
@@ -49,6 +53,10 @@ if (options.ScreenshotPath is { } screenshot && !ScreenshotFile.TryCheck(screens
 // Headless runs are checks and must not change the player's stored points and purchases.
 if (options.Headless) Preferences.Use(PreferenceStore.InMemory());
 else Preferences.Open();
+// The interface texts and the publishing services exist before the first scene's objects are created.
+LocalizationManager.Load();
+PublishingSdk.Initialize(options.Platform, options.Headless ? PreferenceStore.InMemory() : PreferenceStore.Open(null, SdkPreferences.TableName));
+Shatterbox.Game.Score.EarlierScore.CarryOver();
 
 _ = GameCode.StartUp();
 var scheduler = new ThreadedJobScheduler(ThreadedJobScheduler.DefaultWorkerCount);
@@ -112,7 +120,14 @@ catch (Exception e) when (e is not OutOfMemoryException)
 }
 finally
 {
-    Preferences.Close();
+    try
+    {
+        PublishingSdk.Shutdown();
+    }
+    finally
+    {
+        Preferences.Close();
+    }
 }
 return 0;
 

@@ -5,7 +5,10 @@ using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
+using Shatterbox.Engine.Storage;
 using Shatterbox.Game.Audio;
+using Shatterbox.Game.Platform;
+using Shatterbox.Game.Platform.Publishing;
 using Shatterbox.Game.Score;
 using Shatterbox.Testing;
 using Shatterbox.Voxels.Data;
@@ -17,8 +20,9 @@ using Shatterbox.Voxels.Objects;
 
 namespace Shatterbox.Game.Tests;
 
-/// <summary>A headless host with physics, audio and an in-memory preference store, the score and sound
-/// services, and builders for dynamic voxel objects. Disposal checks that no native buffer outlived it.</summary>
+/// <summary>A headless host with physics, audio, the publishing services and an in-memory engine
+/// preference store, the score and sound services, and builders for dynamic voxel objects. Disposal checks
+/// that no native buffer outlived it.</summary>
 internal sealed class VoxelScene : HeadlessFixture
 {
     public VoxelScene()
@@ -27,6 +31,7 @@ internal sealed class VoxelScene : HeadlessFixture
         AddPhysics(threadCount: 1);
         Audio = AddAudio();
         UseInMemoryPreferences();
+        PublishingSdk.Initialize(new PlatformOptions { Language = PlatformLanguage.English }, PreferenceStore.InMemory());
         Log.Clear();
         Score = new GameObject("Score").AddComponent<ScoreControl>();
         var sound = new GameObject("Destruction sound");
@@ -38,6 +43,12 @@ internal sealed class VoxelScene : HeadlessFixture
     }
 
     public NullAudioBackend Audio { get; }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) PublishingSdk.Shutdown();
+        base.Dispose(disposing);
+    }
 
     public ScoreControl Score { get; }
 

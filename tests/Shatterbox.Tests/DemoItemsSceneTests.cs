@@ -8,6 +8,8 @@ using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Scenes;
 using Shatterbox.Engine.Storage;
 using Shatterbox.Game.Demo;
+using Shatterbox.Game.Platform;
+using Shatterbox.Game.Platform.Publishing;
 using Shatterbox.Game.Score;
 using Shatterbox.Game.Tools;
 using Shatterbox.Scenes;
@@ -27,10 +29,12 @@ public sealed class DemoItemsSceneTests : IDisposable
     {
         ZipFile.CreateFromDirectory(Path.Combine(ViewerSceneTests.RepositoryRoot(), "assets", "StreamingAssets"), zip);
         Preferences.Use(PreferenceStore.InMemory());
+        PublishingSdk.Initialize(new PlatformOptions { Language = PlatformLanguage.English }, PreferenceStore.InMemory());
     }
 
     public void Dispose()
     {
+        PublishingSdk.Shutdown();
         Preferences.Close();
         File.Delete(zip);
     }

@@ -18,7 +18,9 @@ public class ExecutableTests
     [InlineData("Viewer")]
     [InlineData("Demo")]
     [InlineData("DemoItems")]
+    [InlineData("Traffic")]
     [InlineData("Range")]
+    [InlineData("Tools")]
     public void HeadlessRunFreesEveryNativeBuffer(string scene)
     {
         var result = ExecutableRunner.Run(timeout, "--scene", scene, "--headless", "--frames", "600");

@@ -1,3 +1,4 @@
+using Shatterbox.Game.Platform;
 using Xunit;
 
 namespace Shatterbox.Tests;
@@ -31,6 +32,13 @@ public class LaunchOptionsTests
     [InlineData("--scene needs", "--scene")]
     [InlineData("--screenshot needs", "--screenshot", "--headless")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
+    [InlineData("--platform needs one of yandex|vk|none", "--platform")]
+    [InlineData("--platform needs one of yandex|vk|none", "--platform", "steam")]
+    [InlineData("--platform needs one of yandex|vk|none", "--platform", "9")]
+    [InlineData("--language needs one of en|ru|tr", "--language")]
+    [InlineData("--language needs one of en|ru|tr", "--language", "de")]
+    [InlineData("--language needs one of en|ru|tr", "--language", "Russian")]
+    [InlineData("unexpected argument 'yes'", "--mobile", "yes")]
     public void BadArgumentsAreRefusedWithAReason(string expected, params string[] args)
     {
         var options = LaunchOptions.TryParse(args, noSceneFlags, out string? error);
@@ -66,5 +74,41 @@ public class LaunchOptionsTests
         Assert.NotNull(options);
         Assert.Contains("--demo-x", options.SceneFlags);
         Assert.Null(LaunchOptions.TryParse(["--demo-y"], new HashSet<string> { "--demo-x" }, out _));
+    }
+
+    [Fact]
+    public void WithoutPlatformOptionsTheGameRunsAsOnTheDesktopInTheSystemLanguageWithAdvertisements()
+    {
+        var options = LaunchOptions.TryParse([], noSceneFlags, out string? error);
+
+        Assert.Null(error);
+        Assert.Equal(new PlatformOptions(), options!.Platform);
+        Assert.Equal(GamePlatform.None, options.Platform.Platform);
+        Assert.False(options.Platform.Mobile);
+        Assert.Null(options.Platform.Language);
+        Assert.False(options.Platform.NoAds);
+    }
+
+    [Theory]
+    [InlineData("yandex", "ru", GamePlatform.YandexGames, PlatformLanguage.Russian)]
+    [InlineData("VK", "tr", GamePlatform.VKontakte, PlatformLanguage.Turkish)]
+    [InlineData("none", "EN", GamePlatform.None, PlatformLanguage.English)]
+    public void PlatformOptionsAreHandedToThePublishingServices(string platform, string language, GamePlatform expectedPlatform, PlatformLanguage expectedLanguage)
+    {
+        var options = LaunchOptions.TryParse(["--platform", platform, "--mobile", "--language", language, "--no-ads"], noSceneFlags, out string? error);
+
+        Assert.Null(error);
+        Assert.Equal(new PlatformOptions { Platform = expectedPlatform, Mobile = true, Language = expectedLanguage, NoAds = true }, options!.Platform);
+    }
+
+    [Fact]
+    public void TheUsageListsThePlatformOptionsWithTheirChoices()
+    {
+        string usage = LaunchOptions.Usage([]);
+
+        Assert.Contains("--platform yandex|vk|none", usage);
+        Assert.Contains("--language en|ru|tr", usage);
+        Assert.Contains("--mobile", usage);
+        Assert.Contains("--no-ads", usage);
     }
 }

@@ -24,8 +24,26 @@ namespace Shatterbox.Benchmarks.Destruction;
 /// alternating the builds compared.</para></summary>
 internal static class DestructionLatency
 {
+    /// <summary>The frame budget the burst is held to.</summary>
+    private const double FrameBudgetMs = 8;
+
     public static int Run(string[] args)
     {
+        if (Option(args, "--runs") is int runs) return RunMany(args, runs);
+        int rounds = 12;
+        int roundsAt = Array.IndexOf(args, "--rounds");
+        if (roundsAt >= 0)
+        {
+            if (roundsAt + 1 >= args.Length || !int.TryParse(args[roundsAt + 1], out rounds) || rounds < 1)
+            {
+                Console.Error.WriteLine("--rounds needs a count of at least 1");
+                return 2;
+            }
+            args = [.. args[..roundsAt], .. args[(roundsAt + 2)..]];
+        }
+        // Another process keeps half the cores busy; started first, so its threads may use every CPU.
+        using CpuLoad? load = args.Contains("--load") ? CpuLoad.Start(CpuLoad.HalfTheCores) : null;
+        if (load != null) Console.WriteLine($"another process keeps {load.Threads} threads spinning");
         string[] positional = [.. args.Where(a => !a.StartsWith("--", StringComparison.Ordinal))];
         string model = positional.Length > 0 ? positional[0] : "buildings/flats";
         float burstSeconds = positional.Length > 1 && float.TryParse(positional[1], out float s) ? s : 10f;
@@ -45,7 +63,7 @@ internal static class DestructionLatency
         if (physicsModule != null) host.AddModule(physicsModule);
         // As the game does: the frame thread gets a core of its own once every thread has started.
         bool reserved = !args.Contains("--shared-core") && host.ReserveFrameCore();
-        Console.WriteLine(reserved ? $"frame thread on CPU {string.Join(",", host.FrameCore!.FrameCpus)}, {host.FrameCore.OtherCpus.Count} CPUs for the other threads" : "frame thread shares every CPU");
+        Console.WriteLine(reserved ? $"CPU {string.Join(",", host.FrameCore!.FrameCpus)} kept for the frame thread, {host.FrameCore.OtherCpus.Count} CPUs for the other threads" : "frame thread shares every CPU");
         var managerObject = new GameObject("Voxel Manager");
         managerObject.SetActive(false);
         var manager = managerObject.AddComponent<VoxelManager>();
@@ -68,27 +86,41 @@ internal static class DestructionLatency
 
         var size = file.models[0].size;
         var latencies = new List<(int mesh, int fragments, int isolation)>();
+        // Where a slow round lost its frames: the search (cells cleared), or the mesher's jobs.
+        var roundStages = new List<(int cleared, int jobsDone)>();
         var random = new Random(7);
-        for (int round = 0; round < 12; round++)
+        for (int round = 0; round < rounds; round++)
         {
             while (Busy(target)) BenchSupport.Paced(host);
             var before = target.cMesh;
             fragments = 0;
             var cell = SurfaceCell(random, size);
             if (!target.AddDestruction_Sphere(World(target, cell), 10f)) continue;
-            int frames = 0, meshAt = -1, fragmentsAt = -1, isolationAt = -1;
+            int frames = 0, meshAt = -1, fragmentsAt = -1, isolationAt = -1, clearedAt = -1, jobsDoneAt = -1;
             while (frames < 600 && (meshAt < 0 || fragmentsAt < 0 || isolationAt < 0))
             {
                 BenchSupport.Paced(host);
                 frames++;
+                if (clearedAt < 0 && !target.destructionActive) clearedAt = frames;
+                if (clearedAt >= 0 && jobsDoneAt < 0 && target.mesher is { } mesher && mesher.IsMeshJobFinished()) jobsDoneAt = frames;
                 if (meshAt < 0 && target.cMesh != before && target.targetFilter!.mesh == target.cMesh) meshAt = frames;
                 if (fragmentsAt < 0 && !target.destructionActive && !target.fragmenterActive && !target.fragmentProcessingActive) fragmentsAt = frames;
                 if (isolationAt < 0 && !target.destructionActive && !target.isolatorRequested && !target.isolatorActive && !target.isolationProcessorActive) isolationAt = frames;
             }
             latencies.Add((meshAt, fragmentsAt, isolationAt));
+            roundStages.Add((clearedAt, jobsDoneAt));
         }
-        Console.WriteLine($"{model} {size}: radius-10 sphere, frames until rebuilt mesh shown: median {BenchSupport.Median(latencies.Select(l => l.mesh))} (max {latencies.Max(l => l.mesh)}), " +
+        Console.WriteLine($"{model} {size}: radius-10 sphere, {latencies.Count} rounds, frames until rebuilt mesh shown: median {BenchSupport.Median(latencies.Select(l => l.mesh))} (max {latencies.Max(l => l.mesh)}; " +
+                          string.Join(", ", latencies.GroupBy(l => l.mesh).OrderBy(g => g.Key).Select(g => $"{g.Count()}× {g.Key}")) + "), " +
                           $"fragments all spawned: median {BenchSupport.Median(latencies.Select(l => l.fragments))}, isolation checked and loose parts spawned: median {BenchSupport.Median(latencies.Select(l => l.isolation))}");
+
+        // What the pipeline allows at best: the search seen finished and the cells cleared (frame 1), the
+        // greedy work and the packing seen finished (frame 2), the mesh applied a frame later (frame 3).
+        int medianShown = BenchSupport.Median(latencies.Select(l => l.mesh));
+        Console.WriteLine($"  the pipeline's least is 3 frames: median {medianShown} = {medianShown / 3.0:0.00}× that, max {latencies.Max(l => l.mesh)}");
+        var slowRounds = latencies.Select((l, k) => (l.mesh, roundStages[k].cleared, roundStages[k].jobsDone)).Where(r => r.mesh > 3).ToList();
+        if (slowRounds.Count > 0)
+            Console.WriteLine("  rounds over 3 frames (shown / cells cleared / mesh jobs done by the end of frame): " + string.Join(", ", slowRounds.Select(r => $"{r.mesh}/{r.cleared}/{r.jobsDone}")));
 
         var warmUpClock = Stopwatch.StartNew();
         warmUp.Wait();
@@ -154,6 +186,54 @@ internal static class DestructionLatency
             stepTimes.Sort();
             Console.WriteLine($"  physics step median {stepTimes[stepTimes.Count / 2]:0.00} ms, p99 {stepTimes[(int)(stepTimes.Count * 0.99)]:0.00} ms; bodies at most {peakBodies}, awake at most {peakAwake}");
         }
+        return 0;
+    }
+
+    private static int? Option(string[] args, string name)
+    {
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int value) ? value : null;
+    }
+
+    /// <summary>The burst in <paramref name="runs"/> fresh processes, one after another (a process of
+    /// its own each, as a game session is): every run's burst line and longest frame, and how many
+    /// runs kept every frame within the budget.</summary>
+    private static int RunMany(string[] args, int runs)
+    {
+        var forwarded = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--runs") i++;
+            else forwarded.Add(args[i]);
+        }
+        var longest = new List<double>();
+        for (int r = 0; r < runs; r++)
+        {
+            var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet") start.ArgumentList.Add(typeof(DestructionLatency).Assembly.Location);
+            start.ArgumentList.Add("destruction-latency");
+            foreach (string a in forwarded) start.ArgumentList.Add(a);
+            using Process child = Process.Start(start) ?? throw new InvalidOperationException("the run did not start");
+            double max = double.NaN;
+            var longFrames = new List<string>();
+            string? line;
+            while ((line = child.StandardOutput.ReadLine()) != null)
+            {
+                if (line.StartsWith("  frame ", StringComparison.Ordinal)) longFrames.Add(line);
+                if (!line.StartsWith("burst of", StringComparison.Ordinal) && !line.StartsWith("  physics step", StringComparison.Ordinal)) continue;
+                Console.WriteLine($"run {r + 1}: {line.Trim()}");
+                int at = line.LastIndexOf("max ", StringComparison.Ordinal);
+                if (line.StartsWith("burst of", StringComparison.Ordinal) && at >= 0)
+                    double.TryParse(line[(at + 4)..].Split(' ')[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out max);
+            }
+            child.WaitForExit();
+            longest.Add(max);
+            // Where a run over the budget lost its time.
+            if (!(max <= FrameBudgetMs)) foreach (string frame in longFrames) Console.WriteLine(frame);
+        }
+        int within = longest.Count(m => m <= FrameBudgetMs);
+        Console.WriteLine($"{runs} runs{(forwarded.Contains("--load") ? " beside a process keeping half the cores busy" : "")}: longest frame {string.Join(" / ", longest.Select(m => m.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))} ms; " +
+                          $"no frame over {FrameBudgetMs} ms in {within} of {runs} runs (longest of all {longest.Max():0.0} ms, {longest.Max() / FrameBudgetMs:0.00}× the budget)");
         return 0;
     }
 

@@ -10,9 +10,9 @@ namespace Shatterbox.Benchmarks.Meshing;
 /// mesher, as a voxel object does after every hit. The single mesher runs on the calling thread; the
 /// triple mesher runs its three greedy jobs on a threaded scheduler. The finished mesh is destroyed,
 /// as the object does with the mesh it replaces, so its arrays go back to the pool.
-/// <para>Noise128 is bound by its output, not by the greedy work: about 549 MB of mesh data a build,
-/// in arrays past the pool's bound, so every build writes fresh pages that fault on first touch, and
-/// in this benchmark that costs more than writing the data does.</para></summary>
+/// <para>Noise128 writes about 549 MB of mesh data a build; the pool holds arrays that large, so a
+/// rebuild writes into pages already touched. <c>mesher-reference</c> times the same builds beside an
+/// outside C++ mesher.</para></summary>
 [MemoryDiagnoser]
 public class MesherBenchmarks
 {

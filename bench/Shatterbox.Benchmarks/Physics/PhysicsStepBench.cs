@@ -6,111 +6,187 @@ using Shatterbox.Testing.Physics;
 
 namespace Shatterbox.Benchmarks.Physics;
 
-/// <summary>Step times of 1,000 fragment hulls falling onto a static voxel slab, per step, so the
-/// 99th percentile can be read (BenchmarkDotNet reports means of whole iterations). Run with
-/// <c>physics-steps [bodies] [steps] [threads] [mesh|box] [--cold]</c>.
-/// <para>The goal is about the landing, while at least half the pile is awake: a mean over all steps
-/// is mostly a sleeping pile. The count of bodies through the slab inside its footprint is the
-/// contact check: testing a quad's two coplanar halves as one convex face halved the narrow phase's
-/// calls but let more bodies through, and was dropped.</para></summary>
+/// <summary>Step times of 1,000 fragment hulls falling onto a static slab, per step, so the worst step
+/// can be read (BenchmarkDotNet reports means of whole iterations). Run with
+/// <c>physics-steps [bodies] [steps] [threads] [mesh|box|jitter|versus] [--rounds N] [--cold]</c>.
+/// <para><c>versus</c> lands the same pile on plain Jitter2 with a box floor (the reference), on our
+/// voxel mesh and on our box floor in turn, <c>--rounds</c> times (5 unless given), and prints each
+/// round's figures and the ratios to the reference. The mean is taken over the landing, the steps
+/// until fewer than half of the bodies are awake, the same steps for every floor of a round (the
+/// longest landing of the three): a mean over all steps is mostly a sleeping pile, and a floor whose
+/// pile sleeps sooner has done less work.</para></summary>
 internal static class PhysicsStepBench
 {
     public static void Run(string[] args)
     {
-        int bodies = args.Length > 1 ? int.Parse(args[1]) : 1000;
-        int steps = args.Length > 2 ? int.Parse(args[2]) : 600;
-        int? threads = args.Length > 3 && int.TryParse(args[3], out int t) ? t : null;
-        // "box" swaps the mesh for a box floor at the same height: the cost of the mesh contacts.
-        bool boxFloor = args.Contains("box");
+        // Numbers in this order, a floor word anywhere; "--rounds" takes the argument after it.
+        var positional = new List<string>();
+        for (int a = 1; a < args.Length; a++)
+        {
+            if (args[a] == "--rounds") a++;
+            else if (!args[a].StartsWith("--", StringComparison.Ordinal)) positional.Add(args[a]);
+        }
+        int[] numbers = [.. positional.Where(p => int.TryParse(p, out _)).Select(int.Parse)];
+        int bodies = numbers.Length > 0 ? numbers[0] : 1000;
+        int steps = numbers.Length > 1 ? numbers[1] : 600;
+        int? threads = numbers.Length > 2 ? numbers[2] : null;
+        bool cold = args.Contains("--cold");
+        int rounds = Option(args, "--rounds") ?? 5;
 
+        if (positional.Contains("versus"))
+        {
+            Versus(bodies, steps, threads, rounds, cold);
+            return;
+        }
+        PileFloor floor = positional.Contains("box") ? PileFloor.Box : positional.Contains("jitter") ? PileFloor.PlainJitter : PileFloor.Mesh;
         // A first drop in a world of its own brings the step's code to its optimised tier, as in a game
         // that has been running a while; "--cold" measures the first drop of a fresh process instead.
-        if (!args.Contains("--cold"))
+        if (!cold) WarmUp(floor, bodies, threads);
+        using FragmentPile pile = FragmentPile.Create(floor, bodies, threads);
+        Landing landing = Measure(pile, steps);
+        Console.WriteLine($"{Name(floor)}: bodies {bodies}, steps {steps}, threads {pile.ThreadCount}");
+        Print(landing, landing.Window);
+        if (pile.MeshCollider is { } mesh) BakeAndSwap(mesh);
+    }
+
+    private static int? Option(string[] args, string name)
+    {
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int value) ? value : null;
+    }
+
+    private static string Name(PileFloor floor) => floor switch
+    {
+        PileFloor.Mesh => "voxel mesh floor (ours)",
+        PileFloor.Box => "box floor (ours)",
+        _ => "box floor (plain Jitter2)",
+    };
+
+    private static void WarmUp(PileFloor floor, int bodies, int? threads)
+    {
+        using FragmentPile warm = FragmentPile.Create(floor, bodies, threads);
+        for (int w = 0; w < 300; w++) warm.Step();
+    }
+
+    /// <summary>Rounds of the three floors, each round in a rotated order, so drift of the machine's
+    /// speed falls on all three alike.</summary>
+    private static void Versus(int bodies, int steps, int? threads, int rounds, bool cold)
+    {
+        PileFloor[] floors = [PileFloor.PlainJitter, PileFloor.Mesh, PileFloor.Box];
+        if (!cold)
+            foreach (PileFloor floor in floors) WarmUp(floor, bodies, threads);
+        var results = new List<Dictionary<PileFloor, Landing>>();
+        for (int r = 0; r < rounds; r++)
         {
-            using var warmUp = new PhysicsWorld(threads);
-            DropPile(warmUp, bodies, boxFloor, out _);
-            for (int w = 0; w < 300; w++) warmUp.Step(PhysicsWorld.FixedTimeStep);
+            var round = new Dictionary<PileFloor, Landing>();
+            for (int k = 0; k < floors.Length; k++)
+            {
+                PileFloor floor = floors[(k + r) % floors.Length];
+                using FragmentPile pile = FragmentPile.Create(floor, bodies, threads);
+                round[floor] = Measure(pile, steps);
+            }
+            int window = round.Values.Max(l => l.Window);
+            Console.WriteLine($"round {r + 1}: landing window {window} steps");
+            foreach (PileFloor floor in floors)
+            {
+                Console.Write($"  {Name(floor),-26} ");
+                Print(round[floor], window);
+            }
+            results.Add(round);
         }
-        using var world = new PhysicsWorld(threads);
-        PhysicsBody slab = DropPile(world, bodies, boxFloor, out PhysicsVoxelMesh mesh);
-        for (int w = 0; w < 5; w++) world.Step(PhysicsWorld.FixedTimeStep); // JIT and pool warm-up
+
+        Console.WriteLine($"{rounds} rounds, bodies {bodies}, steps {steps}, threads {threads ?? PhysicsWorld.DefaultThreadCount}; figures min–max over the rounds, ratios per round:");
+        string Range(IEnumerable<double> v) => $"{v.Min():0.000}–{v.Max():0.000}";
+        double MeanOf(Dictionary<PileFloor, Landing> round, PileFloor f) => round[f].MeanOver(round.Values.Max(l => l.Window));
+        foreach (PileFloor floor in floors)
+        {
+            Console.WriteLine($"  {Name(floor),-26} landing mean {Range(results.Select(x => MeanOf(x, floor)))} ms, worst step {Range(results.Select(x => x[floor].Worst))} ms, " +
+                              $"ends inside the floor {Range(results.Select(x => (double)x[floor].Inside)).Replace(".000", "")} (by origin {Range(results.Select(x => (double)x[floor].OriginInside)).Replace(".000", "")})");
+        }
+        foreach (PileFloor floor in new[] { PileFloor.Mesh, PileFloor.Box })
+        {
+            double[] mean = [.. results.Select(x => MeanOf(x, floor) / MeanOf(x, PileFloor.PlainJitter))];
+            double[] worst = [.. results.Select(x => x[floor].Worst / x[PileFloor.PlainJitter].Worst)];
+            Console.WriteLine($"  ratio {Name(floor)} ÷ plain Jitter2: landing mean {mean.Min():0.00}–{mean.Max():0.00} (median {BenchSupport.Median(mean):0.00}), " +
+                              $"worst step {worst.Min():0.00}–{worst.Max():0.00} (median {BenchSupport.Median(worst):0.00})");
+        }
+    }
+
+    /// <summary>One drop: every step's time, bodies awake after it and Jitter's stage clock.</summary>
+    private sealed class Landing(double[] times, int[] awake, double[,] stages, int bodies, int inside, int originInside, int fellOff)
+    {
+        public double[] Times => times;
+
+        /// <summary>Steps until fewer than half the bodies are awake (at least one).</summary>
+        public int Window { get; } = Math.Max(1, Array.FindIndex(awake, a => a < bodies / 2) is int i and >= 0 ? i : awake.Length);
+
+        public double Worst => times.Max();
+
+        /// <summary>Bodies whose hull centre ends inside the floor's solid.</summary>
+        public int Inside => inside;
+
+        /// <summary>Bodies whose origin ends there.</summary>
+        public int OriginInside => originInside;
+
+        public int FellOff => fellOff;
+
+        public int[] Awake => awake;
+
+        public double MeanOver(int window) => times.Take(window).Average();
+
+        public string StagesOver(int window)
+        {
+            var parts = new List<string>();
+            for (int k = 0; k < stages.GetLength(1); k++)
+            {
+                double sum = 0;
+                for (int s = 0; s < Math.Min(window, times.Length); s++) sum += stages[s, k];
+                if (sum / window >= 0.005) parts.Add($"{(Jitter2.World.Timings)k} {sum / window:0.00}");
+            }
+            return string.Join(", ", parts);
+        }
+    }
+
+    private static Landing Measure(FragmentPile pile, int steps)
+    {
         var times = new double[steps];
         int[] awake = new int[steps];
-        int stages = (int)Jitter2.World.Timings.Last;
-        var stageTimes = new double[steps, stages];
+        int stageCount = (int)Jitter2.World.Timings.Last;
+        var stageTimes = new double[steps, stageCount];
+        int bodies = pile.AwakeCount();
         for (int s = 0; s < steps; s++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            world.Step(PhysicsWorld.FixedTimeStep);
+            pile.Step();
             times[s] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            int a = 0;
-            foreach (PhysicsBody b in world.Bodies) if (!b.IsSleeping) a++;
-            awake[s] = a;
-            for (int k = 0; k < stages; k++) stageTimes[s, k] = world.Jitter.DebugTimings[k];
+            awake[s] = pile.AwakeCount();
+            for (int k = 0; k < stageCount; k++) stageTimes[s, k] = pile.Jitter.DebugTimings[k];
         }
-        int fellThrough = 0, inside = 0;
-        foreach (PhysicsBody b in world.Bodies)
+        int inside = 0, fellOff = 0, originInside = 0;
+        foreach ((Vector3 origin, Vector3 hull) in pile.Centres())
         {
-            if (b.position.Y >= 0.95f) continue; // the slab top is at 1; some slide off its edges
-            fellThrough++;
-            if (b.position.X is > 0.3f and < 15.7f && b.position.Z is > 0.3f and < 15.7f) inside++; // through the mesh, not off it
+            if (pile.InsideFloor(origin)) originInside++;
+            if (pile.InsideFloor(hull)) inside++;
+            else if (hull.Y < 0) fellOff++;
         }
-
-        double[] sorted = (double[])times.Clone();
-        Array.Sort(sorted);
-        double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-        Console.WriteLine($"bodies {bodies}, steps {steps}, threads {world.ThreadCount}, triangles {mesh.data!.TriangleCount}");
-        Console.WriteLine($"step ms: mean {times.Average():0.000}  p50 {P(0.5):0.000}  p99 {P(0.99):0.000}  max {sorted[^1]:0.000}");
-        int firstAllAsleep = Array.FindIndex(awake, a => a <= 1);
-        Console.WriteLine($"awake after 60/180/{steps} steps: {awake[Math.Min(59, steps - 1)]}/{awake[Math.Min(179, steps - 1)]}/{awake[^1]}; all asleep at step {firstAllAsleep}; off or below the slab: {fellThrough}, of them inside its footprint: {inside}");
-        BakeAndSwap(world, slab, mesh);
-        int activeSteps = Math.Max(1, Array.FindIndex(awake, a => a < bodies / 2));
-        if (activeSteps > 0)
-        {
-            double[] active = times[..activeSteps];
-            Array.Sort(active);
-            Console.WriteLine($"while at least half are awake ({activeSteps} steps): mean {active.Average():0.000}  p99 {active[Math.Min(active.Length - 1, (int)(0.99 * active.Length))]:0.000}");
-            // Where a landing step goes: Jitter's own stage clock, averaged over the same window.
-            var parts = new List<string>();
-            for (int k = 0; k < stages; k++)
-            {
-                double sum = 0;
-                for (int s = 0; s < activeSteps; s++) sum += stageTimes[s, k];
-                parts.Add($"{(Jitter2.World.Timings)k} {sum / activeSteps:0.00}");
-            }
-            Console.WriteLine("  stages (ms): " + string.Join(", ", parts));
-        }
+        return new Landing(times, awake, stageTimes, bodies, inside, originInside, fellOff);
     }
 
-    /// <summary>1,000 (or <paramref name="bodies"/>) fragment hulls in layers above a static slab.</summary>
-    private static PhysicsBody DropPile(PhysicsWorld world, int bodies, bool boxFloor, out PhysicsVoxelMesh mesh)
+    private static void Print(Landing landing, int window)
     {
-        // 64×4×64 voxels of 0.25 units: a 16 × 1 × 16 slab with bumps.
-        (Vector3[] p, int[] i) = PhysicsScenes.BumpyHeightmap(64, 4, 0.25f, seed: 1, maxBump: 2, bottom: true);
-        PhysicsBody slab = world.CreateBody(PhysicsBodyType.Static);
-        mesh = new PhysicsVoxelMesh { data = TriangleBvh.Build(p, i) };
-        if (boxFloor) slab.AddCollider(new PhysicsBox { size = new Vector3(16, 1, 16), center = new Vector3(8, 0.5f, 8) });
-        else slab.AddCollider(mesh);
-
-        ConvexHullData[] hulls = PhysicsScenes.FragmentHulls(0.1f, seed: 2, count: 32);
-        var rng = new Random(3);
-        int side = (int)MathF.Ceiling(MathF.Sqrt(bodies / 4f));
-        for (int n = 0; n < bodies; n++)
-        {
-            PhysicsBody body = world.CreateBody();
-            int layer = n / (side * side), cell = n % (side * side);
-            body.position = new Vector3(1 + (cell % side) * (14f / side), 2 + layer * 0.6f, 1 + (cell / side) * (14f / side));
-            body.rotation = Quaternion.CreateFromYawPitchRoll(rng.NextSingle() * 6, rng.NextSingle() * 6, rng.NextSingle() * 6);
-            body.velocity = new Vector3(rng.NextSingle() * 4 - 2, -rng.NextSingle() * 10, rng.NextSingle() * 4 - 2);
-            body.AddCollider(new PhysicsConvexHull { data = hulls[n % hulls.Length] });
-        }
-
-        return slab;
+        double[] sorted = [.. landing.Times.Order()];
+        double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+        int[] awake = landing.Awake;
+        Console.WriteLine($"landing ({window} steps) mean {landing.MeanOver(window):0.000} ms, worst step {landing.Worst:0.000} ms; " +
+                          $"all {sorted.Length} steps mean {landing.Times.Average():0.000}, p99 {P(0.99):0.000}; " +
+                          $"awake after 60/180/{awake.Length} steps {awake[Math.Min(59, awake.Length - 1)]}/{awake[Math.Min(179, awake.Length - 1)]}/{awake[^1]}; " +
+                          $"inside the floor {landing.Inside} (by origin {landing.OriginInside}), fell off its edges {landing.FellOff}");
+        Console.WriteLine($"    stages over the landing (ms): {landing.StagesOver(window)}");
     }
 
-    /// <summary>Bake of a ~50,000-triangle voxel mesh with and without its hull, and the swap of a
-    /// static collider's data (best of several runs each).</summary>
-    private static void BakeAndSwap(PhysicsWorld world, PhysicsBody slab, PhysicsVoxelMesh mesh)
+    /// <summary>Bake of a ~75,000-triangle voxel mesh with and without its hull, and the swap of a
+    /// static collider's data with the pile resting on it (best of several runs each).</summary>
+    private static void BakeAndSwap(PhysicsVoxelMesh mesh)
     {
         (Vector3[] p, int[] i) = PhysicsScenes.BumpyHeightmap(100, 4, 0.25f, seed: 4, maxBump: 3, bottom: true);
         double Best(Action action)
@@ -131,7 +207,5 @@ internal static class PhysicsStepBench
         bool flip = false;
         double swap = Best(() => { mesh.data = (flip = !flip) ? big : other; }) * 1000;
         Console.WriteLine($"bake {big!.TriangleCount} triangles: {bake:0.0} ms, with hull {bakeHull:0.0} ms; swap of data (bodies resting on it): {swap:0} us");
-        GC.KeepAlive(slab);
-        GC.KeepAlive(world);
     }
 }

@@ -7,6 +7,8 @@ using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Storage;
+using Shatterbox.Game.Platform;
+using Shatterbox.Game.Platform.Publishing;
 using Shatterbox.Game.Score;
 using Shatterbox.Game.Weapons;
 using Shatterbox.Scenes;
@@ -23,12 +25,15 @@ internal static class MinigunBurst
     public static int Run(string[] args)
     {
         float seconds = args.Length > 0 && float.TryParse(args[0], out float s) ? s : 10f;
+        // --cold: no warm-up round, so the first shot and the first hit are measured too.
         var warmUp = GameCode.StartUp();
         Preferences.Use(PreferenceStore.InMemory());
+        // Points go to the publishing services' preferences; a measurement keeps them in memory.
+        PublishingSdk.Initialize(new PlatformOptions(), PreferenceStore.InMemory());
         using var host = new HeadlessHost(new ThreadedJobScheduler(ThreadedJobScheduler.DefaultWorkerCount));
         host.AddModule(new PhysicsModule());
         bool reserved = host.ReserveFrameCore();
-        Console.WriteLine(reserved ? $"frame thread on CPU {string.Join(",", host.FrameCore!.FrameCpus)}" : "frame thread shares every CPU");
+        Console.WriteLine(reserved ? $"CPU {string.Join(",", host.FrameCore!.FrameCpus)} kept for the frame thread" : "frame thread shares every CPU");
 
         var templates = DemoParts.Templates();
         var material = new Material("Voxels");
@@ -58,14 +63,15 @@ internal static class MinigunBurst
         weapon.bulletsPerPent = 100_000;
         for (int i = 0; i < 180; i++) BenchSupport.Paced(host);
         warmUp.Wait();
+        bool coldStart = args.Contains("--cold");
         // One round first, as a player tries a weapon: its first hit runs code for the first time.
         eye.transform.rotation = Rotations.Euler(-12f, 0f, 0f);
-        for (int i = 0; i < 60; i++)
+        for (int i = 0; i < (coldStart ? 0 : 60); i++)
         {
             weapon.Fire();
             BenchSupport.Paced(host);
         }
-        for (int i = 0; i < 240; i++) BenchSupport.Paced(host);
+        for (int i = 0; i < (coldStart ? 0 : 240); i++) BenchSupport.Paced(host);
 
         int frames = (int)(seconds * 60);
         var frameTimes = new List<double>(frames);

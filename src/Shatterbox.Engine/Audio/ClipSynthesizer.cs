@@ -3,7 +3,7 @@ namespace Shatterbox.Engine.Audio;
 /// <summary>Makes the game's sound effects in code, deterministically (fixed noise seeds), as mono
 /// clips at <see cref="SampleRate"/>. Every clip fades in and out without clicks and is scaled to a
 /// peak of <see cref="Peak"/>. Safe on any thread; each call builds a new clip.</summary>
-public static class ClipSynthesizer
+public static partial class ClipSynthesizer
 {
     public const int SampleRate = 44_100;
     public const float Peak = 0.9f;
@@ -44,29 +44,36 @@ public static class ClipSynthesizer
     }
 
     /// <summary>An explosion: a deep falling boom and a rumbling noise tail, 1.5 s.</summary>
-    public static AudioClip Explosion()
+    public static AudioClip Explosion() => Blast("explosion", 1.5f, 0xB00Bu, boomHz: 62f, boomEndHz: 28f, boomDecay: 0.35f,
+        brightHz: 3800f, brightFall: 0.18f, rumbleDecay: 0.45f, crackleUntil: 0.6f, crackleFall: 0.25f);
+
+    /// <summary>A boom that falls from <paramref name="boomHz"/> to <paramref name="boomEndHz"/> under noise
+    /// whose cut-off falls from <paramref name="brightHz"/> as the blast moves away, and crackles of flying
+    /// debris until <paramref name="crackleUntil"/> seconds, fading over <paramref name="crackleFall"/>.</summary>
+    private static AudioClip Blast(string name, float seconds, uint seed, float boomHz, float boomEndHz, float boomDecay,
+        float brightHz, float brightFall, float rumbleDecay, float crackleUntil, float crackleFall)
     {
-        var buffer = new float[Frames(1.5f)];
-        var noise = new NoiseSource(0xB00Bu);
-        AddSweptSine(buffer, 62f, 28f, 1f, attack: 0.004f, decay: 0.35f);
+        var buffer = new float[Frames(seconds)];
+        var noise = new NoiseSource(seed);
+        AddSweptSine(buffer, boomHz, boomEndHz, 1f, attack: 0.004f, decay: boomDecay);
         var rumble = new Filter();
         var rumble2 = new Filter();
         for (int i = 0; i < buffer.Length; i++)
         {
             float t = i / (float)SampleRate;
             // The cut-off falls as the blast moves away: bright crack first, dull rumble last.
-            float cutoff = 180f + 3800f * MathF.Exp(-t / 0.18f);
-            float env = Attack(t, 0.006f) * MathF.Exp(-t / 0.45f);
+            float cutoff = 180f + brightHz * MathF.Exp(-t / brightFall);
+            float env = Attack(t, 0.006f) * MathF.Exp(-t / rumbleDecay);
             float n = rumble2.LowPass(rumble.LowPass(noise.Next(), cutoff), cutoff);
             buffer[i] += n * 1.1f * env;
         }
         float at = 0.01f;
-        while (at < 0.6f)
+        while (at < crackleUntil)
         {
-            AddCrackle(buffer, at, 0.006f, 0.5f * MathF.Exp(-at / 0.25f), ref noise);
+            AddCrackle(buffer, at, 0.006f, 0.5f * MathF.Exp(-at / crackleFall), ref noise);
             at += 0.01f + noise.NextUnit() * 0.05f;
         }
-        return Finish("explosion", buffer);
+        return Finish(name, buffer);
     }
 
     /// <summary>A pistol shot: a sharp crack with a short body, 0.25 s.</summary>
@@ -98,6 +105,75 @@ public static class ClipSynthesizer
             buffer[i] += band.BandPass(noise.Next(), 900f + 1400f * MathF.Exp(-t / 0.25f), 0.5f) * env * 0.8f;
         }
         return Finish("rocket_launch", buffer);
+    }
+
+    /// <summary>A running engine for an audio source that loops it, 1 s: a 40 Hz rumble with its
+    /// harmonics, beating with the cylinders' firing, over a breath of exhaust noise. Every part repeats
+    /// a whole number of times in the second, so the loop has no seam; pitch it up with speed.</summary>
+    public static AudioClip EngineLoop()
+    {
+        var buffer = new float[SampleRate];
+        var noise = new NoiseSource(0xE41Eu);
+        var exhaust = new Filter();
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float firing = 0.65f + 0.35f * MathF.Sin(TwoPi * 20f * t);
+            float tone = MathF.Sin(TwoPi * 40f * t) * 0.55f + MathF.Sin(TwoPi * 80f * t) * 0.3f
+                + MathF.Sin(TwoPi * 120f * t) * 0.18f + MathF.Sin(TwoPi * 200f * t) * 0.07f;
+            float breath = MathF.Sin(MathF.PI * 20f * t);
+            buffer[i] = tone * firing + exhaust.LowPass(noise.Next(), 500f) * 0.5f * breath * breath;
+        }
+        return Finish("engine_loop", buffer);
+    }
+
+    /// <summary>Helicopter blades for a looping source, 1 s: eight deep chops a second over the
+    /// turbine's whine, each chop dying away before the next, so the loop has no seam.</summary>
+    public static AudioClip RotorLoop()
+    {
+        var buffer = new float[SampleRate];
+        var noise = new NoiseSource(0x707Au);
+        var chop = new Filter();
+        const float pass = 1f / 8f;
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float since = t % pass;
+            float env = Attack(since, 0.004f) * MathF.Exp(-since / 0.03f);
+            float n = chop.BandPass(noise.Next(), 260f, 0.5f);
+            float thump = MathF.Sin(TwoPi * 48f * t) * 0.5f;
+            float whine = MathF.Sin(TwoPi * 1800f * t) * 0.02f;
+            buffer[i] = (n * 2.2f + thump) * env + whine;
+        }
+        return Finish("rotor_loop", buffer);
+    }
+
+    /// <summary>A car striking something hard, 0.9 s: a low crunch of the body, the clang of bent
+    /// metal and the tinkle of glass.</summary>
+    public static AudioClip CarCrash()
+    {
+        const float seconds = 0.9f;
+        var buffer = new float[Frames(seconds)];
+        var noise = new NoiseSource(0xC4A5u);
+        AddSweptSine(buffer, 120f, 55f, 0.9f, attack: 0.002f, decay: 0.12f);
+        var body = new Filter();
+        (float hz, float gain, float decay)[] partials = [(347f, 0.35f, 0.25f), (871f, 0.25f, 0.18f), (1423f, 0.18f, 0.12f), (2231f, 0.12f, 0.08f)];
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float clang = 0f;
+            foreach (var (hz, gain, decay) in partials) clang += MathF.Sin(TwoPi * hz * t) * gain * MathF.Exp(-t / decay);
+            float crunch = body.LowPass(noise.Next(), 1600f) * 0.8f * MathF.Exp(-t / 0.1f);
+            buffer[i] += (clang + crunch) * Attack(t, 0.002f);
+        }
+        // Glass: bright crackles scattered over the first half second.
+        float at = 0.03f;
+        while (at < 0.55f)
+        {
+            AddCrackle(buffer, at, 0.003f + 0.006f * noise.NextUnit(), 0.45f * MathF.Exp(-at / 0.3f), ref noise);
+            at += 0.01f + noise.NextUnit() * 0.04f;
+        }
+        return Finish("car_crash", buffer);
     }
 
     /// <summary>Barrels winding up: a whine that rises in pitch, 0.5 s.</summary>

@@ -2,7 +2,9 @@ namespace Shatterbox.Engine.Audio;
 
 /// <summary>The game's synthesised clips by name, each made on first use and shared afterwards:
 /// "crunch1", "crunch2", "crunch3" (destruction), "explosion", "shot_pistol", "shot_rifle",
-/// "shot_shotgun", "reload", "axe_whoosh", "ui_click". Safe on any thread.</summary>
+/// "shot_shotgun", "reload", "axe_whoosh", "ui_click", the shots, launches, reloads, throws and
+/// blasts of the weapons and tools, and the vehicles' "engine_loop" and "rotor_loop" (for looping
+/// sources) and "car_crash"; <see cref="Names"/> lists them all. Safe on any thread.</summary>
 public static class SoundBank
 {
     private static readonly Dictionary<string, Func<AudioClip>> makers = new(StringComparer.Ordinal)
@@ -20,8 +22,29 @@ public static class SoundBank
         ["rocket_launch"] = ClipSynthesizer.RocketLaunch,
         ["spin_up"] = ClipSynthesizer.SpinUp,
         ["pickup"] = ClipSynthesizer.Pickup,
+        ["engine_loop"] = ClipSynthesizer.EngineLoop,
+        ["rotor_loop"] = ClipSynthesizer.RotorLoop,
+        ["car_crash"] = ClipSynthesizer.CarCrash,
         ["axe_whoosh"] = ClipSynthesizer.AxeWhoosh,
         ["ui_click"] = ClipSynthesizer.UiClick,
+        ["shot_m4"] = ClipSynthesizer.M4Shot,
+        ["shot_ak74"] = ClipSynthesizer.Ak74Shot,
+        ["shot_p90"] = ClipSynthesizer.P90Shot,
+        ["mortar_launch"] = ClipSynthesizer.MortarLaunch,
+        ["grenade_launch"] = ClipSynthesizer.GrenadeLaunch,
+        ["reload_ak74"] = ClipSynthesizer.Ak74Reload,
+        ["reload_p90"] = ClipSynthesizer.P90Reload,
+        ["reload_minigun"] = ClipSynthesizer.MinigunReload,
+        ["reload_mortar"] = ClipSynthesizer.MortarReload,
+        ["reload_grenade"] = ClipSynthesizer.GrenadeReload,
+        ["reload_rpg"] = ClipSynthesizer.RpgReload,
+        ["throw_whoosh"] = ClipSynthesizer.ThrowWhoosh,
+        ["sticky_splat"] = ClipSynthesizer.StickySplat,
+        ["fuse_hiss"] = ClipSynthesizer.FuseHiss,
+        ["explosion_sticky"] = ClipSynthesizer.StickyExplosion,
+        ["explosion_mortar"] = ClipSynthesizer.MortarExplosion,
+        ["explosion_grenade"] = ClipSynthesizer.GrenadeExplosion,
+        ["explosion_rpg"] = ClipSynthesizer.RpgExplosion,
     };
 
     private static readonly Dictionary<string, AudioClip> made = new(StringComparer.Ordinal);

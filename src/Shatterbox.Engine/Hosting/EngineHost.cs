@@ -63,11 +63,13 @@ public abstract class EngineHost : IDisposable
     public FrameCore? FrameCore => frameCore;
 
     /// <summary>Keeps a core for the calling thread, which must be the one that runs the frames, until
-    /// the host is disposed (see <see cref="Hosting.FrameCore"/>). Call it once the modules and the job
-    /// scheduler have started their threads. False where no core is kept; the frames run as before.</summary>
+    /// the host is disposed (see <see cref="Hosting.FrameCore"/>), and puts it ahead of other programs'
+    /// threads as far as the system allows (see <see cref="Jobs.FrameThreadScheduling"/>). Call it once the
+    /// modules and the job scheduler have started their threads. False where no core is kept.</summary>
     public bool ReserveFrameCore()
     {
         ThrowIfDisposed();
+        Jobs.FrameThreadScheduling.Favour(Jobs.FrameThreadScheduling.CurrentThreadId());
         frameCore ??= FrameCore.TryReserve();
         return frameCore is not null;
     }

@@ -28,10 +28,12 @@ public static class EngineState
         Inputs.Input.Source = null;
         Physics.PhysicsRegistry.Clear();
         Physics.JointRegistry.Joints.Clear();
+        Physics.WheelRegistry.Clear();
         Physics.Physics.Reset();
         AudioSystem.Reset();
         UI.UiSystem.Reset();
         UI.Layout.Canvas.Enabled.Clear();
+        Rendering.ScreenCapture.Reset();
     }
 
     internal static void DestroyEverything()

@@ -8,8 +8,10 @@ namespace Shatterbox.Engine.Hosting;
 /// CPU. A physics helper placed there waited for the frame thread to stop spinning before it could take
 /// its share of a stage; a low-priority job worker placed there ran a whole 4 ms slice whenever the
 /// frame thread's own slice ran out. Either cost a frame 4 ms during a burst of hits, with other cores
-/// idle. Here the frame thread runs only on one core (with that core's hyperthreads), and every other
-/// thread of the process runs only elsewhere.
+/// idle. Here no other thread of the process runs on one core (with that core's hyperthreads), where the
+/// frame thread stays while that core is free. The frame thread itself may still run on any CPU: other
+/// programs do not keep off that core, and a busy one landing there held a frame thread tied to it off
+/// its CPU for 20-24 ms of a frame, while other cores were free.
 /// <para>A thread inherits the CPUs of the thread that starts it, so threads the frame thread starts
 /// later (the runtime's, the audio library's) begin on the frame's core; a thread of this class moves
 /// them off about once a second (<see cref="KeepOthersOff"/>).</para></summary>
@@ -39,15 +41,15 @@ public sealed class FrameCore : IDisposable
         FrameCpus = frameCpus;
     }
 
-    /// <summary>The CPUs the frame thread runs on.</summary>
+    /// <summary>The kept core's CPUs: no thread of the process but the frame thread runs there.</summary>
     public IReadOnlyList<int> FrameCpus { get; }
 
     /// <summary>The CPUs every other thread of the process runs on.</summary>
     public IReadOnlyList<int> OtherCpus => otherCpus;
 
     /// <summary>Keeps a core for the calling thread, which should be the one that runs the frames, and
-    /// moves every other thread of the process off it. Null where that is not done: not Linux, fewer than
-    /// <see cref="MinimumCpus"/> usable CPUs, or the kernel refused.</summary>
+    /// moves every other thread of the process off it; the calling thread starts there. Null where that is
+    /// not done: not Linux, fewer than <see cref="MinimumCpus"/> usable CPUs, or the kernel refused.</summary>
     public static FrameCore? TryReserve()
     {
         if (!CpuAffinity.IsSupported) return null;
@@ -55,11 +57,15 @@ public sealed class FrameCore : IDisposable
         int[]? allowed = CpuAffinity.Get(self);
         if (allowed is null) return null;
         var choice = Choose(allowed, CpuTopology.SiblingsOf, CpuTopology.MaxFrequencyOf);
+        // Tied to the kept core for a moment, the frame thread moves there; set free again, it stays while
+        // the core is free, since the kernel wakes a thread where it last ran when it can.
         if (choice is null || !CpuAffinity.Set(self, choice.Value.Frame)) return null;
+        Thread.Yield();
+        CpuAffinity.Set(self, allowed);
         var core = new FrameCore(self, allowed, choice.Value.Frame, choice.Value.Others);
         core.KeepOthersOff();
         core.StartKeeper();
-        Diagnostics.Log.Info($"The frame thread runs on CPU {string.Join(",", core.FrameCpus)}; other threads on {core.OtherCpus.Count} others");
+        Diagnostics.Log.Info($"The frame thread starts on CPU {string.Join(",", core.FrameCpus)}, kept free of the other threads, which run on {core.OtherCpus.Count} others");
         return core;
     }
 

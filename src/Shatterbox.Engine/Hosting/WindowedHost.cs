@@ -11,7 +11,8 @@ using Shatterbox.Engine.UI.Raylib;
 namespace Shatterbox.Engine.Hosting;
 
 /// <summary>Runs the frame loop in a resizable raylib window with vsync, reading the keyboard and
-/// mouse, drawing the scene and then the interface every frame.</summary>
+/// mouse, drawing the scene and then the interface every frame; game code can write screenshots of the
+/// frame (<see cref="ScreenCapture"/>).</summary>
 public sealed class WindowedHost : EngineHost
 {
     private readonly RaylibWindow window;
@@ -33,6 +34,7 @@ public sealed class WindowedHost : EngineHost
         AddModule(new InputModule(new RaylibInputSource()));
         AddModule(new RenderModule(new RaylibRenderBackend(window)));
         AddModule(new UiModule(new RaylibUiRenderer()));
+        AddModule(new ScreenCaptureModule(new RaylibScreenReader(window)));
     }
 
     public RaylibWindow Window => window;

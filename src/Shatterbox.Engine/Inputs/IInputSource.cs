@@ -31,6 +31,13 @@ public interface IInputSource
     /// <summary>Wheel movement since the previous poll in notches; y positive scrolls up (away from the user).</summary>
     Vector2 MouseScrollDelta { get; }
 
+    /// <summary>Fingers on the screen at the poll; 0 on a device without a touch screen. The order may
+    /// change between polls: fingers are told apart by <see cref="TouchPoint.id"/>.</summary>
+    int TouchCount { get; }
+
+    /// <param name="index">0 to <see cref="TouchCount"/> − 1.</param>
+    TouchPoint GetTouch(int index);
+
     /// <summary>Copies the text typed since the previous poll into <paramref name="destination"/>
     /// and returns the number of chars written; characters that do not fit are dropped.</summary>
     int ReadTypedText(Span<char> destination);

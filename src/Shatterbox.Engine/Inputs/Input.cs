@@ -18,7 +18,10 @@ namespace Shatterbox.Engine.Inputs;
 /// that value by <see cref="AxisSensitivity"/> per second while a key is held, back toward 0 by
 /// <see cref="AxisGravity"/> per second when none is, and snaps to 0 first when the direction reverses.
 /// Mouse axes are not smoothed. Buttons (exact names): "Jump" (space), "Fire1" (primary mouse
-/// button), "Fire2" (secondary mouse button).</para></summary>
+/// button), "Fire2" (secondary mouse button).</para>
+/// <para>Touches: every finger down this frame, plus each finger lifted since the previous frame once
+/// more with <see cref="TouchPhase.Ended"/> at its last position; at most <see cref="MaxTouches"/>.
+/// A finger keeps its <see cref="Touch.fingerId"/> from the frame it began to the frame it ended.</para></summary>
 public static class Input
 {
     /// <summary>Units per second a smoothed axis moves toward a held direction.</summary>
@@ -30,6 +33,9 @@ public static class Input
     /// <summary>Axis units per pixel of mouse movement for "Mouse X" and "Mouse Y".</summary>
     public const float MouseAxisScale = 0.1f;
 
+    /// <summary>Fingers tracked at once; more are ignored.</summary>
+    public const int MaxTouches = 10;
+
     private const int MouseButtons = 3;
     private const int TypedCapacity = 256;
 
@@ -40,6 +46,10 @@ public static class Input
     private static readonly bool[] buttonDown = new bool[MouseButtons];
     private static readonly bool[] buttonUp = new bool[MouseButtons];
     private static readonly char[] typed = new char[TypedCapacity];
+    private static readonly Touch[] touches = new Touch[MaxTouches];
+    private static readonly TouchPoint[] down = new TouchPoint[MaxTouches];
+    private static readonly TouchPoint[] downBefore = new TouchPoint[MaxTouches];
+    private static int touchTotal, downCount;
 
     private static IInputSource? source;
     private static float horizontal, vertical;
@@ -72,6 +82,16 @@ public static class Input
     /// <summary>True in the frame any key or mouse button went down.</summary>
     public static bool anyKeyDown { get; private set; }
 
+    /// <summary>Fingers reported this frame, those that ended included.</summary>
+    public static int touchCount => touchTotal;
+
+    /// <param name="index">0 to <see cref="touchCount"/> − 1.</param>
+    public static Touch GetTouch(int index)
+    {
+        if ((uint)index >= (uint)touchTotal) throw new ArgumentOutOfRangeException(nameof(index), index, $"there are {touchTotal} touches this frame");
+        return touches[index];
+    }
+
     /// <summary>Reads the source for a new frame. <paramref name="deltaTime"/> is the frame time in
     /// seconds, used by axis smoothing.</summary>
     public static void Update(float deltaTime)
@@ -98,6 +118,7 @@ public static class Input
         mousePosition = source.MousePosition;
         mouseDelta = source.MouseDelta;
         mouseScrollDelta = source.MouseScrollDelta;
+        ReadTouches(source);
         int count = Math.Clamp(source.ReadTypedText(typed), 0, TypedCapacity);
         // A new string only in frames where something was typed.
         inputString = count == 0 ? string.Empty : new string(typed, 0, count);
@@ -178,6 +199,45 @@ public static class Input
         return down;
     }
 
+    /// <summary>Matches this poll's fingers to last frame's by id: new ids began, known ones moved or
+    /// stayed, missing ones ended. A repeated id within one poll counts once.</summary>
+    private static void ReadTouches(IInputSource source)
+    {
+        int beforeCount = downCount;
+        Array.Copy(down, downBefore, beforeCount);
+        downCount = 0;
+        touchTotal = 0;
+        int reported = Math.Min(Math.Max(0, source.TouchCount), MaxTouches);
+        for (int i = 0; i < reported; i++)
+        {
+            var point = source.GetTouch(i);
+            if (IndexOf(down, downCount, point.id) >= 0) continue;
+            down[downCount++] = point;
+            int before = IndexOf(downBefore, beforeCount, point.id);
+            if (before < 0)
+            {
+                touches[touchTotal++] = new Touch(point.id, point.position, Vector2.Zero, TouchPhase.Began);
+                continue;
+            }
+            var delta = point.position - downBefore[before].position;
+            touches[touchTotal++] = new Touch(point.id, point.position, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved);
+        }
+        for (int i = 0; i < beforeCount && touchTotal < MaxTouches; i++)
+        {
+            var gone = downBefore[i];
+            if (IndexOf(down, downCount, gone.id) < 0) touches[touchTotal++] = new Touch(gone.id, gone.position, Vector2.Zero, TouchPhase.Ended);
+        }
+    }
+
+    private static int IndexOf(TouchPoint[] points, int count, int id)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (points[i].id == id) return i;
+        }
+        return -1;
+    }
+
     private static float RawHorizontal() => Direction(KeyCode.D, KeyCode.RightArrow) - Direction(KeyCode.A, KeyCode.LeftArrow);
 
     private static float RawVertical() => Direction(KeyCode.W, KeyCode.UpArrow) - Direction(KeyCode.S, KeyCode.DownArrow);
@@ -212,6 +272,7 @@ public static class Input
         Array.Clear(buttonDown);
         Array.Clear(buttonUp);
         anyKeyDown = false;
+        touchTotal = downCount = 0;
         mousePosition = mouseDelta = mouseScrollDelta = Vector2.Zero;
         inputString = string.Empty;
         horizontal = vertical = 0f;

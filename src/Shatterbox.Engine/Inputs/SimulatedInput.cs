@@ -16,6 +16,8 @@ public sealed class SimulatedInput : IInputSource
     private readonly bool[] buttonHeld = new bool[MouseButtons];
     private readonly bool[] buttonPressedPending = new bool[MouseButtons];
     private readonly bool[] buttonPressedFrame = new bool[MouseButtons];
+    private readonly List<TouchPoint> touches = [];
+    private readonly List<TouchPoint> touchesFrame = [];
     private readonly StringBuilder typedPending = new();
     private readonly StringBuilder typedFrame = new();
     private Vector2 position, deltaPending, scrollPending;
@@ -61,6 +63,18 @@ public sealed class SimulatedInput : IInputSource
     /// <summary>Turns the wheel; y positive scrolls up.</summary>
     public void Scroll(Vector2 notches) => scrollPending += notches;
 
+    /// <summary>Puts a finger down at a window position, or moves the finger with that id there if it is
+    /// already down. A finger put down and lifted between two frames is never seen, as on a real screen.</summary>
+    public void Touch(int id, Vector2 windowPosition)
+    {
+        int index = touches.FindIndex(t => t.id == id);
+        if (index >= 0) touches[index] = new TouchPoint(id, windowPosition);
+        else touches.Add(new TouchPoint(id, windowPosition));
+    }
+
+    /// <summary>Lifts the finger with that id; false when it is not down.</summary>
+    public bool Lift(int id) => touches.RemoveAll(t => t.id == id) > 0;
+
     /// <summary>Types text, as a keyboard layout would deliver it (no key presses are implied).</summary>
     public void Type(string text)
     {
@@ -77,6 +91,8 @@ public sealed class SimulatedInput : IInputSource
         MouseDelta = deltaPending;
         MouseScrollDelta = scrollPending;
         deltaPending = scrollPending = Vector2.Zero;
+        touchesFrame.Clear();
+        touchesFrame.AddRange(touches);
         typedFrame.Clear().Append(typedPending);
         typedPending.Clear();
     }
@@ -94,6 +110,10 @@ public sealed class SimulatedInput : IInputSource
     public Vector2 MouseDelta { get; private set; }
 
     public Vector2 MouseScrollDelta { get; private set; }
+
+    int IInputSource.TouchCount => touchesFrame.Count;
+
+    TouchPoint IInputSource.GetTouch(int index) => touchesFrame[index];
 
     int IInputSource.ReadTypedText(Span<char> destination)
     {

@@ -17,6 +17,11 @@ public readonly struct JobHandle
     /// A job that has not started yet runs on the calling thread.</summary>
     public void Complete() => record?.Wait();
 
+    /// <summary>Runs the job on the calling thread when it is ready (its dependencies done) and no worker
+    /// has started it; never waits. True when this call ran it. A failure stays for <see cref="Complete"/>.
+    /// For a caller that waits for several jobs anyway and can take one instead of idling.</summary>
+    public bool TryRunHere() => record is not null && record.TryRun();
+
     /// <summary>A handle that completes when all given handles have completed.</summary>
     public static JobHandle CombineDependencies(params ReadOnlySpan<JobHandle> handles)
     {

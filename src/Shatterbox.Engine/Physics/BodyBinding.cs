@@ -29,7 +29,10 @@ internal sealed class BodyBinding : IRigidbodyBinding
         get => Body.BodyType == PhysicsBodyType.Static ? Vector3.Zero : Body.velocity;
         set
         {
-            if (Body.BodyType != PhysicsBodyType.Static) Body.velocity = value;
+            if (Body.BodyType == PhysicsBodyType.Static) return;
+            Body.velocity = value;
+            // A sleeping body given a velocity moves now, not when something next touches it.
+            Body.WakeUp();
         }
     }
 
@@ -38,7 +41,9 @@ internal sealed class BodyBinding : IRigidbodyBinding
         get => Body.BodyType == PhysicsBodyType.Static ? Vector3.Zero : Body.angularVelocity;
         set
         {
-            if (Body.BodyType != PhysicsBodyType.Static) Body.angularVelocity = value;
+            if (Body.BodyType == PhysicsBodyType.Static) return;
+            Body.angularVelocity = value;
+            Body.WakeUp();
         }
     }
 

@@ -323,11 +323,16 @@ public sealed partial class PhysicsModule
             var rigidbody = component.GetComponent<Rigidbody>();
             if (rigidbody is null || !bodies.TryGetValue(rigidbody, out var body)) continue;
             PhysicsBody? connected = null;
+            BodyBinding? other = null;
             if (component.connectedBody != null)
             {
-                if (!bodies.TryGetValue(component.connectedBody, out var other)) continue;
+                if (!bodies.TryGetValue(component.connectedBody, out other)) continue;
                 connected = other.Body;
             }
+            // The joint keeps the relative pose of the moment it is made: the poses game code gave the
+            // two transforms this frame, not the ones of the last step.
+            PushBody(body);
+            if (other is not null) PushBody(other);
             var joint = world.CreateFixedJoint(body.Body, connected);
             joint.breakForce = component.breakForce;
             joints.Add(component, joint);

@@ -55,9 +55,11 @@ public sealed partial class PhysicsModule : IEngineModule, IPhysicsWorld
         Synchronise();
         long synchronised = Stopwatch.GetTimestamp();
         world.gravity = Physics.gravity;
+        StepWheels(fixedDeltaTime);
         BeginSweeps();
         world.Step(fixedDeltaTime);
         EndSweeps();
+        StillSleepingWheeledBodies();
         long stepped = Stopwatch.GetTimestamp();
         WriteBackPoses();
         BreakJoints();

@@ -25,7 +25,9 @@ public sealed class Material
 
     public string name { get; set; }
 
-    /// <summary>The main colour, multiplied into the vertex colours (and the texture); alpha is kept.</summary>
+    /// <summary>The main colour, multiplied into the vertex colours (and the texture); alpha is kept.
+    /// Channels above 1 brighten, which lets a tint lift dark vertex colours (a skin on a dark model);
+    /// the lit result is clamped when drawn.</summary>
     public Color color { get; set; } = Color.White;
 
     /// <summary>The main texture, or null for none. Meshes carry no texture coordinates, so the texture

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Shatterbox.Engine.Diagnostics;
@@ -6,23 +7,42 @@ namespace Shatterbox.Engine.Rendering;
 
 /// <summary>Keeps the geometry arrays of destroyed or replaced meshes for the next mesh of similar
 /// size. Rebuilt voxel meshes are large-object arrays; allocating them anew on every rebuild forced a
-/// gen-2 collection every few builds. Sizes come in quarter steps between powers of two, so a rented
-/// array is at most 25 % longer than asked for; callers keep their own counts and slice.
-/// <para>Thread-safe: mesh data is rented on job workers and returned on the main thread. The arrays
-/// held here never exceed <see cref="MaxPooledBytes"/>; beyond that returned arrays are left to the
-/// collector. Rented arrays hold whatever their last owner wrote.</para></summary>
+/// gen-2 collection every few builds, and a mesh of hundreds of megabytes wrote fresh pages, each
+/// faulting on first touch, which cost more than writing the mesh. Sizes come in quarter steps between
+/// powers of two, so a rented array is at most 25 % longer than asked for; callers keep their own
+/// counts and slice.
+/// <para>The bound (<see cref="MaxPooledBytes"/>) holds the largest meshes the game builds, so a long
+/// run does not pay for them again on every rebuild. What nobody rents again is let go: an array idle
+/// for <see cref="TrimAge"/> is dropped by a once-a-second trim, which runs only while the pool holds
+/// something. The runtime returns freed large arrays to the system only after a few full collections,
+/// so once nothing has been rented for a trim age and the trims have let go of much, the pool asks for
+/// a few background ones, a second apart (never while meshes are being built, so not in the middle of
+/// play).</para>
+/// <para>Thread-safe: mesh data is rented on job workers and returned on the main thread; the trim
+/// runs on a timer thread. Rented arrays hold whatever their last owner wrote.</para></summary>
 [CallableFromWorker]
 internal static class MeshArrayPool
 {
     /// <summary>Shorter arrays are allocated exactly and never pooled: they live in gen 0.</summary>
     public const int MinPooledLength = 1024;
 
+    /// <summary>Trims that drop at least this much in all ask the collector to give the memory back.</summary>
+    public const long ReleaseBytes = 64L << 20;
+
+    /// <summary>Background collections asked for after such a trim, one per trim tick.</summary>
+    private const int ReleaseCollections = 4;
+
     private static readonly object gate = new();
     private static long pooledBytes;
-    private static long maxPooledBytes = 128L << 20;
+    private static long maxPooledBytes = DefaultMaxPooledBytes();
+    private static long trimAgeTicks = Stopwatch.Frequency * 5;
+    private static Timer? trimTimer;
+    private static int collectionsToAsk;
+    private static long lastRentAt;
+    private static long droppedSinceRelease;
 
-    /// <summary>Upper bound on the bytes held for reuse, over all element types. Lowering it drops
-    /// what is held now.</summary>
+    /// <summary>Upper bound on the bytes held for reuse, over all element types: 1 GiB, or a quarter of
+    /// the memory the process may use when that is less. Lowering it drops what is held now.</summary>
     public static long MaxPooledBytes
     {
         get => Volatile.Read(ref maxPooledBytes);
@@ -31,6 +51,17 @@ internal static class MeshArrayPool
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             Volatile.Write(ref maxPooledBytes, value);
             if (PooledBytes > value) Clear();
+        }
+    }
+
+    /// <summary>How long a returned array may wait for its next renter before a trim drops it (5 s).</summary>
+    public static TimeSpan TrimAge
+    {
+        get => Stopwatch.GetElapsedTime(0, Volatile.Read(ref trimAgeTicks));
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, TimeSpan.Zero);
+            Volatile.Write(ref trimAgeTicks, (long)(value.TotalSeconds * Stopwatch.Frequency));
         }
     }
 
@@ -52,13 +83,17 @@ internal static class MeshArrayPool
         int capacity = Capacity(length);
         if (capacity < 0) return new T[length];
         int bucket = Bucket(capacity);
+        long now = Stopwatch.GetTimestamp();
         lock (gate)
         {
-            var stack = Buckets<T>.Stacks[bucket];
-            if (stack is { Count: > 0 })
+            lastRentAt = now;
+            if (Buckets<T>.Lists[bucket] is { Count: > 0 } held)
             {
+                // The newest: the one most likely still in the caches.
+                var array = held[^1].Array;
+                held.RemoveAt(held.Count - 1);
                 pooledBytes -= Bytes<T>(capacity);
-                return stack.Pop();
+                return array;
             }
         }
         return GC.AllocateUninitializedArray<T>(capacity);
@@ -70,13 +105,15 @@ internal static class MeshArrayPool
     {
         if (array is null || array.Length < MinPooledLength || Capacity(array.Length) != array.Length) return;
         long bytes = Bytes<T>(array.Length);
+        long now = Stopwatch.GetTimestamp();
         lock (gate)
         {
             if (pooledBytes + bytes > maxPooledBytes) return;
-            ref var stack = ref Buckets<T>.Stacks[Bucket(array.Length)];
-            stack ??= new Stack<T[]>();
-            stack.Push(array);
+            ref var held = ref Buckets<T>.Lists[Bucket(array.Length)];
+            held ??= [];
+            held.Add(new Held<T>(array, now));
             pooledBytes += bytes;
+            trimTimer ??= new Timer(static _ => TrimTick(), null, TrimPeriodMs, TrimPeriodMs);
         }
     }
 
@@ -85,16 +122,62 @@ internal static class MeshArrayPool
     {
         lock (gate)
         {
-            lock (clearers)
+            lock (trimmers)
             {
-                foreach (var clear in clearers) clear();
+                foreach (var trim in trimmers) trim(long.MaxValue);
             }
             pooledBytes = 0;
         }
     }
 
-    // One per element type seen so far. Locked on its own: type initialisation may run outside the gate.
-    private static readonly List<Action> clearers = [];
+    /// <summary>Drops the arrays returned more than <see cref="TrimAge"/> before <paramref name="now"/>
+    /// (a <see cref="Stopwatch"/> timestamp); returns the bytes dropped.</summary>
+    public static long Trim(long now)
+    {
+        long dropped = 0;
+        lock (gate)
+        {
+            long cutoff = now - Volatile.Read(ref trimAgeTicks);
+            lock (trimmers)
+            {
+                foreach (var trim in trimmers) dropped += trim(cutoff);
+            }
+            pooledBytes -= dropped;
+        }
+        return dropped;
+    }
+
+    private const int TrimPeriodMs = 1000;
+
+    /// <summary>The timer's tick: trims, asks for the collections that give large drops back once renting
+    /// has stopped, and stops the timer once there is nothing left to do (the next return starts it again).</summary>
+    private static void TrimTick()
+    {
+        long now = Stopwatch.GetTimestamp();
+        long dropped = Trim(now);
+        bool collect;
+        lock (gate)
+        {
+            droppedSinceRelease += dropped;
+            if (droppedSinceRelease >= ReleaseBytes && now - lastRentAt >= Volatile.Read(ref trimAgeTicks))
+            {
+                collectionsToAsk = ReleaseCollections;
+                droppedSinceRelease = 0;
+            }
+            collect = collectionsToAsk > 0;
+            if (collect) collectionsToAsk--;
+            if (pooledBytes == 0 && collectionsToAsk == 0 && droppedSinceRelease < ReleaseBytes)
+            {
+                trimTimer?.Dispose();
+                trimTimer = null;
+            }
+        }
+        if (collect) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+    }
+
+    // One per element type seen so far: drops that type's arrays returned before a cutoff timestamp and
+    // returns their bytes. Locked on its own: type initialisation may run outside the gate.
+    private static readonly List<Func<long, long>> trimmers = [];
 
     /// <summary>The pooled length for a request: rounded up to a quarter step of its power of two;
     /// −1 past the largest array length.</summary>
@@ -114,16 +197,39 @@ internal static class MeshArrayPool
 
     private static long Bytes<T>(int length) where T : unmanaged => (long)length * Unsafe.SizeOf<T>();
 
+    private static long DefaultMaxPooledBytes()
+    {
+        long available = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
+        return available > 0 ? Math.Min(1L << 30, available / 4) : 1L << 30;
+    }
+
+    private readonly record struct Held<T>(T[] Array, long ReturnedAt);
+
+    /// <summary>Per bucket, the held arrays in the order they came back (oldest first).</summary>
     private static class Buckets<T> where T : unmanaged
     {
-        public static readonly Stack<T[]>?[] Stacks = Register();
+        public static readonly List<Held<T>>?[] Lists = Register();
 
-        private static Stack<T[]>?[] Register()
+        private static List<Held<T>>?[] Register()
         {
-            lock (clearers) clearers.Add(Clear);
-            return new Stack<T[]>?[32 * 4];
+            lock (trimmers) trimmers.Add(Trim);
+            return new List<Held<T>>?[32 * 4];
         }
 
-        public static void Clear() => Array.Clear(Stacks);
+        /// <summary>Called under the pool's gate.</summary>
+        private static long Trim(long cutoff)
+        {
+            long dropped = 0;
+            foreach (var held in Lists)
+            {
+                if (held is null) continue;
+                int old = 0;
+                while (old < held.Count && held[old].ReturnedAt < cutoff) old++;
+                if (old == 0) continue;
+                dropped += old * Bytes<T>(held[0].Array.Length);
+                held.RemoveRange(0, old);
+            }
+            return dropped;
+        }
     }
 }

@@ -4,6 +4,7 @@ namespace Shatterbox.Engine.Rendering;
 /// folders, so a mistyped path is reported instead of leaving new folders behind. The picture is
 /// written to a temporary file beside the target and then renamed over it, so the target is never
 /// left half written and an existing non-regular file (a pipe, a device) is replaced, never opened.</summary>
+[Diagnostics.CallableFromWorker]
 public static class ScreenshotFile
 {
     /// <summary>True when a screenshot can be written to <paramref name="path"/>: it does not name a

@@ -8,43 +8,67 @@ using Shatterbox.Engine.UI.Widgets;
 
 namespace Shatterbox.Engine.UI;
 
-// Pointer and keyboard events. Order each frame: hit test, enter/exit, press, drag, release, keys.
-// A drag that begins cancels the click of that press, so dropping a draggable button does not click it.
+// Pointer and keyboard events. Order each frame, for the mouse and then for each finger: hit test,
+// enter/exit, press, drag, release; then keys. A drag that begins cancels the click of that press, so
+// dropping a draggable button does not click it. Each finger is a pointer of its own with its own press,
+// so a finger on a stick and another on a button are held together. While any finger is down the mouse
+// is left alone: touch screens move the mouse with the first finger as well.
 internal static partial class UiSystem
 {
+    /// <summary>One pointer's press: the mouse, or a finger from the frame it began to the frame it ended.</summary>
+    private sealed class PointerState(PointerEventData data)
+    {
+        public readonly PointerEventData Data = data;
+        public bool PressActive;
+        public int PopupPress = -1;
+        public Vector2 LastPosition;
+        public bool Seen;
+        public bool Ended;
+
+        public void Clear()
+        {
+            PressActive = false;
+            PopupPress = -1;
+            LastPosition = default;
+            Seen = Ended = false;
+            Data.Clear();
+        }
+    }
+
     private static readonly List<Transform> chain = [];
-    private static bool pressActive;
-    private static int popupPress = -1;
-    private static Vector2 lastPosition;
+    private static readonly PointerState mouse = new(UIInput.pointer);
+    private static readonly List<PointerState> fingers = [];
+    private static readonly Stack<PointerState> spareFingers = new();
 
     internal static void ProcessInput()
     {
         FrameThread.Assert("UiModule.ReadInput");
         Rebuild();
-        var data = UIInput.pointer;
         if (UIInput.blocked)
         {
-            CancelPointer(data);
+            UIInput.pointerOverUI = false;
+            CancelPointer(mouse);
+            for (int i = fingers.Count - 1; i >= 0; i--) EndFinger(i, cancel: true);
             return;
         }
 
-        var position = Input.mousePosition;
-        data.delta = position - lastPosition;
-        data.position = lastPosition = position;
-        var hit = Raycast(position, out int popupItem);
-        data.pointerCurrentRaycast = hit;
-        UIInput.pointerOverUI = hit.isValid;
-
-        UpdateHover(data, popupItem >= 0 ? null : hit.gameObject);
-
-        if (Input.GetMouseButtonDown(0)) Press(data, hit, popupItem);
-        if (pressActive) DragStep(data);
-        if (pressActive && !Input.GetMouseButton(0)) Release(data, hit, popupItem);
+        bool overUI = false;
+        int mousePopupItem = -1;
+        if (Input.touchCount > 0 || fingers.Count > 0)
+        {
+            if (mouse.PressActive || mouse.Data.pointerEnter is not null) CancelPointer(mouse);
+            overUI = ProcessFingers();
+        }
+        else
+        {
+            overUI = ProcessPointer(mouse, Input.mousePosition, Input.GetMouseButtonDown(0), Input.GetMouseButton(0), out mousePopupItem);
+        }
+        UIInput.pointerOverUI = overUI;
 
         if (openDropdown is { } open)
         {
             if (Input.GetKeyDown(KeyCode.Escape)) open.Hide();
-            else if (popupItem != -1 && Input.mouseScrollDelta.Y != 0) open.Scroll(Input.mouseScrollDelta.Y);
+            else if (mousePopupItem != -1 && Input.mouseScrollDelta.Y != 0) open.Scroll(Input.mouseScrollDelta.Y);
         }
         if (UIInput.currentSelectedGameObject is { } focused)
         {
@@ -53,6 +77,80 @@ internal static partial class UiSystem
                 if (c is InputField field && field.isActiveAndEnabled) field.ProcessKeyboard();
             }
         }
+    }
+
+    /// <summary>Hit test, hover, press, drag and release of one pointer for this frame; true when it is over
+    /// an element that takes the pointer.</summary>
+    private static bool ProcessPointer(PointerState state, Vector2 position, bool pressedNow, bool held, out int popupItem)
+    {
+        var data = state.Data;
+        data.delta = position - state.LastPosition;
+        data.position = state.LastPosition = position;
+        var hit = Raycast(position, out popupItem);
+        data.pointerCurrentRaycast = hit;
+
+        UpdateHover(data, popupItem >= 0 ? null : hit.gameObject);
+
+        if (pressedNow) Press(state, hit, popupItem);
+        if (state.PressActive) DragStep(state);
+        if (state.PressActive && !held) Release(state, hit, popupItem);
+        return hit.isValid;
+    }
+
+    /// <summary>Every finger of this frame as a pointer of its own: a finger that began presses, one that
+    /// ended releases and leaves. A finger the input no longer reports at all is cancelled.</summary>
+    private static bool ProcessFingers()
+    {
+        bool overUI = false;
+        foreach (var finger in fingers) finger.Seen = false;
+        for (int i = 0; i < Input.touchCount; i++)
+        {
+            var touch = Input.GetTouch(i);
+            var state = FindFinger(touch.fingerId);
+            bool began = state is null;
+            if (state is null)
+            {
+                // An ended finger never seen down (it came and went within one frame) presses nothing.
+                if (touch.phase == TouchPhase.Ended) continue;
+                state = spareFingers.Count > 0 ? spareFingers.Pop() : new PointerState(new PointerEventData());
+                state.Clear();
+                state.Data.pointerId = touch.fingerId;
+                state.LastPosition = touch.position;
+                fingers.Add(state);
+            }
+            state.Seen = true;
+            bool held = touch.phase != TouchPhase.Ended;
+            state.Ended = !held;
+            overUI |= ProcessPointer(state, touch.position, began, held, out _) && held;
+        }
+        for (int i = fingers.Count - 1; i >= 0; i--)
+        {
+            var finger = fingers[i];
+            if (!finger.Seen) EndFinger(i, cancel: true);
+            else if (finger.Ended) EndFinger(i, cancel: false);
+        }
+        return overUI;
+    }
+
+    private static PointerState? FindFinger(int id)
+    {
+        foreach (var finger in fingers)
+        {
+            if (finger.Data.pointerId == id) return finger;
+        }
+        return null;
+    }
+
+    /// <summary>Drops a finger's pointer: it leaves what it hovered; with <paramref name="cancel"/> a press
+    /// still held is released without a click.</summary>
+    private static void EndFinger(int index, bool cancel)
+    {
+        var finger = fingers[index];
+        if (cancel) CancelPointer(finger);
+        else UpdateHover(finger.Data, null);
+        fingers.RemoveAt(index);
+        finger.Clear();
+        spareFingers.Push(finger);
     }
 
     /// <summary>The topmost element that takes the pointer at <paramref name="point"/>: an open drop-down's
@@ -91,29 +189,29 @@ internal static partial class UiSystem
         return null;
     }
 
-    private static void Press(PointerEventData data, RaycastResult hit, int popupItem)
+    private static void Press(PointerState state, RaycastResult hit, int popupItem)
     {
+        var data = state.Data;
         data.eligibleForClick = true;
         data.dragging = false;
         data.pressPosition = data.position;
         data.pointerPressRaycast = hit;
         data.pointerPress = data.pointerDrag = null;
-        pressActive = true;
-        popupPress = -1;
+        state.PressActive = true;
+        state.PopupPress = -1;
 
         if (openDropdown is { } open)
         {
             if (popupItem != -1)
             {
-                popupPress = popupItem;
-                pressActive = true;
+                state.PopupPress = popupItem;
                 return;
             }
             // A press outside the open list closes it; on the drop-down itself the click toggles it.
             if (hit.gameObject != open.gameObject)
             {
                 open.Hide();
-                pressActive = false;
+                state.PressActive = false;
                 return;
             }
         }
@@ -122,14 +220,15 @@ internal static partial class UiSystem
         var selectable = FindHandler<Selectable>(go);
         if (selectable != UIInput.currentSelectedGameObject) UIInput.SetSelectedGameObject(null);
 
-        var pressed = Send<IPointerDownHandler>(go, static (h, d) => h.OnPointerDown(d));
+        var pressed = Send<IPointerDownHandler>(go, data, static (h, d) => h.OnPointerDown(d));
         data.pointerPress = pressed ?? FindHandler<IPointerClickHandler>(go);
         data.pointerDrag = FindHandler<IDragHandler>(go);
     }
 
-    private static void DragStep(PointerEventData data)
+    private static void DragStep(PointerState state)
     {
-        if (popupPress != -1) return;
+        var data = state.Data;
+        if (state.PopupPress != -1) return;
         var dragTarget = data.pointerDrag;
         if (dragTarget is null) return;
         if (dragTarget.isDestroyed)
@@ -144,41 +243,42 @@ internal static partial class UiSystem
             if ((data.position - data.pressPosition).LengthSquared() < threshold * threshold || data.position == data.pressPosition) return;
             data.dragging = true;
             data.eligibleForClick = false;
-            SendTo<IBeginDragHandler>(dragTarget, static (h, d) => h.OnBeginDrag(d));
+            SendTo<IBeginDragHandler>(dragTarget, data, static (h, d) => h.OnBeginDrag(d));
             if (data.pointerPress is { } press && press != dragTarget)
             {
-                SendTo<IPointerUpHandler>(press, static (h, d) => h.OnPointerUp(d));
+                SendTo<IPointerUpHandler>(press, data, static (h, d) => h.OnPointerUp(d));
                 data.pointerPress = null;
             }
-            SendTo<IDragHandler>(dragTarget, static (h, d) => h.OnDrag(d));
+            SendTo<IDragHandler>(dragTarget, data, static (h, d) => h.OnDrag(d));
             return;
         }
-        if (data.delta != Vector2.Zero) SendTo<IDragHandler>(dragTarget, static (h, d) => h.OnDrag(d));
+        if (data.delta != Vector2.Zero) SendTo<IDragHandler>(dragTarget, data, static (h, d) => h.OnDrag(d));
     }
 
-    private static void Release(PointerEventData data, RaycastResult hit, int popupItem)
+    private static void Release(PointerState state, RaycastResult hit, int popupItem)
     {
-        pressActive = false;
-        if (popupPress != -1)
+        var data = state.Data;
+        state.PressActive = false;
+        if (state.PopupPress != -1)
         {
-            int pressed = popupPress;
-            popupPress = -1;
+            int pressed = state.PopupPress;
+            state.PopupPress = -1;
             if (pressed >= 0 && pressed == popupItem && openDropdown is { } open) open.Pick(pressed);
             return;
         }
         var go = hit.gameObject;
         if (data.pointerPress is { isDestroyed: false } press)
         {
-            SendTo<IPointerUpHandler>(press, static (h, d) => h.OnPointerUp(d));
+            SendTo<IPointerUpHandler>(press, data, static (h, d) => h.OnPointerUp(d));
             if (data.eligibleForClick && FindHandler<IPointerClickHandler>(go) == press)
-                SendTo<IPointerClickHandler>(press, static (h, d) => h.OnPointerClick(d));
+                SendTo<IPointerClickHandler>(press, data, static (h, d) => h.OnPointerClick(d));
         }
         if (data.dragging)
         {
             // The dragged element usually sits under the pointer; the drop goes to what is below it.
             var below = data.pointerDrag is { isDestroyed: false } dragged ? RaycastExcluding(data.position, dragged.transform) : go;
-            Send<IDropHandler>(below, static (h, d) => h.OnDrop(d));
-            if (data.pointerDrag is { isDestroyed: false } drag) SendTo<IEndDragHandler>(drag, static (h, d) => h.OnEndDrag(d));
+            Send<IDropHandler>(below, data, static (h, d) => h.OnDrop(d));
+            if (data.pointerDrag is { isDestroyed: false } drag) SendTo<IEndDragHandler>(drag, data, static (h, d) => h.OnEndDrag(d));
         }
         data.dragging = false;
         data.eligibleForClick = false;
@@ -201,24 +301,24 @@ internal static partial class UiSystem
                     common = t;
                     break;
                 }
-                if (!t.gameObject.isDestroyed) SendTo<IPointerExitHandler>(t.gameObject, static (h, d) => h.OnPointerExit(d));
+                if (!t.gameObject.isDestroyed) SendTo<IPointerExitHandler>(t.gameObject, data, static (h, d) => h.OnPointerExit(d));
             }
         }
         data.pointerEnter = target;
         if (target is null) return;
         chain.Clear();
         for (var t = target.transform; t is not null && t != common; t = t.parentTransform) chain.Add(t);
-        foreach (var t in chain) SendTo<IPointerEnterHandler>(t.gameObject, static (h, d) => h.OnPointerEnter(d));
+        foreach (var t in chain) SendTo<IPointerEnterHandler>(t.gameObject, data, static (h, d) => h.OnPointerEnter(d));
     }
 
-    private static void CancelPointer(PointerEventData data)
+    private static void CancelPointer(PointerState state)
     {
-        UIInput.pointerOverUI = false;
+        var data = state.Data;
         UpdateHover(data, null);
-        if (pressActive && data.pointerPress is { isDestroyed: false } press) SendTo<IPointerUpHandler>(press, static (h, d) => h.OnPointerUp(d));
-        if (data.dragging && data.pointerDrag is { isDestroyed: false } drag) SendTo<IEndDragHandler>(drag, static (h, d) => h.OnEndDrag(d));
-        pressActive = false;
-        popupPress = -1;
+        if (state.PressActive && data.pointerPress is { isDestroyed: false } press) SendTo<IPointerUpHandler>(press, data, static (h, d) => h.OnPointerUp(d));
+        if (data.dragging && data.pointerDrag is { isDestroyed: false } drag) SendTo<IEndDragHandler>(drag, data, static (h, d) => h.OnEndDrag(d));
+        state.PressActive = false;
+        state.PopupPress = -1;
         data.dragging = data.eligibleForClick = false;
         data.pointerPress = data.pointerDrag = null;
         data.pointerCurrentRaycast = default;
@@ -244,17 +344,16 @@ internal static partial class UiSystem
     }
 
     /// <summary>Sends to the nearest handler object from <paramref name="go"/> up; returns it or null.</summary>
-    private static GameObject? Send<T>(GameObject? go, Action<T, PointerEventData> call) where T : class
+    private static GameObject? Send<T>(GameObject? go, PointerEventData data, Action<T, PointerEventData> call) where T : class
     {
         var target = FindHandler<T>(go);
-        if (target is not null) SendTo(target, call);
+        if (target is not null) SendTo(target, data, call);
         return target;
     }
 
     /// <summary>Calls every enabled <typeparamref name="T"/> on <paramref name="go"/>; a handler that throws is logged.</summary>
-    private static void SendTo<T>(GameObject go, Action<T, PointerEventData> call) where T : class
+    private static void SendTo<T>(GameObject go, PointerEventData data, Action<T, PointerEventData> call) where T : class
     {
-        var data = UIInput.pointer;
         var components = go.components;
         for (int i = 0; i < components.Count; i++)
         {

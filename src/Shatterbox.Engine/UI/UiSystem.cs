@@ -140,8 +140,9 @@ internal static partial class UiSystem
         elements.Clear();
         layoutChildren.Clear();
         openDropdown = null;
-        pressActive = false;
-        popupPress = -1;
         UIInput.Reset();
+        mouse.Clear();
+        fingers.Clear();
+        spareFingers.Clear();
     }
 }

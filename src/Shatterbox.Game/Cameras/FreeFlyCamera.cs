@@ -24,7 +24,21 @@ public sealed class FreeFlyCamera : Component
 
     public bool isFlying => Cursor.lockState == CursorLockMode.Locked;
 
+    private bool begun;
+
     protected override void Start()
+    {
+        ReadAngles();
+        begun = true;
+    }
+
+    /// <summary>Enabled again after something else turned the camera, it flies on from where it looks now.</summary>
+    protected override void OnEnable()
+    {
+        if (begun) ReadAngles();
+    }
+
+    private void ReadAngles()
     {
         var euler = transform.eulerAngles;
         yaw = euler.Y;

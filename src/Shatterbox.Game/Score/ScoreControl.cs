@@ -1,15 +1,25 @@
+using System.Globalization;
 using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Scene;
-using Shatterbox.Engine.Storage;
+using Shatterbox.Engine.UI.Widgets;
+using Shatterbox.Game.Platform.Publishing;
 
 namespace Shatterbox.Game.Score;
 
-/// <summary>Keeps the player's points, shows them and stores every change at once under
-/// <see cref="ScoreKey"/>. The last ScoreControl created is <see cref="Instance"/>; components fetch
-/// it when they start and keep it. Main thread only; needs an open <see cref="Preferences"/> store.</summary>
+/// <summary>Keeps the player's points, shows them and stores every change at once, with write-through,
+/// under <see cref="ScoreKey"/> in the publishing services' preferences. The last ScoreControl created is
+/// <see cref="Instance"/>; components fetch it when they start and keep it. A rewarded advertisement
+/// (<see cref="ShowRewarded"/>) pays <see cref="RewardedPoints"/>. Main thread only; needs the publishing
+/// services running (<see cref="PublishingSdk.Initialize"/>) from its start on.</summary>
 public sealed class ScoreControl : Component
 {
     public const string ScoreKey = "score";
+
+    /// <summary>What a rewarded advertisement watched to the end pays.</summary>
+    public const int RewardedPoints = 5000;
+
+    /// <summary>Logged when no rewarded advertisement can be shown.</summary>
+    public const string NotReadyMessage = "Rewarded ad is not ready.";
 
     /// <summary>The ScoreControl created last (a later one replaces an earlier one), or null.</summary>
     public static ScoreControl? Instance { get; private set; }
@@ -17,8 +27,11 @@ public sealed class ScoreControl : Component
     /// <summary>Current points.</summary>
     public int score;
 
+    /// <summary>Shows <see cref="score"/> in decimal; may be left empty.</summary>
+    public Text? scoreText;
+
     /// <summary>Raised with the new total whenever the shown value changes: at start and after every
-    /// change. The display binds here.</summary>
+    /// change. Displays that word the total their own way bind here.</summary>
     public event Action<int>? onScoreChanged;
 
     protected override void Awake() => Instance = this;
@@ -30,9 +43,10 @@ public sealed class ScoreControl : Component
 
     protected override void Start()
     {
-        if (Preferences.HasKey(ScoreKey))
+        var preferences = PublishingSdk.Preferences;
+        if (preferences.HasKey(ScoreKey))
         {
-            score = Preferences.GetInt(ScoreKey, 0);
+            score = preferences.GetInt(ScoreKey, 0);
             Show();
         }
         else
@@ -40,7 +54,7 @@ public sealed class ScoreControl : Component
             // First launch: the stored value exists from now on.
             score = 0;
             Show();
-            Preferences.SetInt(ScoreKey, 0);
+            preferences.SetInt(ScoreKey, 0, writeThrough: true);
         }
     }
 
@@ -52,14 +66,29 @@ public sealed class ScoreControl : Component
     /// There is no lower bound; the shop checks the price first.</summary>
     public void SubtractScore(int scoreToSubtract) => Change(-(long)scoreToSubtract);
 
+    /// <summary>Bound to the rewarded-video button; <paramref name="idOrTag"/> is not used. Asks for a
+    /// rewarded advertisement that pays through <see cref="OnRewarded"/>; when none can be shown,
+    /// <see cref="OnNotReady"/> comes instead.</summary>
+    public void ShowRewarded(string idOrTag) => PublishingSdk.ShowRewarded(OnRewarded, OnNotReady);
+
+    /// <summary>The reward of an advertisement watched to the end.</summary>
+    public void OnRewarded() => AddScore(RewardedPoints);
+
+    /// <summary>No rewarded advertisement could be shown: logged, nothing else.</summary>
+    public void OnNotReady() => Log.Info(NotReadyMessage);
+
     private void Change(long delta)
     {
         FrameThread.Assert("ScoreControl");
         // Saturate instead of wrapping: a huge total must not turn into a debt.
         score = (int)Math.Clamp(score + delta, int.MinValue, int.MaxValue);
         Show();
-        Preferences.SetInt(ScoreKey, score);
+        PublishingSdk.Preferences.SetInt(ScoreKey, score, writeThrough: true);
     }
 
-    private void Show() => onScoreChanged?.Invoke(score);
+    private void Show()
+    {
+        if (scoreText is { isDestroyed: false } text) text.text = score.ToString(CultureInfo.InvariantCulture);
+        onScoreChanged?.Invoke(score);
+    }
 }

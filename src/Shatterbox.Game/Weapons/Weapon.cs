@@ -5,6 +5,7 @@ using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Time;
+using Shatterbox.Engine.UI.Events;
 
 namespace Shatterbox.Game.Weapons;
 
@@ -166,7 +167,8 @@ public sealed partial class Weapon : Component
 
     protected override void Update()
     {
-        if (Input.GetMouseButtonDown(0)) Fire();
+        // A click on the interface, or one while the owner customises the weapon, is not a trigger pull.
+        if (Input.GetMouseButtonDown(0) && dono is not { isCustomising: true } && !UIInput.IsPointerOverUI()) Fire();
         float dt = GameTime.deltaTime;
         if (recuo > 0f) recuo -= dt;
         if (recuoReload > 0f) recuoReload -= dt;
@@ -186,8 +188,7 @@ public sealed partial class Weapon : Component
         else if (overheated) overheated = false;
         if (mode.useOverheatMaterial)
         {
-            var part = materialParts[mode.overheatMaterialIndex];
-            SetTint(mode.overheatMaterialIndex, Color.Lerp(part.defaultColor, overheatColor, Math.Clamp(timeShoting / mode.overheat, 0f, 1f)));
+            SetTint(mode.overheatMaterialIndex, Color.Lerp(LookColor(mode.overheatMaterialIndex), overheatColor, Math.Clamp(timeShoting / mode.overheat, 0f, 1f)));
         }
     }
 
@@ -208,8 +209,7 @@ public sealed partial class Weapon : Component
 
         if (mode.useOverheatMaterial && timeShoting > mode.overheat * 0.25f)
         {
-            var part = materialParts[mode.overheatMaterialIndex];
-            overheatColor = Color.Lerp(part.defaultColor, new Color(1f, 0f, 0f, 1f), Math.Clamp(timeShoting / mode.overheat, 0f, 1f));
+            overheatColor = Color.Lerp(LookColor(mode.overheatMaterialIndex), new Color(1f, 0f, 0f, 1f), Math.Clamp(timeShoting / mode.overheat, 0f, 1f));
             SetTint(mode.overheatMaterialIndex, overheatColor);
         }
 
@@ -311,6 +311,11 @@ public sealed partial class Weapon : Component
             ? transform.position + transform.forward * AimDistance
             : camera.transform.position + camera.transform.forward * AimDistance;
     }
+
+    /// <summary>The colour a material part shows when cold: its default, or the applied skin's, so the
+    /// heat tint starts from and cools back to the skin.</summary>
+    private Color LookColor(int partIndex) =>
+        (uint)lastMat < (uint)custoMaterials.Count ? custoMaterials[lastMat].color : materialParts[partIndex].defaultColor;
 
     private void SetTint(int partIndex, Color color)
     {

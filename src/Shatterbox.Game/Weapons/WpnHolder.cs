@@ -7,6 +7,7 @@ using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Time;
 using Shatterbox.Engine.UI.Layout;
+using Shatterbox.Game.Interface;
 
 namespace Shatterbox.Game.Weapons;
 
@@ -137,8 +138,10 @@ public sealed partial class WpnHolder : Component
         float m = running ? 2f : 1f;
         vertical = MoveTowards(vertical, m * Input.GetAxis("Vertical"), 3f * dt);
         horizontal = MoveTowards(horizontal, m * Input.GetAxis("Horizontal"), 3f * dt);
-        xMouse = MoveTowards(xMouse, Input.GetAxis("Mouse X"), 5f * dt);
-        yMouse = MoveTowards(yMouse, Input.GetAxis("Mouse Y"), 10f * dt);
+        // While customising, the free pointer picks parts on the weapon; swaying it would pull the
+        // markers away from under the pointer.
+        xMouse = MoveTowards(xMouse, custoMode ? 0f : Input.GetAxis("Mouse X"), 5f * dt);
+        yMouse = MoveTowards(yMouse, custoMode ? 0f : Input.GetAxis("Mouse Y"), 10f * dt);
         float movement = vertical == 0f ? MathF.Abs(horizontal)
             : horizontal == 0f ? MathF.Abs(vertical)
             : (MathF.Abs(vertical) + MathF.Abs(horizontal)) / 2f;
@@ -319,16 +322,20 @@ public sealed partial class WpnHolder : Component
 
     // ---- customisation ----
 
+    /// <summary>Freezes weapon handling and opens the scene's customisation screen, if there is one,
+    /// for the current weapon.</summary>
     public void EnterCustoMode()
     {
         custoMode = true;
         handAnimator?.SetBool("CustoMode", true);
+        FindObjectOfType<HUD>()?.EnterCustoMode(wpnActual);
     }
 
     public void ExitCustoMode()
     {
         custoMode = false;
         handAnimator?.SetBool("CustoMode", false);
+        FindObjectOfType<HUD>()?.ExitCustoMode();
     }
 
     // ---- ammunition ----

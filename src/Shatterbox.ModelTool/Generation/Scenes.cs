@@ -27,4 +27,21 @@ internal static class Scenes
         }
         return new VoxScene(palette.Build(), [.. models.Select(static canvas => canvas.ToModel())], placed);
     }
+
+    /// <summary>One object put together from parts, as an artist assembles a vehicle in the editor: each
+    /// part places a model with its cell (0, 0, 0) at <c>Origin</c> of the assembly, so its translation
+    /// is <c>Origin + Size / 2</c> (integer halves) and a reader recovers the origin as
+    /// translation − size / 2. Models are stored in the order given; instances follow the parts.</summary>
+    public static VoxScene Assembly(PaletteBuilder palette, IReadOnlyList<VoxelCanvas> models,
+        IReadOnlyList<(int ModelId, Int3 Origin, string Name)> parts)
+    {
+        var placed = new VoxInstance[parts.Count];
+        for (int k = 0; k < parts.Count; k++)
+        {
+            var (modelId, origin, name) = parts[k];
+            var size = models[modelId].Size;
+            placed[k] = new VoxInstance(modelId, new Int3(origin.x + size.x / 2, origin.y + size.y / 2, origin.z + size.z / 2), name);
+        }
+        return new VoxScene(palette.Build(), [.. models.Select(static canvas => canvas.ToModel())], placed);
+    }
 }

@@ -136,6 +136,29 @@ internal sealed class VoxelCanvas
         }
     }
 
+    /// <summary>A new canvas holding just the filled cells' bounding box; <paramref name="origin"/> is where
+    /// its cell (0, 0, 0) lies in this canvas. An empty canvas is a builder bug and throws.</summary>
+    public VoxelCanvas Crop(out Int3 origin)
+    {
+        int minX = int.MaxValue, minY = int.MaxValue, minZ = int.MaxValue, maxX = -1, maxY = -1, maxZ = -1;
+        for (int z = 0; z < Size.z; z++)
+            for (int y = 0; y < Size.y; y++)
+                for (int x = 0; x < Size.x; x++)
+                {
+                    if (cells[IndexOf(x, y, z)] == 0) continue;
+                    minX = Math.Min(minX, x); minY = Math.Min(minY, y); minZ = Math.Min(minZ, z);
+                    maxX = Math.Max(maxX, x); maxY = Math.Max(maxY, y); maxZ = Math.Max(maxZ, z);
+                }
+        if (maxX < 0) throw new InvalidOperationException("an empty canvas has nothing to crop to");
+        origin = new Int3(minX, minY, minZ);
+        var cropped = new VoxelCanvas(maxX - minX + 1, maxY - minY + 1, maxZ - minZ + 1);
+        for (int z = minZ; z <= maxZ; z++)
+            for (int y = minY; y <= maxY; y++)
+                for (int x = minX; x <= maxX; x++)
+                    cropped.cells[cropped.IndexOf(x - minX, y - minY, z - minZ)] = cells[IndexOf(x, y, z)];
+        return cropped;
+    }
+
     public int CountFilled()
     {
         int count = 0;

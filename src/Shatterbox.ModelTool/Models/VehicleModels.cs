@@ -1,10 +1,16 @@
+using Shatterbox.Engine.Mathematics;
 using Shatterbox.ModelTool.Generation;
 using Shatterbox.Voxels.Loading.Vox;
 
 namespace Shatterbox.ModelTool.Models;
 
 /// <summary>Road vehicles with their length along x and the front at +x: a car, a box truck and a bus, with
-/// black tyres, glass, head and tail lights, and hollow cabins with seats.</summary>
+/// black tyres, glass, head and tail lights, and hollow cabins with seats.
+///
+/// <para>Each vehicle ships twice: whole, as one model standing on its wheels, and as the assembly a
+/// driveable vehicle is built from in the editor (the "_parts" files): the body (instance "body",
+/// model 0) and its axles, each a pair of wheels joined by a shaft (instances "axle"), placed where
+/// they belong under the body; the game cuts each axle into its two wheels.</para></summary>
 internal static class VehicleModels
 {
     internal sealed record CarPaint(int Body, int Trim, uint Seed);
@@ -12,7 +18,8 @@ internal static class VehicleModels
     public static readonly CarPaint Red = new(0xB3202A, 0xD9D9D9, 1701);
     public static readonly CarPaint Blue = new(0x1F5FA8, 0xE0C050, 1702);
 
-    public static VoxScene Car(CarPaint scheme)
+    /// <param name="assembled">Body and axles as separate instances; otherwise one model with its wheels.</param>
+    public static VoxScene Car(CarPaint scheme, bool assembled = true)
     {
         var palette = new PaletteBuilder(scheme.Seed);
         var m = new Parts(palette);
@@ -45,7 +52,8 @@ internal static class VehicleModels
             c.CylinderZ(x, 5, 5.4, 2, 8, null);
             c.CylinderZ(x, 5, 5.4, 18, 24, null);
         }
-        foreach (double x in wheels) Wheel(c, m, x, 5, 5, 1, 6, 20, 25);
+        if (!assembled)
+            foreach (double x in wheels) Wheel(c, m, x, 5, 5, 1, 6, 20, 25);
 
         c.Fill(55, 7, 4, 56, 9, 8, m.Headlight);
         c.Fill(55, 7, 18, 56, 9, 22, m.Headlight);
@@ -58,10 +66,12 @@ internal static class VehicleModels
         c.Fill(2, 9, 23, 54, 10, 24, trim);
         c.Fill(30, 10, 1, 32, 12, 2, body);
         c.Fill(30, 10, 24, 32, 12, 25, body);
-        return Scenes.Single(palette, c, "car");
+        if (!assembled) return Scenes.Single(palette, c, "car");
+        return Assemble(palette, c, AxleModel(c.Size, m, wheels[0], 5, 5, 1, 6, 20, 25), wheels);
     }
 
-    public static VoxScene Truck()
+    /// <param name="assembled">Body and axles as separate instances; otherwise one model with its wheels.</param>
+    public static VoxScene Truck(bool assembled = true)
     {
         var palette = new PaletteBuilder(1703);
         var m = new Parts(palette);
@@ -104,17 +114,21 @@ internal static class VehicleModels
         c.Fill(84, 26, 1, 86, 31, 3, frame);
         c.Fill(84, 26, 29, 86, 31, 31, frame);
 
-        foreach (double x in new[] { 16.5, 32.5, 81.5 })
+        double[] axles = [16.5, 32.5, 81.5];
+        foreach (double x in axles)
         {
             c.CylinderZ(x, 7, 8.5, 2, 9, null);
             c.CylinderZ(x, 7, 8.5, 23, 30, null);
+            if (assembled) continue;
             Wheel(c, m, x, 7, 7, 1, 7, 25, 31);
             Axle(c, m, x, 7, 7, 25);
         }
-        return Scenes.Single(palette, c, "truck");
+        if (!assembled) return Scenes.Single(palette, c, "truck");
+        return Assemble(palette, c, AxleModel(c.Size, m, axles[0], 7, 7, 1, 7, 25, 31), axles);
     }
 
-    public static VoxScene Bus()
+    /// <param name="assembled">Body and axles as separate instances; otherwise one model with its wheels.</param>
+    public static VoxScene Bus(bool assembled = true)
     {
         var palette = new PaletteBuilder(1704);
         var m = new Parts(palette);
@@ -172,14 +186,44 @@ internal static class VehicleModels
         c.Fill(2, 10, 23, 3, 14, 26, m.TailLight);
         c.Fill(40, 42, 8, 62, 44, 22, roof);
 
-        foreach (double x in new[] { 22.5, 86.5 })
+        double[] axles = [22.5, 86.5];
+        foreach (double x in axles)
         {
             c.CylinderZ(x, 6, 7.5, 2, 8, null);
             c.CylinderZ(x, 6, 7.5, 22, 28, null);
+            if (assembled) continue;
             Wheel(c, m, x, 6, 6, 1, 6, 24, 29);
             Axle(c, m, x, 6, 6, 24);
         }
-        return Scenes.Single(palette, c, "bus");
+        if (!assembled) return Scenes.Single(palette, c, "bus");
+        return Assemble(palette, c, AxleModel(c.Size, m, axles[0], 6, 6, 1, 6, 24, 29), axles);
+    }
+
+    /// <summary>The body cut to its own bounds, standing on y = 0, and one axle under it at each of
+    /// <paramref name="axleXs"/>; <paramref name="axle"/> is the one drawn at the first of them, the
+    /// others are the same model moved along x by whole cells.</summary>
+    private static VoxScene Assemble(PaletteBuilder palette, VoxelCanvas body, (VoxelCanvas Model, Int3 Origin) axle, double[] axleXs)
+    {
+        var bodyModel = body.Crop(out var bodyOrigin);
+        var parts = new List<(int, Int3, string)> { (0, bodyOrigin, "body") };
+        foreach (double x in axleXs)
+        {
+            int shift = (int)(x - axleXs[0]);
+            if (shift != x - axleXs[0]) throw new ArgumentException("axles must lie whole cells apart", nameof(axleXs));
+            parts.Add((1, new Int3(axle.Origin.x + shift, axle.Origin.y, axle.Origin.z), "axle"));
+        }
+        return Scenes.Assembly(palette, [bodyModel, axle.Model], parts);
+    }
+
+    /// <summary>Two wheels and the shaft between their inner faces on a canvas of the vehicle's size, cut
+    /// to their bounds: the model and where it lies in the vehicle.</summary>
+    private static (VoxelCanvas Model, Int3 Origin) AxleModel(Int3 vehicle, Parts m, double x, double y, double radius, int za0, int za1, int zb0, int zb1)
+    {
+        var c = new VoxelCanvas(vehicle.x, vehicle.y, vehicle.z);
+        Wheel(c, m, x, y, radius, za0, za1, zb0, zb1);
+        Axle(c, m, x, y, za1, zb0);
+        var model = c.Crop(out var origin);
+        return (model, origin);
     }
 
     /// <summary>A pair of wheels on one axle: tyres in z ranges [za0, za1) and [zb0, zb1), hubs on the outer faces.</summary>
@@ -191,9 +235,7 @@ internal static class VehicleModels
         c.CylinderZ(x, y, radius * 0.45, zb1 - 1, zb1, m.Hub);
     }
 
-    /// <summary>The axle from the inner face of one tyre to the other, through the chassis between the
-    /// wheel arches: the body rests on its wheels instead of hovering in the arches, so the whole
-    /// vehicle stands anchored to the ground.</summary>
+    /// <summary>The shaft from the inner face of one tyre to the other, which holds the pair together.</summary>
     private static void Axle(VoxelCanvas c, Parts m, double x, double y, int z0, int z1) => c.CylinderZ(x, y, 1.5, z0, z1, m.Hub);
 
     private sealed class Parts(PaletteBuilder palette)

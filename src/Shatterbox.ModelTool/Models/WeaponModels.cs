@@ -19,7 +19,7 @@ internal static class WeaponModels
         ["weapons/marksman"] = (3, 15, 84),
     };
 
-    private const int Steel = 0x2E3136, Dark = 0x1C1D20, Polymer = 0x3A3D33, Wood = 0x7A4E2A, Olive = 0x55603A;
+    internal const int Steel = 0x2E3136, Dark = 0x1C1D20, Polymer = 0x3A3D33, Wood = 0x7A4E2A, Olive = 0x55603A;
 
     public static VoxScene Pistol()
     {
@@ -62,12 +62,9 @@ internal static class WeaponModels
         c.Fill(0, 10, 14, 6, 19, 38, body);
         c.Fill(1, 19, 16, 5, 20, 36, metal);
         for (int y = 0; y < 10; y++) c.Fill(1, y, 18 + (9 - y) / 3, 5, y + 1, 23 + (9 - y) / 3, body);
-        // Curved magazine, leaning forward as it goes down.
-        for (int y = 0; y < 10; y++)
-        {
-            int lean = (10 - y) * (10 - y) / 14;
-            c.Fill(1, y, 27 + lean, 5, y + 1, 32 + lean, metal);
-        }
+        // A straight magazine, so the longer ones fitted to the magazine point enclose it.
+        c.Fill(1, 0, 28, 5, 10, 34, metal);
+        c.Repaint(1, 0, 28, 5, 1, 34, Paint.Speckle(p.Shades(Dark, 2, 0.05), 4));
         c.CylinderZ(3, 14, 3.2, 38, 54, wood);
         c.CylinderZ(3, 14, 1.4, 54, 64, metal);
         c.CylinderZ(3, 14, 0.6, 62, 64, null);
@@ -149,6 +146,8 @@ internal static class WeaponModels
         return Scenes.Single(p, c, "rocket");
     }
 
+    /// <summary>The body; the stock scope is model 1 of the file, placed on the body's top at cell
+    /// (0, 18, 24).</summary>
     public static VoxScene Marksman()
     {
         var p = new PaletteBuilder(2106);
@@ -166,16 +165,19 @@ internal static class WeaponModels
         c.Fill(1, 10, 44, 5, 17, 62, wood);
         c.CylinderZ(3, 15, 1.3, 62, 84, metal);
         c.CylinderZ(3, 15, 0.6, 82, 84, null);
-        // Scope on two rings.
-        c.Fill(2, 18, 27, 4, 21, 29, dark);
-        c.Fill(2, 18, 39, 4, 21, 41, dark);
-        c.CylinderZ(3, 23, 2.8, 24, 46, dark);
-        c.CylinderZ(3, 23, 1.6, 45, 46, Paint.Solid(lens.At(0, 0, 0)));
         // Laser module under the fore-end, its red eye facing forward.
         c.Fill(1, 6, 50, 5, 10, 60, dark);
         c.Fill(2, 7, 59, 4, 9, 60, laser);
         c.ClearUnsupported();
-        return Scenes.Single(p, c, "marksman");
+
+        // The stock scope on two rings is a model of its own, so a fitted sight can take its place.
+        var scope = new VoxelCanvas(6, 9, 24);
+        scope.Fill(2, 0, 3, 4, 3, 5, dark);
+        scope.Fill(2, 0, 15, 4, 3, 17, dark);
+        scope.CylinderZ(3, 5.5, 2.8, 0, 24, dark);
+        scope.CylinderZ(3, 5.5, 1.6, 23, 24, Paint.Solid(lens.At(0, 0, 0)));
+        scope.ClearUnsupported();
+        return Scenes.Row(p, [c, scope], [0, 1], ["marksman", "marksman_scope"]);
     }
 
     /// <summary>A gloved forearm: the player's hand in first person.</summary>

@@ -1,3 +1,4 @@
+using Shatterbox.Engine.Assets;
 using Shatterbox.Voxels.Loading.Vox;
 
 namespace Shatterbox.ModelTool.Preview;

@@ -8,7 +8,8 @@ using Shatterbox.Voxels.Data;
 
 namespace Shatterbox.Voxels.Meshing;
 
-/// <summary>Greedy mesher with one job sweeping all three axes and one packing job. Bound to the grid
+/// <summary>Greedy mesher with one job sweeping all three axes and one packing job. The sweep records
+/// rectangles; the packing writes their vertices once, straight into the mesh data. Bound to the grid
 /// size it was built for; every buffer is allocated once here and reused by each rebuild.
 /// Main thread only; the jobs own the buffers while they run.</summary>
 public sealed class GreedyMesher : MesherBase, IVoxMesher
@@ -17,46 +18,41 @@ public sealed class GreedyMesher : MesherBase, IVoxMesher
     private GreedyMesherJob greedyJob;
     private JobHandle meshJobHandle;
     private MeshJob meshJob;
-    private readonly NativeList<Vector3> vertices;
-    private readonly NativeList<int> triangles;
-    private readonly NativeList<Color> colors;
-    private readonly NativeList<Vector3> normals;
-    private readonly NativeArray<Voxel> mask;
+    private readonly NativeList<GreedyQuad> quads;
+    private readonly NativeArray<int> axisEnds;
+    private readonly NativeArray<ushort> mask;
     private readonly NativeArray<Voxel> inputVoxels;
     private readonly NativeArray<Vector3> boundValues;
     private readonly NativeArray<ulong> occupancy;
     private readonly NativeArray<ulong> rows;
     private readonly MeshUpdateFlags noUpdateFlags;
 
+    /// <summary>The current build's packing was scheduled with <see cref="MesherBase.PrepareAndPack"/>.</summary>
+    private bool packingScheduled;
+
     public GreedyMesher(float objScale, VoxelData data)
     {
         ArgumentNullException.ThrowIfNull(data);
         noUpdateFlags = (MeshUpdateFlags)15;
-        vertices = new NativeList<Vector3>(Allocator.LongLived);
-        triangles = new NativeList<int>(Allocator.LongLived);
-        colors = new NativeList<Color>(Allocator.LongLived);
-        normals = new NativeList<Vector3>(Allocator.LongLived);
-        mask = new NativeArray<Voxel>(GetMaskLength(data.length), Allocator.LongLived, clear: false);
+        quads = new NativeList<GreedyQuad>(Allocator.LongLived);
+        axisEnds = new NativeArray<int>(3, Allocator.LongLived);
+        mask = new NativeArray<ushort>(GreedyMesherJob.GetMaskLength(data.length), Allocator.LongLived, clear: false);
         inputVoxels = new NativeArray<Voxel>(data.voxels.Length, Allocator.LongLived, clear: false);
         boundValues = new NativeArray<Vector3>(2, Allocator.LongLived, clear: false);
         occupancy = new NativeArray<ulong>(GreedyMesherJob.GetOccupancyLength(data.length), Allocator.LongLived, clear: false);
         rows = new NativeArray<ulong>(GreedyMesherJob.GetRowsLength(data.length), Allocator.LongLived, clear: false);
         greedyJob = new GreedyMesherJob
         {
-            vertIndex = 0,
             inputSize = Int3.Zero,
-            inputTargetSize = objScale,
-            vertices = vertices,
-            triangles = triangles,
-            normals = normals,
-            colors = colors,
+            quads = quads,
+            axisEnds = axisEnds,
             mask = mask,
             startD = 0,
             endD = 3,
             occupancy = occupancy,
             rows = rows,
         };
-        meshJob = new MeshJob { vert = vertices, tris = triangles, colors = colors, normals = normals, boundsValues = boundValues };
+        meshJob = new MeshJob { quads = quads, axisEnds = axisEnds, scale = objScale, boundsValues = boundValues };
     }
 
     /// <summary>Meshes <paramref name="data"/> on the calling thread and returns the sizes of the result,
@@ -72,17 +68,17 @@ public sealed class GreedyMesher : MesherBase, IVoxMesher
         job.inputVoxels = mesher.inputVoxels;
         job.inputPalette = data.palette;
         job.Run();
-        int vertexCount = mesher.vertices.Length;
-        return new MeshCounts(vertexCount / 4, vertexCount, mesher.triangles.Length,
-            vertexCount < MeshPacking.MaxVerticesFor16BitIndices ? 16 : 32);
+        int quadCount = mesher.quads.Length;
+        return new MeshCounts(quadCount, 4 * quadCount, 6 * quadCount,
+            4 * quadCount < MeshPacking.MaxVerticesFor16BitIndices ? 16 : 32);
     }
 
     public void StartBuildMesh()
     {
         FrameThread.Assert("IVoxMesher.StartBuildMesh");
-        if (dataDisposed) return;
+        if (dataDisposed || packingScheduled) return;
         greedyJobHandle.Complete();
-        if (vertices.Length == 0) return;
+        if (quads.Length == 0) return;
         meshJob.dataArray = new WritableMeshData();
         meshJobHandle = meshJob.Schedule();
     }
@@ -91,9 +87,15 @@ public sealed class GreedyMesher : MesherBase, IVoxMesher
     {
         FrameThread.Assert("IVoxMesher.CreateMeshInstantly");
         greedyJobHandle.Complete();
-        if (vertices.Length == 0) return new Mesh();
-        meshJob.dataArray = new WritableMeshData();
-        meshJob.Run();
+        meshJobHandle.Complete();
+        bool packed = packingScheduled;
+        packingScheduled = false;
+        if (quads.Length == 0) return new Mesh();
+        if (!packed)
+        {
+            meshJob.dataArray = new WritableMeshData();
+            meshJob.Run();
+        }
         return CreateMesh(meshJob.dataArray, boundValues, noUpdateFlags);
     }
 
@@ -108,15 +110,25 @@ public sealed class GreedyMesher : MesherBase, IVoxMesher
         inputVoxels.CopyFrom(data.voxels.AsReadOnlySpan());
         greedyJob.inputVoxels = inputVoxels;
         greedyJob.inputPalette = data.palette;
+        meshJob.palette = data.palette;
+        packingScheduled = false;
         greedyJobHandle = greedyJob.Schedule();
+    }
+
+    protected override void SchedulePacking()
+    {
+        if (dataDisposed) return;
+        meshJob.dataArray = new WritableMeshData();
+        meshJobHandle = meshJob.Schedule(greedyJobHandle);
+        packingScheduled = true;
     }
 
     protected override Mesh GetMeshFromJob()
     {
         // The greedy job has finished in any proper build order; waiting keeps the count read safe.
         greedyJobHandle.Complete();
-        if (vertices.Length == 0) return new Mesh();
         meshJobHandle.Complete();
+        if (quads.Length == 0) return new Mesh();
         return CreateMesh(meshJob.dataArray, boundValues, noUpdateFlags);
     }
 
@@ -131,10 +143,8 @@ public sealed class GreedyMesher : MesherBase, IVoxMesher
         {
             inputVoxels.Dispose();
             mask.Dispose();
-            vertices.Dispose();
-            triangles.Dispose();
-            colors.Dispose();
-            normals.Dispose();
+            quads.Dispose();
+            axisEnds.Dispose();
             boundValues.Dispose();
             occupancy.Dispose();
             rows.Dispose();

@@ -10,12 +10,12 @@ namespace Shatterbox.Voxels.Meshing;
 public unsafe partial struct GreedyMesherJob
 {
     /// <summary>Word offsets of the regions: flat bits and x rows in <see cref="rows"/>; the other
-    /// rows, the face plane and the zero layer in <see cref="occupancy"/>.</summary>
+    /// rows, the face plane, the zero layer and the two planes of equality bits in <see cref="occupancy"/>.</summary>
     private readonly struct Layout
     {
         public readonly int WX, WY, WZ;
         public readonly long FlatOffset, RowsXOffset, RowsWords;
-        public readonly long RowsOtherOffset, PlaneOffset, ZeroOffset, AxisWords;
+        public readonly long RowsOtherOffset, PlaneOffset, ZeroOffset, AlongEqualOffset, AcrossEqualOffset, AxisWords;
         public readonly int ZeroWords;
 
         public Layout(Int3 size)
@@ -34,7 +34,9 @@ public unsafe partial struct GreedyMesherJob
             long planeWords = Math.Max(Z * WY, Math.Max(X * WZ, Y * WX));
             ZeroOffset = PlaneOffset + planeWords;
             ZeroWords = (int)planeWords;
-            AxisWords = ZeroOffset + planeWords;
+            AlongEqualOffset = ZeroOffset + planeWords;
+            AcrossEqualOffset = AlongEqualOffset + planeWords;
+            AxisWords = AcrossEqualOffset + planeWords;
         }
     }
 

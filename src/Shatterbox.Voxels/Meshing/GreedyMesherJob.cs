@@ -11,41 +11,37 @@ namespace Shatterbox.Voxels.Meshing;
 /// <summary>Greedy meshing of the sweep axes <see cref="startD"/> … <see cref="endD"/> − 1 of one grid.
 /// For each axis d the planes before, between and after the layers are visited from low to high; the
 /// exposed faces of a plane are merged row by row into rectangles of one colour and direction, which
-/// are appended as quads (four vertices, six indices) to the output lists.
+/// are recorded as rectangles (<see cref="GreedyQuad"/>) in <see cref="quads"/>.
 /// <para>Activity is first packed into bit rows (one bit per cell, rows running along the plane's
 /// u axis), so a plane's faces are the XOR of two layers and empty rows and planes cost one word test.
-/// The face mask then only holds colour and direction for cells whose face bit is set.</para>
+/// The face mask then only holds colour and direction for cells whose face bit is set, and the merge
+/// runs on bits too: which faces equal their neighbour before them in the row, and the one below them
+/// in the previous row (see <see cref="Merge"/>).</para>
 /// <para>The flat bits and the x rows (<see cref="rows"/>) serve every axis. Unless <see cref="rowsBuilt"/>
 /// says a <see cref="BitRowsJob"/> already made them, the job builds them first; several jobs may then
 /// share one read-only set.</para></summary>
 [CallableFromWorker]
 public unsafe partial struct GreedyMesherJob : IJob
 {
-    /// <summary>Index of the next vertex to append; starts at 0 in every run.</summary>
-    public int vertIndex;
-
     /// <summary>The mesher's copy of the grid's voxels; read only.</summary>
     public NativeArray<Voxel> inputVoxels;
 
-    /// <summary>The grid's own palette; read only.</summary>
+    /// <summary>The grid's palette, only for its length: a face whose colour lies outside it fails the job.</summary>
     public NativeArray<Color> inputPalette;
 
     public Int3 inputSize;
 
-    /// <summary>Edge length of one voxel in mesh units.</summary>
-    public float inputTargetSize;
-
-    public NativeList<Vector3> vertices;
-    public NativeList<int> triangles;
-    public NativeList<Vector3> normals;
-    public NativeList<Color> colors;
-
-    /// <summary>When created, the merged rectangles go here instead of into the four vertex lists above,
-    /// which are then left alone, for a mesher that writes the vertices into the mesh data itself.</summary>
+    /// <summary>The merged rectangles, in sweep order; cleared at the start of every run. The vertices
+    /// are written from them straight into the mesh data (<see cref="QuadWriter"/>), once.</summary>
     internal NativeList<GreedyQuad> quads;
 
-    /// <summary>Face mask scratch (colour, 0, direction), at least <see cref="MesherBase.GetMaskLength"/> long.</summary>
-    public NativeArray<Voxel> mask;
+    /// <summary>When created (3 entries): entry d is the number of rectangles once axis d has been swept,
+    /// so the rectangles of axis d are those from entry d − 1 (0 for the first) up to entry d.</summary>
+    internal NativeArray<int> axisEnds;
+
+    /// <summary>Face mask scratch, one key (colour | direction &lt;&lt; 8) per cell of a plane, at least
+    /// <see cref="GetMaskLength"/> long; owned by the mesher.</summary>
+    public NativeArray<ushort> mask;
 
     public int startD;
     public int endD;
@@ -62,12 +58,18 @@ public unsafe partial struct GreedyMesherJob : IJob
     private const byte NegativeFace = QuadGeometry.NegativeFace, PositiveFace = QuadGeometry.PositiveFace;
 
     /// <summary>Per-axis scratch words for a grid of <paramref name="size"/>: rows along y or z (rebuilt
-    /// per axis), one plane of face bits and one zero layer.</summary>
+    /// per axis), one plane each of face bits and of the two equality bits, and one zero layer.</summary>
     public static int GetOccupancyLength(Int3 size) => Words(new Layout(size).AxisWords, size);
 
     /// <summary>Words of <see cref="rows"/> for a grid of <paramref name="size"/>: the flat activity bits
     /// and the rows along x.</summary>
     public static int GetRowsLength(Int3 size) => Words(new Layout(size).RowsWords, size);
+
+    /// <summary>Entries of <see cref="mask"/> for a grid of <paramref name="size"/>: the largest slice, with
+    /// room on either side for whole-vector reads that start before a row or run past its end.</summary>
+    public static int GetMaskLength(Int3 size) => MesherBase.GetMaskLength(size) + 2 * MaskPad;
+
+    private const int MaskPad = 16;
 
     private static int Words(long words, Int3 size) =>
         words <= int.MaxValue ? (int)words : throw new ArgumentOutOfRangeException(nameof(size), $"grid {size} is too large to mesh");
@@ -94,22 +96,12 @@ public unsafe partial struct GreedyMesherJob : IJob
 
     public void Execute()
     {
-        if (quads.IsCreated)
-        {
-            quads.Clear();
-        }
-        else
-        {
-            vertices.Clear();
-            triangles.Clear();
-            normals.Clear();
-            colors.Clear();
-        }
-        vertIndex = 0;
+        quads.Clear();
+        if (axisEnds.IsCreated) axisEnds.AsSpan().Clear();
 
         var size = inputSize;
         var layout = CheckGrid(inputVoxels, size);
-        if (mask.Length < MesherBase.GetMaskLength(size))
+        if (mask.Length < GetMaskLength(size))
             throw new InvalidOperationException($"the face mask of {mask.Length} entries is too small for grid {size}");
         if (occupancy.Length < layout.AxisWords)
             throw new InvalidOperationException($"the occupancy scratch of {occupancy.Length} words is too small for grid {size}");
@@ -141,12 +133,15 @@ public unsafe partial struct GreedyMesherJob : IJob
             {
                 layers = rowsX;
             }
-            Sweep(d, layers, rowsX, scratch + layout.PlaneOffset, scratch + layout.ZeroOffset, voxels, layout);
+            Sweep(d, layers, rowsX, scratch, voxels, layout);
+            if (axisEnds.IsCreated) axisEnds.AsSpan()[d..].Fill(quads.Length);
         }
     }
 
-    private void Sweep(int d, ulong* layers, ulong* rowsX, ulong* plane, ulong* zeroLayer, Voxel* voxels, in Layout layout)
+    private void Sweep(int d, ulong* layers, ulong* rowsX, ulong* scratch, Voxel* voxels, in Layout layout)
     {
+        ulong* plane = scratch + layout.PlaneOffset, zeroLayer = scratch + layout.ZeroOffset;
+        ulong* alongEqual = scratch + layout.AlongEqualOffset, acrossEqual = scratch + layout.AcrossEqualOffset;
         var size = inputSize;
         int X = size.x, Y = size.y;
         // u = (d + 1) mod 3, v = (d + 2) mod 3; strides are in voxels.
@@ -159,20 +154,22 @@ public unsafe partial struct GreedyMesherJob : IJob
         }
         if (U == 0 || V == 0) return;
         long layerWords = (long)V * WU;
-        var maskPtr = mask.GetUnsafePointer();
+        ushort* maskPtr = mask.GetUnsafePointer() + MaskPad;
 
         for (int p = -1; p < S; p++)
         {
             ulong* cur = p >= 0 ? layers + p * layerWords : zeroLayer;
             ulong* next = p + 1 < S ? layers + (p + 1) * layerWords : zeroLayer;
-            long curBase = (long)p * strideD, nextBase = (long)(p + 1) * strideD;
+            // Beside the grid, read the colours of the layer inside: every face takes its colour there,
+            // and the other cells' keys are never used.
+            long curBase = (long)Math.Max(p, 0) * strideD, nextBase = (long)Math.Min(p + 1, S - 1) * strideD;
 
             // Face bits and mask entries for the plane between layers p and p + 1.
             int faces = 0;
             for (int j = 0; j < V; j++)
             {
                 long row = (long)j * WU;
-                Voxel* maskRow = maskPtr + (long)j * U;
+                ushort* maskRow = maskPtr + (long)j * U;
                 long cellBase = (long)j * strideV;
                 for (int w = 0; w < WU; w++)
                 {
@@ -180,12 +177,13 @@ public unsafe partial struct GreedyMesherJob : IJob
                     ulong f = c ^ next[row + w];
                     plane[row + w] = f;
                     if (f == 0) continue;
-                    faces += BitOperations.PopCount(f);
+                    int count = BitOperations.PopCount(f);
+                    faces += count;
                     if (d == 1) continue;
-                    if (f == ulong.MaxValue && (c == ulong.MaxValue || c == 0))
+                    if (count >= DenseWord)
                     {
-                        // A whole word of faces in one direction (floors, walls): no bit scan needed.
-                        FillWord(maskRow + (w << 6), 1, voxels + (c != 0 ? curBase : nextBase) + cellBase + (long)(w << 6) * strideU, strideU, c != 0 ? PositiveFace : NegativeFace);
+                        long first = cellBase + (long)(w << 6) * strideU;
+                        FillKeys(maskRow + (w << 6), 1, voxels + curBase + first, voxels + nextBase + first, strideU, c, Math.Min(64, U - (w << 6)));
                         continue;
                     }
                     do
@@ -195,8 +193,8 @@ public unsafe partial struct GreedyMesherJob : IJob
                         int i = (w << 6) + b;
                         long cell = cellBase + (long)i * strideU;
                         maskRow[i] = ((c >> b) & 1) != 0
-                            ? new Voxel(voxels[curBase + cell].color, 0, PositiveFace)
-                            : new Voxel(voxels[nextBase + cell].color, 0, NegativeFace);
+                            ? Key(voxels[curBase + cell].color, PositiveFace)
+                            : Key(voxels[nextBase + cell].color, NegativeFace);
                     }
                     while (f != 0);
                 }
@@ -206,48 +204,34 @@ public unsafe partial struct GreedyMesherJob : IJob
             // read along x instead, from the x rows of the same plane.
             if (d == 1) FillMaskAlongX(rowsX, zeroLayer, voxels, maskPtr, p, layout.WX);
 
+            MarkEqualFaces(plane, maskPtr, alongEqual, acrossEqual, U, V, WU);
+
             // At most one quad per face cell.
-            if (quads.IsCreated)
-            {
-                int quadStart = quads.Length;
-                quads.EnsureCapacity(quadStart + faces);
-                var record = new Recorder(quads.GetUnsafePointer() + quadStart, p + 1, inputPalette.Length);
-                Merge(plane, maskPtr, U, V, WU, ref record);
-                quads.Resize(quadStart + record.count);
-                vertIndex += record.count * 4;
-                continue;
-            }
-            int vertexStart = vertices.Length, indexStart = triangles.Length;
-            vertices.EnsureCapacity(vertexStart + faces * 4);
-            normals.EnsureCapacity(vertexStart + faces * 4);
-            colors.EnsureCapacity(vertexStart + faces * 4);
-            triangles.EnsureCapacity(indexStart + faces * 6);
-            var emit = new Emitter(this, d, p + 1, vertexStart, indexStart);
-            Merge(plane, maskPtr, U, V, WU, ref emit);
-            vertIndex = emit.vertIndex;
-            int vertexCount = emit.vertIndex;
-            vertices.Resize(vertexCount);
-            normals.Resize(vertexCount);
-            colors.Resize(vertexCount);
-            triangles.Resize(emit.indexCursor);
+            int quadStart = quads.Length;
+            quads.EnsureCapacity(quadStart + faces);
+            var record = new Recorder(quads.GetUnsafePointer() + quadStart, p + 1, inputPalette.Length);
+            Merge(plane, alongEqual, acrossEqual, maskPtr, U, V, WU, ref record);
+            quads.Resize(quadStart + record.count);
         }
     }
 
-    private readonly void FillMaskAlongX(ulong* rowsX, ulong* zeroRow, Voxel* voxels, Voxel* maskPtr, int p, int WX)
+    private readonly void FillMaskAlongX(ulong* rowsX, ulong* zeroRow, Voxel* voxels, ushort* maskPtr, int p, int WX)
     {
         int X = inputSize.x, Y = inputSize.y, Z = inputSize.z;
         for (int z = 0; z < Z; z++)
         {
             ulong* cur = p >= 0 ? rowsX + ((long)z * Y + p) * WX : zeroRow;
             ulong* next = p + 1 < Y ? rowsX + ((long)z * Y + p + 1) * WX : zeroRow;
-            long curBase = ((long)p + (long)z * Y) * X, nextBase = curBase + X;
+            // As in the sweep: beside the grid, the colours come from the layer inside.
+            long curBase = ((long)Math.Max(p, 0) + (long)z * Y) * X, nextBase = ((long)Math.Min(p + 1, Y - 1) + (long)z * Y) * X;
             for (int w = 0; w < WX; w++)
             {
                 ulong c = cur[w];
                 ulong f = c ^ next[w];
-                if (f == ulong.MaxValue && (c == ulong.MaxValue || c == 0))
+                if (f == 0) continue;
+                if (BitOperations.PopCount(f) >= DenseWord)
                 {
-                    FillWord(maskPtr + (long)(w << 6) * Z + z, Z, voxels + (c != 0 ? curBase : nextBase) + (w << 6), 1, c != 0 ? PositiveFace : NegativeFace);
+                    FillKeys(maskPtr + (long)(w << 6) * Z + z, Z, voxels + curBase + (w << 6), voxels + nextBase + (w << 6), 1, c, Math.Min(64, X - (w << 6)));
                     continue;
                 }
                 while (f != 0)
@@ -256,156 +240,41 @@ public unsafe partial struct GreedyMesherJob : IJob
                     f &= f - 1;
                     int x = (w << 6) + b;
                     maskPtr[(long)x * Z + z] = ((c >> b) & 1) != 0
-                        ? new Voxel(voxels[curBase + x].color, 0, PositiveFace)
-                        : new Voxel(voxels[nextBase + x].color, 0, NegativeFace);
+                        ? Key(voxels[curBase + x].color, PositiveFace)
+                        : Key(voxels[nextBase + x].color, NegativeFace);
                 }
             }
         }
     }
 
-    /// <summary>Mask entries for 64 consecutive faces of one direction: entry k at
-    /// <paramref name="mask"/>[k · maskStride] takes the colour of <paramref name="source"/>[k · sourceStride].</summary>
-    private static void FillWord(Voxel* mask, long maskStride, Voxel* source, long sourceStride, byte normal)
-    {
-        for (int k = 0; k < 64; k++) mask[k * maskStride] = new Voxel(source[k * sourceStride].color, 0, normal);
-    }
+    /// <summary>From this many faces in a word on, keys are written for every cell of the word without
+    /// looking at the face bits: cheaper than a bit scan with a branch per face.</summary>
+    private const int DenseWord = 20;
 
-    private static void Merge<TSink>(ulong* plane, Voxel* maskPtr, int U, int V, int WU, ref TSink emit) where TSink : struct, IQuadSink
+    /// <summary>Keys for the first <paramref name="count"/> cells of one word, face or not: cell k at
+    /// <paramref name="mask"/>[k · maskStride] takes the colour of <paramref name="cur"/>[k · sourceStride]
+    /// facing up where bit k of <paramref name="c"/> is set, else that of <paramref name="next"/> facing down.
+    /// Without branches, so a word of mixed faces costs no mispredictions (the up face is the down face + 1).</summary>
+    private static void FillKeys(ushort* mask, long maskStride, Voxel* cur, Voxel* next, long sourceStride, ulong c, int count)
     {
-        for (int j = 0; j < V; j++)
+        long toCur = (byte*)cur - (byte*)next;
+        byte* source = (byte*)next;
+        long step = sourceStride * sizeof(Voxel);
+        for (int k = 0; k < count; k++, source += step, mask += maskStride)
         {
-            ulong* row = plane + (long)j * WU;
-            for (int w = 0; w < WU; w++)
-            {
-                while (row[w] != 0)
-                {
-                    int i = (w << 6) + BitOperations.TrailingZeroCount(row[w]);
-                    Voxel* start = maskPtr + (long)j * U + i;
-                    byte color = start->color, normal = start->normal;
-
-                    // The face bits bound the run; within it only colour and direction can stop it.
-                    int run = SetRun(row, i, U);
-                    int width = 1;
-                    while (width < run && start[width].color == color && start[width].normal == normal) width++;
-
-                    int height = 1;
-                    while (j + height < V && RowMatches(plane + (long)(j + height) * WU, start + (long)height * U, start, i, width)) height++;
-
-                    for (int l = 0; l < height; l++) ClearRange(plane + (long)(j + l) * WU, i, width);
-                    emit.Quad(i, j, width, height, color, normal);
-                }
-            }
+            long solid = (long)((c >> k) & 1);
+            byte color = source[toCur & -solid];
+            *mask = (ushort)(color | (NegativeFace + (int)solid) << 8);
         }
     }
 
-    /// <summary>Length of the run of set bits starting at set bit <paramref name="i"/>, at most to <paramref name="U"/>.</summary>
-    private static int SetRun(ulong* row, int i, int U)
-    {
-        int w = i >> 6, b = i & 63;
-        int run = BitOperations.TrailingZeroCount(~(row[w] >> b));
-        if (run == 64 - b)
-        {
-            // Bits past U are clear, so a run reaching a word end below U continues in the next word.
-            while (i + run < U)
-            {
-                int more = BitOperations.TrailingZeroCount(~row[++w]);
-                run += more;
-                if (more < 64) break;
-            }
-        }
-        return Math.Min(run, U - i);
-    }
-
-    /// <summary>True when row <paramref name="row"/> has faces over the whole run and its mask entries
-    /// equal those of the run's first row <paramref name="firstRow"/>. Every entry with a face bit holds
-    /// (colour, 0, direction), and the first row's run holds one colour and direction, so comparing
-    /// bytes is comparing colour and direction.</summary>
-    private static bool RowMatches(ulong* row, Voxel* maskRow, Voxel* firstRow, int i, int width)
-    {
-        // Word test first: most failures are missing faces, not other colours.
-        int end = i + width;
-        for (int k = i; k < end;)
-        {
-            int b = k & 63, n = Math.Min(64 - b, end - k);
-            ulong m = (n == 64 ? ulong.MaxValue : (1UL << n) - 1) << b;
-            if ((row[k >> 6] & m) != m) return false;
-            k += n;
-        }
-        if (width <= 4)
-        {
-            // Short runs (noisy grids) are cheaper entry by entry than through a call.
-            for (int k = 0; k < width; k++)
-            {
-                if (maskRow[k].color != firstRow[k].color || maskRow[k].normal != firstRow[k].normal) return false;
-            }
-            return true;
-        }
-        return new ReadOnlySpan<byte>(maskRow, width * sizeof(Voxel)).SequenceEqual(new ReadOnlySpan<byte>(firstRow, width * sizeof(Voxel)));
-    }
-
-    private static void ClearRange(ulong* row, int i, int width)
-    {
-        int end = i + width;
-        while (i < end)
-        {
-            int b = i & 63, n = Math.Min(64 - b, end - i);
-            ulong m = (n == 64 ? ulong.MaxValue : (1UL << n) - 1) << b;
-            row[i >> 6] &= ~m;
-            i += n;
-        }
-    }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ushort Key(byte color, byte normal) => (ushort)(color | normal << 8);
 
     /// <summary>Takes the merged rectangles of one plane.</summary>
     private interface IQuadSink
     {
         void Quad(int i, int j, int width, int height, byte color, byte normal);
-    }
-
-    /// <summary>Appends quads of one plane through raw pointers into capacity reserved beforehand.</summary>
-    private struct Emitter : IQuadSink
-    {
-        private readonly Vector3* positions;
-        private readonly Vector3* normalsOut;
-        private readonly Color* colorsOut;
-        private readonly int* indices;
-        private readonly Color* palette;
-        private readonly int paletteLength;
-        private readonly int d;
-        private readonly float scale;
-        private readonly float planeCoord;
-        private readonly Vector3 negativeNormal, positiveNormal;
-        public int vertIndex;
-        public int indexCursor;
-
-        public Emitter(in GreedyMesherJob job, int d, int planeIndex, int vertexStart, int indexStart)
-        {
-            positions = job.vertices.GetUnsafePointer();
-            normalsOut = job.normals.GetUnsafePointer();
-            colorsOut = job.colors.GetUnsafePointer();
-            indices = job.triangles.GetUnsafePointer();
-            palette = job.inputPalette.GetUnsafePointer();
-            paletteLength = job.inputPalette.Length;
-            this.d = d;
-            scale = job.inputTargetSize;
-            planeCoord = planeIndex - 0.5f;
-            positiveNormal = QuadGeometry.Normal(d, true);
-            negativeNormal = QuadGeometry.Normal(d, false);
-            vertIndex = vertexStart;
-            indexCursor = indexStart;
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Quad(int i, int j, int width, int height, byte color, byte normal)
-        {
-            if (color >= paletteLength) ThrowColor(color, paletteLength);
-            int b = vertIndex;
-            bool positive = normal == PositiveFace;
-            QuadGeometry.WriteVertices(positions + b, normalsOut + b, colorsOut + b, d, planeCoord, scale,
-                i, j, width, height, positive ? positiveNormal : negativeNormal, palette[color]);
-            QuadGeometry.WriteIndices(indices + indexCursor, b, positive);
-            vertIndex = b + 4;
-            indexCursor += 6;
-        }
     }
 
     /// <summary>Records the rectangles of one plane into capacity reserved beforehand.</summary>

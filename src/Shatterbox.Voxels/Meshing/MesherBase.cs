@@ -21,6 +21,16 @@ public abstract class MesherBase : VoxelJob
         if (!isEmpty) PrepareMesher(data);
     }
 
+    /// <summary><see cref="Prepare"/>, with the packing scheduled at once to follow the greedy work on the
+    /// workers, so that no <see cref="IVoxMesher.StartBuildMesh"/> is needed (a call does nothing) and
+    /// the mesh can be ready a frame earlier: poll <see cref="IVoxMesher.IsMeshJobFinished"/>, then
+    /// <see cref="CompleteMeshBuilding"/> (or <see cref="IVoxMesher.CreateMeshInstantly"/>, which then only waits).</summary>
+    public void PrepareAndPack(VoxelData data)
+    {
+        Prepare(data);
+        if (!isEmpty) SchedulePacking();
+    }
+
     /// <summary>Null for a grid without size, else the finished mesh.</summary>
     public Mesh? CompleteMeshBuilding()
     {
@@ -46,6 +56,11 @@ public abstract class MesherBase : VoxelJob
     }
 
     protected virtual void PrepareMesher(VoxelData data)
+    {
+    }
+
+    /// <summary>Schedules the packing of the build just prepared after its greedy work; does nothing in the base.</summary>
+    protected virtual void SchedulePacking()
     {
     }
 

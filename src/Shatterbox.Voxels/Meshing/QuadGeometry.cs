@@ -5,8 +5,8 @@ using Shatterbox.Engine.Mathematics;
 
 namespace Shatterbox.Voxels.Meshing;
 
-/// <summary>The vertices and indices of one greedy quad, shared by the mesher that appends them while
-/// sweeping and the one that writes them into the mesh data afterwards, so both give the same bits.</summary>
+/// <summary>The corners, normals and indices of one greedy quad, for the writer of the mesh data and the
+/// bounds taken from the rectangles, so both give the bits a plain sweep would.</summary>
 [CallableFromWorker]
 internal static unsafe class QuadGeometry
 {
@@ -20,26 +20,31 @@ internal static unsafe class QuadGeometry
         return new Vector3(d == 0 ? s : 0, d == 1 ? s : 0, d == 2 ? s : 0);
     }
 
-    /// <summary>Positions (bottom left, bottom right = + dv, top left = + du, top right), normals and
-    /// colours of the quad at (<paramref name="i"/>, <paramref name="j"/>) in a plane at <paramref name="planeCoord"/>.</summary>
+    /// <summary>Positions of the quad at (<paramref name="i"/>, <paramref name="j"/>) in a plane at
+    /// <paramref name="planeCoord"/>: corners (u0, v0), (u0, v1), (u1, v0), (u1, v1) with u0 = i − 0.5,
+    /// u1 = u0 + width (v likewise), each coordinate times the scale, as 12 floats.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void WriteVertices(Vector3* pos, Vector3* nor, Color* col, int d, float planeCoord, float scale,
-        int i, int j, int width, int height, Vector3 n, Color c)
-    {
-        WritePositions(pos, d, planeCoord, scale, i, j, width, height);
-        col[0] = c; col[1] = c; col[2] = c; col[3] = c;
-        nor[0] = n; nor[1] = n; nor[2] = n; nor[3] = n;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void WritePositions(Vector3* pos, int d, float planeCoord, float scale, int i, int j, int width, int height)
+    public static void WritePositions(float* p, int d, float planeCoord, float scale, int i, int j, int width, int height)
     {
         float u0 = i - 0.5f, v0 = j - 0.5f;
         float u1 = u0 + width, v1 = v0 + height;
-        pos[0] = Corner(d, planeCoord, u0, v0) * scale;
-        pos[1] = Corner(d, planeCoord, u0, v1) * scale;
-        pos[2] = Corner(d, planeCoord, u1, v0) * scale;
-        pos[3] = Corner(d, planeCoord, u1, v1) * scale;
+        float c = planeCoord * scale, a0 = u0 * scale, a1 = u1 * scale, b0 = v0 * scale, b1 = v1 * scale;
+        // The sweep axis takes c; see Corner for where u and v go.
+        switch (d)
+        {
+            case 0:
+                p[0] = c; p[1] = a0; p[2] = b0; p[3] = c; p[4] = a0; p[5] = b1;
+                p[6] = c; p[7] = a1; p[8] = b0; p[9] = c; p[10] = a1; p[11] = b1;
+                break;
+            case 1:
+                p[0] = b0; p[1] = c; p[2] = a0; p[3] = b1; p[4] = c; p[5] = a0;
+                p[6] = b0; p[7] = c; p[8] = a1; p[9] = b1; p[10] = c; p[11] = a1;
+                break;
+            default:
+                p[0] = a0; p[1] = b0; p[2] = c; p[3] = a0; p[4] = b1; p[5] = c;
+                p[6] = a1; p[7] = b0; p[8] = c; p[9] = a1; p[10] = b1; p[11] = c;
+                break;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -57,8 +62,10 @@ internal static unsafe class QuadGeometry
         else { t[0] = b0; t[1] = b1; t[2] = b3; t[3] = b3; t[4] = b2; t[5] = b0; }
     }
 
+    /// <summary>A point of sweep axis <paramref name="d"/>'s plane in mesh axes; times the scale, the corner
+    /// <see cref="WritePositions"/> writes (a vector product rounds each component as a float product does).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector3 Corner(int d, float planeCoord, float u, float v) => d switch
+    public static Vector3 Corner(int d, float planeCoord, float u, float v) => d switch
     {
         0 => new Vector3(planeCoord, u, v),
         1 => new Vector3(v, planeCoord, u),

@@ -11,8 +11,9 @@ namespace Shatterbox.Voxels.Meshing;
 
 /// <summary>Greedy mesher with one job per sweep axis, free to run on three workers at once, joined by
 /// one packing job. A bit-row job runs first and the three axis jobs share its rows, which would
-/// otherwise be built three times. The axis jobs only record their rectangles; once the totals are
-/// known, three set jobs write the vertices of the three axes at once, straight into the mesh data.
+/// otherwise be built three times. The axis jobs only record their rectangles; a sizing job then
+/// counts them and sizes the mesh data, and three set jobs write the vertices of the three axes at
+/// once, straight into it.
 /// Produces exactly the arrays of <see cref="GreedyMesher"/>. Bound
 /// to the grid size it was built for. Main thread only; the jobs own the buffers while they run.</summary>
 public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
@@ -23,90 +24,105 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
     private GreedyMesherJob greedyJobD0, greedyJobD1, greedyJobD2;
     private JobHandle meshJobHandle;
     private TripleMeshJob meshJob;
+    private MeshSizeJob sizeJob;
+    private MeshSetJob setJobD0, setJobD1, setJobD2;
     private readonly NativeList<GreedyQuad> quads1, quads2, quads3;
-    private readonly NativeArray<Voxel> mask1, mask2, mask3;
+    private readonly NativeArray<ushort> mask1, mask2, mask3;
     private readonly NativeArray<Voxel> voxels;
     private readonly NativeArray<Vector3> boundValues;
     private readonly NativeArray<Vector3> setExtremes;
+    private readonly NativeArray<int> setStarts;
     private readonly NativeArray<ulong> occupancy1, occupancy2, occupancy3;
     private readonly NativeArray<ulong> rows;
     private readonly MeshUpdateFlags noUpdateFlags;
+
+    /// <summary>The current build's packing was scheduled with <see cref="MesherBase.PrepareAndPack"/>.</summary>
+    private bool packingScheduled;
 
     public TripleGreedyMesher(float objScale, VoxelData data)
     {
         ArgumentNullException.ThrowIfNull(data);
         noUpdateFlags = (MeshUpdateFlags)15;
         var length = data.length;
-        int maskLength = GetMaskLength(length);
+        int maskLength = GreedyMesherJob.GetMaskLength(length);
         int occupancyLength = GreedyMesherJob.GetOccupancyLength(length);
         voxels = new NativeArray<Voxel>(data.voxels.Length, Allocator.LongLived, clear: false);
         boundValues = new NativeArray<Vector3>(2, Allocator.LongLived, clear: false);
         setExtremes = new NativeArray<Vector3>(6, Allocator.LongLived, clear: false);
+        setStarts = new NativeArray<int>(3, Allocator.LongLived);
         rows = new NativeArray<ulong>(GreedyMesherJob.GetRowsLength(length), Allocator.LongLived, clear: false);
         rowsJob = new BitRowsJob { inputVoxels = voxels, inputSize = length, rows = rows };
         (quads1, mask1, occupancy1) = CreateSet(maskLength, occupancyLength);
         (quads2, mask2, occupancy2) = CreateSet(maskLength, occupancyLength);
         (quads3, mask3, occupancy3) = CreateSet(maskLength, occupancyLength);
-        greedyJobD0 = CreateJob(objScale, length, 0, quads1, mask1, occupancy1);
-        greedyJobD1 = CreateJob(objScale, length, 1, quads2, mask2, occupancy2);
-        greedyJobD2 = CreateJob(objScale, length, 2, quads3, mask3, occupancy3);
-        meshJob = new TripleMeshJob
-        {
-            quads1 = quads1,
-            quads2 = quads2,
-            quads3 = quads3,
-            scale = objScale,
-            boundsValues = boundValues,
-            setExtremes = setExtremes,
-        };
+        greedyJobD0 = CreateJob(length, 0, quads1, mask1, occupancy1);
+        greedyJobD1 = CreateJob(length, 1, quads2, mask2, occupancy2);
+        greedyJobD2 = CreateJob(length, 2, quads3, mask3, occupancy3);
+        meshJob = new TripleMeshJob { boundsValues = boundValues, setExtremes = setExtremes };
+        sizeJob = new MeshSizeJob { quads1 = quads1, quads2 = quads2, quads3 = quads3, setStarts = setStarts };
+        setJobD0 = CreateSetJob(objScale, 0, quads1);
+        setJobD1 = CreateSetJob(objScale, 1, quads2);
+        setJobD2 = CreateSetJob(objScale, 2, quads3);
     }
-
 
     /// <summary>Waits for the greedy jobs and schedules the sizing of fresh mesh data, the three set
     /// copies after it and, after them, the packing job.</summary>
     public void StartBuildMesh()
     {
         FrameThread.Assert("IVoxMesher.StartBuildMesh");
+        if (packingScheduled) return;
         CompleteGreedyJobs();
         meshJobHandle.Complete();
-        var data = new WritableMeshData();
-        meshJob.dataArray = data;
-        var sized = meshJob.SizeJob(data).Schedule();
-        var (set1, set2, set3) = meshJob.PlanSets(data);
-        var copies = JobHandle.CombineDependencies(set1.Schedule(sized), set2.Schedule(sized), set3.Schedule(sized));
-        meshJobHandle = meshJob.Schedule(copies);
+        meshJobHandle = SchedulePackingAfter(default);
     }
 
-    /// <summary>Packs with the calling thread writing the last set (the z sweep's, usually the largest;
-    /// it needs no wake-up) and the workers the other two, then joins them here: the caller waits
-    /// anyway, and each hand-over between threads costs a wake-up.</summary>
+    /// <summary>Meshes with the calling thread sweeping z and writing the z set (usually the largest; it
+    /// needs no wake-up) and the workers the other two, then joins them here: the caller waits anyway,
+    /// and each hand-over between threads costs a wake-up. After <see cref="MesherBase.PrepareAndPack"/>
+    /// the workers pack, and this only waits.</summary>
     public Mesh CreateMeshInstantly()
     {
         FrameThread.Assert("IVoxMesher.CreateMeshInstantly");
-        SpinWhileWorkersRun(rowsHandle, handleD0, handleD1, handleD2);
-        var (set1, set2, set3) = BeginPacking();
-        var copy1 = set1.Schedule();
-        var copy2 = set2.Schedule();
-        set3.Run();
-        SpinWhileWorkersRun(copy1, copy2, default, default);
+        if (packingScheduled)
+        {
+            packingScheduled = false;
+            HelpWhileWorkersRun(meshJobHandle, default, default, default);
+            meshJobHandle.Complete();
+            return CreateMesh(meshJob.dataArray, boundValues, noUpdateFlags);
+        }
+        // The caller takes whatever no worker has started yet, the sweeps from the last in the queue:
+        // workers on a busy machine may be slow to come, and the caller is running anyway.
+        HelpWhileWorkersRun(rowsHandle, handleD2, handleD1, handleD0);
+        CompleteGreedyJobs();
+        meshJobHandle.Complete();
+        var data = NewMeshData();
+        sizeJob.Run();
+        var copy1 = setJobD0.Schedule();
+        var copy2 = setJobD1.Schedule();
+        setJobD2.Run();
+        HelpWhileWorkersRun(copy2, copy1, default, default);
         copy1.Complete();
         copy2.Complete();
         meshJob.Run();
         meshJobHandle = default;
-        return CreateMesh(meshJob.dataArray, boundValues, noUpdateFlags);
+        return CreateMesh(data, boundValues, noUpdateFlags);
     }
 
-    /// <summary>With worker threads, spins a bounded while until the jobs are done: the caller waits
+    /// <summary>With worker threads, runs on the caller each job no worker has started (in the order
+    /// given, once it is ready) and spins a bounded while until the rest are done: the caller waits
     /// anyway, and waking a blocked thread costs it about 0.1 ms on a loaded machine. Other schedulers
     /// run the jobs only when waited on, so the wait is left to <see cref="JobHandle.Complete"/>, as it
     /// is when the workers are busy with other jobs past the limit.</summary>
-    private static void SpinWhileWorkersRun(JobHandle a, JobHandle b, JobHandle c, JobHandle d)
+    private static void HelpWhileWorkersRun(JobHandle a, JobHandle b, JobHandle c, JobHandle d)
     {
         if (JobScheduler.Current is not ThreadedJobScheduler) return;
         long limit = Stopwatch.GetTimestamp() + Stopwatch.Frequency * SpinLimitMicroseconds / 1_000_000;
         var spin = new SpinWait();
         while (!(a.IsCompleted && b.IsCompleted && c.IsCompleted && d.IsCompleted) && Stopwatch.GetTimestamp() < limit)
+        {
+            if (a.TryRunHere() || b.TryRunHere() || c.TryRunHere() || d.TryRunHere()) continue;
             spin.SpinOnce(sleep1Threshold: -1);
+        }
     }
 
     private const long SpinLimitMicroseconds = 2000;
@@ -121,12 +137,42 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
         greedyJobD0.inputPalette = data.palette;
         greedyJobD1.inputPalette = data.palette;
         greedyJobD2.inputPalette = data.palette;
-        meshJob.palette = data.palette;
+        setJobD0.palette = data.palette;
+        setJobD1.palette = data.palette;
+        setJobD2.palette = data.palette;
+        packingScheduled = false;
         // The axis jobs have no order among themselves; each only needs the shared rows.
         rowsHandle = rowsJob.Schedule();
         handleD0 = greedyJobD0.Schedule(rowsHandle);
         handleD1 = greedyJobD1.Schedule(rowsHandle);
         handleD2 = greedyJobD2.Schedule(rowsHandle);
+    }
+
+    protected override void SchedulePacking()
+    {
+        meshJobHandle = SchedulePackingAfter(JobHandle.CombineDependencies(handleD0, handleD1, handleD2));
+        packingScheduled = true;
+    }
+
+    /// <summary>Fresh mesh data sized by a job after <paramref name="greedyWork"/>, the three set copies
+    /// after that and the packing job after them; returns the packing job's handle.</summary>
+    private JobHandle SchedulePackingAfter(JobHandle greedyWork)
+    {
+        NewMeshData();
+        var sized = sizeJob.Schedule(greedyWork);
+        var copies = JobHandle.CombineDependencies(setJobD0.Schedule(sized), setJobD1.Schedule(sized), setJobD2.Schedule(sized));
+        return meshJob.Schedule(copies);
+    }
+
+    private WritableMeshData NewMeshData()
+    {
+        var data = new WritableMeshData();
+        meshJob.dataArray = data;
+        sizeJob.dataArray = data;
+        setJobD0.dataArray = data;
+        setJobD1.dataArray = data;
+        setJobD2.dataArray = data;
+        return data;
     }
 
     protected override Mesh GetMeshFromJob()
@@ -150,17 +196,9 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
             quads1.Dispose(); quads2.Dispose(); quads3.Dispose();
             boundValues.Dispose();
             setExtremes.Dispose();
+            setStarts.Dispose();
             rows.Dispose();
         }
-    }
-
-    private (MeshSetJob, MeshSetJob, MeshSetJob) BeginPacking()
-    {
-        CompleteGreedyJobs();
-        meshJobHandle.Complete();
-        var data = new WritableMeshData();
-        meshJob.dataArray = data;
-        return meshJob.BeginSets(data);
     }
 
     private void CompleteGreedyJobs()
@@ -171,18 +209,25 @@ public sealed class TripleGreedyMesher : MesherBase, IVoxMesher
         handleD2.Complete();
     }
 
-    private static (NativeList<GreedyQuad>, NativeArray<Voxel>, NativeArray<ulong>) CreateSet(int maskLength, int occupancyLength) =>
+    private static (NativeList<GreedyQuad>, NativeArray<ushort>, NativeArray<ulong>) CreateSet(int maskLength, int occupancyLength) =>
         (new NativeList<GreedyQuad>(Allocator.LongLived),
-         new NativeArray<Voxel>(maskLength, Allocator.LongLived, clear: false),
+         new NativeArray<ushort>(maskLength, Allocator.LongLived, clear: false),
          new NativeArray<ulong>(occupancyLength, Allocator.LongLived, clear: false));
 
-    private GreedyMesherJob CreateJob(float objScale, Int3 length, int axis, NativeList<GreedyQuad> quads,
-        NativeArray<Voxel> mask, NativeArray<ulong> occupancy) => new()
+    private MeshSetJob CreateSetJob(float objScale, int axis, NativeList<GreedyQuad> quads) => new()
+    {
+        quads = quads,
+        axis = axis,
+        scale = objScale,
+        setStarts = setStarts,
+        extremes = setExtremes,
+    };
+
+    private GreedyMesherJob CreateJob(Int3 length, int axis, NativeList<GreedyQuad> quads,
+        NativeArray<ushort> mask, NativeArray<ulong> occupancy) => new()
         {
-            vertIndex = 0,
             inputVoxels = voxels,
             inputSize = length,
-            inputTargetSize = objScale,
             quads = quads,
             mask = mask,
             startD = axis,

@@ -14,8 +14,8 @@ namespace Shatterbox.Voxels.Objects;
 public partial class DynamicVoxelObj
 {
     /// <summary>Converts <paramref name="data"/> to voxel space in place, waits for the shape search,
-    /// starts the fragmenter on the still intact grid, then clears the cells and requests a new mesh and
-    /// connectivity check. Its first part runs inside <see cref="AddDestruction"/>.</summary>
+    /// starts the fragmenter on the still intact grid, then clears the cells, starts the mesh rebuild in
+    /// the same frame and requests a connectivity check. Its first part runs inside <see cref="AddDestruction"/>.</summary>
     private IEnumerator DestructionRoutine(DestructionData data, object? fragmenterSettings)
     {
         var frame = targetFilter!.transform;
@@ -75,8 +75,8 @@ public partial class DynamicVoxelObj
         destructionRoutine = null;
         if (n > 0)
         {
-            meshRegenerationRequested = true;
             if ((isoSettings?.isolationMode ?? IsoSettings.IsolationMode.None) != IsoSettings.IsolationMode.None) isolatorRequested = true;
+            RebuildMeshNow();
         }
     }
 

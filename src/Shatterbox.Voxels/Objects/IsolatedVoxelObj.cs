@@ -144,7 +144,7 @@ public partial class IsolatedVoxelObj : VoxelObjBase
     }
 
     /// <summary>Clears the loose cells from the live grid at once, hands the labels to the processor in
-    /// fragment mode, and requests a new mesh unless a destruction in flight will.</summary>
+    /// fragment mode, and starts a new mesh unless a destruction in flight will.</summary>
     private void FinishIsolation()
     {
         var labels = isolator!.GetResults();
@@ -157,7 +157,7 @@ public partial class IsolatedVoxelObj : VoxelObjBase
             isolationProcessor.ProcessIsolationData(labels);
             isolationProcessorActive = true;
         }
-        if (!lockIsolatorRebuild) meshRegenerationRequested = true;
+        if (!lockIsolatorRebuild) RebuildMeshNow();
         isolatorActive = false;
     }
 

@@ -10,9 +10,10 @@ namespace Shatterbox.Voxels.Objects;
 public partial class VoxelObjBase
 {
     /// <summary>The mesh rebuild routine. Its first step runs when started; it then waits a frame at a
-    /// time for the greedy work and the packing job, and applies the mesh one frame after it saw the
-    /// packing job finished, so never in the frame it started. In editor mode, or without the packing
-    /// job, the mesh is packed on the calling thread once the greedy work is done.</summary>
+    /// time for the mesher, and applies the mesh one frame after it saw the packing job finished, so
+    /// never in the frame it started. The packing is scheduled together with the greedy work, so a mesh
+    /// whose jobs finish within a frame is shown two frames after the start. In editor mode, or without
+    /// the packing job, the mesh is packed on the calling thread once the greedy work is done.</summary>
     public virtual IEnumerator GenerateMesh(bool editorMode)
     {
         meshRegenerationActive = true;
@@ -31,22 +32,20 @@ public partial class VoxelObjBase
         }
         if (mesher is null) yield break;
         var edit = TakeSurfaceEdit();
-        mesher.Prepare(voxelData);
-
-        while (true)
-        {
-            if (mesher is null)
-            {
-                NoteGridReplaced();
-                yield break;
-            }
-            if (editorMode || mesher.IsGreedyJobFinished()) break;
-            yield return null;
-        }
-
         Mesh? built;
         if (editorMode || meshSettings is not { meshConstructionJob: true })
         {
+            mesher.Prepare(voxelData);
+            while (true)
+            {
+                if (mesher is null)
+                {
+                    NoteGridReplaced();
+                    yield break;
+                }
+                if (editorMode || mesher.IsGreedyJobFinished()) break;
+                yield return null;
+            }
             built = mesher.CreateMeshInstantly();
             MarkSurfaceEdit(built, edit);
             SetMesh(built, editorMode);
@@ -54,7 +53,7 @@ public partial class VoxelObjBase
             yield break;
         }
 
-        mesher.StartBuildMesh();
+        mesher.PrepareAndPack(voxelData);
         while (true)
         {
             if (mesher is null)
@@ -73,6 +72,21 @@ public partial class VoxelObjBase
         MarkSurfaceEdit(built, edit);
         SetMesh(built, editorMode);
         meshRegenerationActive = false;
+    }
+
+    /// <summary>Starts a rebuild in this frame when none is running, else asks for one in the next
+    /// frame (as <see cref="meshRegenerationRequested"/> does). For changes made after this frame's
+    /// <see cref="Update"/>, such as cells a destruction routine cleared: waiting for the next frame's
+    /// handler would show the change a frame later.</summary>
+    protected void RebuildMeshNow()
+    {
+        if (!isValidObject || meshRegenerationActive || !isActiveAndEnabled)
+        {
+            meshRegenerationRequested = true;
+            return;
+        }
+        meshRegenerationRequested = false;
+        meshRoutine = StartRoutine(GenerateMesh(false));
     }
 
     /// <summary>Shows <paramref name="m"/>: replaces the previous mesh (destroyed 10 seconds later),

@@ -58,10 +58,12 @@ internal sealed class DemoClickCheck : Component
         }
     }
 
-    private static bool Ready(DynamicVoxelObj obj) =>
+    /// <summary>Built, shown and collidable, with no rebuild or bake under way.</summary>
+    internal static bool Ready(DynamicVoxelObj obj) =>
         obj.isValidObject && obj.cMesh is { vertexCount: > 0 } && !obj.meshRegenerationActive && !obj.colliderBakeActive && !obj.colliderBakeRequested
         && obj.targetCollider is MeshCollider { sharedMesh: not null };
 
-    private static bool Idle(DynamicVoxelObj obj) =>
+    /// <summary>No destruction, fragmenting or fragment spawning under way.</summary>
+    internal static bool Idle(DynamicVoxelObj obj) =>
         !obj.destructionActive && !obj.fragmenterActive && !obj.fragmentProcessingActive;
 }

@@ -123,12 +123,7 @@ internal static class DemoParts
         sun.transform.rotation = Rotations.Euler(55f, -35f, 0f);
         sun.AddComponent<Light>().shadowDistance = 60f;
 
-        var ground = new GameObject("Ground");
-        ground.AddComponent<MeshFilter>().mesh = PrimitiveMeshes.CreatePlane(300f, new Color(0.42f, 0.58f, 0.33f));
-        ground.AddComponent<MeshRenderer>().shadowCastingMode = ShadowCastingMode.Off;
-        var groundCollider = ground.AddComponent<BoxCollider>();
-        groundCollider.center = new Vector3(0, -0.5f, 0);
-        groundCollider.size = new Vector3(300f, 1f, 300f);
+        Ground(300f, new Color(0.42f, 0.58f, 0.33f));
 
         var pedestal = new GameObject("Pedestal");
         pedestal.transform.position = new Vector3(0f, PedestalHeight * 0.5f, 0f);
@@ -136,6 +131,17 @@ internal static class DemoParts
         pedestal.AddComponent<MeshFilter>().mesh = PrimitiveMeshes.CreateBox(size, new Color(0.62f, 0.6f, 0.57f));
         pedestal.AddComponent<MeshRenderer>();
         pedestal.AddComponent<BoxCollider>().size = size;
+    }
+
+    /// <summary>A square of grass <paramref name="size"/> wide at y = 0, standing on a box one unit deep.</summary>
+    public static void Ground(float size, Color color)
+    {
+        var ground = new GameObject("Ground");
+        ground.AddComponent<MeshFilter>().mesh = PrimitiveMeshes.CreatePlane(size, color);
+        ground.AddComponent<MeshRenderer>().shadowCastingMode = ShadowCastingMode.Off;
+        var groundCollider = ground.AddComponent<BoxCollider>();
+        groundCollider.center = new Vector3(0, -0.5f, 0);
+        groundCollider.size = new Vector3(size, 1f, size);
     }
 
     /// <summary>The main camera orbiting a point above the pedestal.</summary>

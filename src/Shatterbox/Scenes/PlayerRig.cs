@@ -27,43 +27,7 @@ internal static class PlayerRig
 
     public static Rig Build(Vector3 feet, float yaw, WeaponTemplates.Kit kit)
     {
-        var player = new GameObject("Player") { layer = PlayerLayer };
-        player.transform.position = feet + new Vector3(0f, Height * 0.5f, 0f);
-        player.transform.rotation = Rotations.Euler(0f, yaw, 0f);
-        var capsule = player.AddComponent<CharacterController>();
-        capsule.height = Height;
-        capsule.radius = Radius;
-        capsule.collisionMask = ~((1 << ProjectileLayer) | (1 << FirstPersonLayer) | (1 << DebrisLayer) | (1 << Engine.Physics.Physics.IgnoreRaycastLayer));
-        var walk = player.AddComponent<FirstPersonMovement>();
-        walk.walkSpeed = 4.5f;
-        walk.runSpeed = 8f;
-
-        var head = new GameObject("Head");
-        head.transform.SetParent(player.transform, worldPositionStays: false);
-        head.transform.localPosition = new Vector3(0f, EyeAboveCentre, 0f);
-        var cameraObject = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
-        cameraObject.transform.SetParent(head.transform, worldPositionStays: false);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.fieldOfView = 70f;
-        camera.nearClipPlane = 0.05f;
-        camera.farClipPlane = 600f;
-        camera.backgroundColor = new Color(0.55f, 0.73f, 0.92f);
-        camera.cullingMask = ~(1 << FirstPersonLayer);
-        cameraObject.AddComponent<AudioListener>();
-        var look = player.AddComponent<CameraLook>();
-        look.body = player.transform;
-        look.cameraTransform = head.transform;
-
-        var handCameraObject = new GameObject("Hand Camera");
-        handCameraObject.transform.SetParent(cameraObject.transform, worldPositionStays: false);
-        var handCamera = handCameraObject.AddComponent<Camera>();
-        handCamera.clearFlags = CameraClearFlags.Depth;
-        handCamera.depth = 1f;
-        handCamera.cullingMask = 1 << FirstPersonLayer;
-        handCamera.fieldOfView = 62f;
-        handCamera.nearClipPlane = 0.01f;
-        handCamera.farClipPlane = 20f;
-
+        var (player, cameraObject, camera) = Body(feet, yaw);
         var hand = new GameObject("Hand") { layer = FirstPersonLayer };
         hand.transform.SetParent(cameraObject.transform, worldPositionStays: false);
         var mount = new GameObject("Mount") { layer = FirstPersonLayer };
@@ -101,27 +65,69 @@ internal static class PlayerRig
         return new Rig(player, holder, camera);
     }
 
+    /// <summary>The player without a hand: the capsule that walks and looks, the main camera at eye
+    /// height and the foreground camera for what the hand will hold.</summary>
+    public static (GameObject player, GameObject cameraObject, Camera camera) Body(Vector3 feet, float yaw)
+    {
+        var player = new GameObject("Player") { layer = PlayerLayer };
+        player.transform.position = feet + new Vector3(0f, Height * 0.5f, 0f);
+        player.transform.rotation = Rotations.Euler(0f, yaw, 0f);
+        var capsule = player.AddComponent<CharacterController>();
+        capsule.height = Height;
+        capsule.radius = Radius;
+        capsule.collisionMask = ~((1 << ProjectileLayer) | (1 << FirstPersonLayer) | (1 << DebrisLayer) | (1 << Engine.Physics.Physics.IgnoreRaycastLayer));
+        var walk = player.AddComponent<FirstPersonMovement>();
+        walk.walkSpeed = 4.5f;
+        walk.runSpeed = 8f;
+
+        var head = new GameObject("Head");
+        head.transform.SetParent(player.transform, worldPositionStays: false);
+        head.transform.localPosition = new Vector3(0f, EyeAboveCentre, 0f);
+        var cameraObject = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        cameraObject.transform.SetParent(head.transform, worldPositionStays: false);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.fieldOfView = 70f;
+        camera.nearClipPlane = 0.05f;
+        camera.farClipPlane = 600f;
+        camera.backgroundColor = new Color(0.55f, 0.73f, 0.92f);
+        camera.cullingMask = ~(1 << FirstPersonLayer);
+        cameraObject.AddComponent<AudioListener>();
+        var look = player.AddComponent<CameraLook>();
+        look.body = player.transform;
+        look.cameraTransform = head.transform;
+
+        var handCameraObject = new GameObject("Hand Camera");
+        handCameraObject.transform.SetParent(cameraObject.transform, worldPositionStays: false);
+        var handCamera = handCameraObject.AddComponent<Camera>();
+        handCamera.clearFlags = CameraClearFlags.Depth;
+        handCamera.depth = 1f;
+        handCamera.cullingMask = 1 << FirstPersonLayer;
+        handCamera.fieldOfView = 62f;
+        handCamera.nearClipPlane = 0.01f;
+        handCamera.farClipPlane = 20f;
+
+        return (player, cameraObject, camera);
+    }
+
+    /// <summary>The player of the tools' scene: the body and a bare hand node under the camera, on the
+    /// first-person layer, for the tools to hang on.</summary>
+    public static (GameObject player, Camera camera, Transform hand) BuildForTools(Vector3 feet, float yaw)
+    {
+        var (player, cameraObject, camera) = Body(feet, yaw);
+        var hand = new GameObject("Hand") { layer = FirstPersonLayer };
+        hand.transform.SetParent(cameraObject.transform, worldPositionStays: false);
+        hand.transform.localPosition = new Vector3(0.2f, -0.2f, 0.42f);
+        return (player, camera, hand.transform);
+    }
+
     private static WpnHolder.InventoryItem Ammo(int type, int amount) => new() { itemIndex = type, qtd = amount };
 
     /// <summary>The gloved forearm reaching in from the lower right to the weapon's grip.</summary>
     private static void Arm(WeaponTemplates.Kit kit, Transform mount)
     {
-        var arm = new GameObject("Arm") { layer = FirstPersonLayer };
-        arm.transform.SetParent(mount, worldPositionStays: false);
+        var arm = WeaponTemplates.VoxelNode(kit, "Arm", mount, "weapons/arm", 0, 0.0085f, new Vector3(5f, 5f, 0f));
         arm.transform.localPosition = new Vector3(0.035f, -0.075f, -0.2f);
         arm.transform.localRotation = Rotations.Euler(8f, -12f, 0f);
-        var mesh = new GameObject("Mesh") { layer = FirstPersonLayer };
-        mesh.transform.SetParent(arm.transform, worldPositionStays: false);
-        const float voxel = 0.0085f;
-        mesh.transform.localPosition = -new Vector3(5f, 5f, 0f) * voxel;
-        var voxels = arm.AddComponent<VoxelObjBase>();
-        voxels.targetFilter = mesh.AddComponent<MeshFilter>();
-        mesh.AddComponent<MeshRenderer>().sharedMaterial = kit.Material;
-        voxels.meshSettings = new MeshSettingsObj();
-        voxels.objectScale = voxel;
-        voxels.setPivot = false;
-        var provider = arm.AddComponent<VoxFileDataProvider>();
-        provider.modelPath = "weapons/arm";
     }
 
     /// <summary>The hand's animations; they move the mount (the hand's first child), because the holder
@@ -151,8 +157,18 @@ internal static class PlayerRig
         var reload = new AnimationClip("Reload", 1f);
         reload.SetCurve("Mount", AnimatedProperty.LocalEulerY, AnimationCurve.Smooth((0f, 0f), (0.3f, -12f), (0.7f, -12f), (1f, 0f)));
         var custo = new AnimationClip("Custo", 0.4f) { isLooping = true };
-        custo.SetCurve("Mount", AnimatedProperty.LocalEulerY, AnimationCurve.Constant(0f, 0.4f, -40f));
-        custo.SetCurve("Mount", AnimatedProperty.LocalPositionX, AnimationCurve.Constant(0f, 0.4f, -0.12f));
+        // Customising holds the weapon side on, higher and further out, so a magazine or drum hanging
+        // under it stays in view.
+        custo.SetCurve("Mount", AnimatedProperty.LocalEulerY, AnimationCurve.Constant(0f, 0.4f, -55f));
+        custo.SetCurve("Mount", AnimatedProperty.LocalPositionX, AnimationCurve.Constant(0f, 0.4f, -0.14f));
+        custo.SetCurve("Mount", AnimatedProperty.LocalPositionY, AnimationCurve.Constant(0f, 0.4f, 0.1f));
+        custo.SetCurve("Mount", AnimatedProperty.LocalPositionZ, AnimationCurve.Constant(0f, 0.4f, 0.2f));
+        // The arm would swing into the foreground; it folds away while customising and Idle unfolds it.
+        foreach (var axis in new[] { AnimatedProperty.LocalScaleX, AnimatedProperty.LocalScaleY, AnimatedProperty.LocalScaleZ })
+        {
+            custo.SetCurve("Mount/Arm", axis, AnimationCurve.Constant(0f, 0.4f, 0f));
+            idleClip.SetCurve("Mount/Arm", axis, AnimationCurve.Constant(0f, 2.4f, 1f));
+        }
 
         var idle = set.AddState("Idle", idleClip);
         var walking = set.AddState("Walk", walkClip);

@@ -33,8 +33,11 @@ internal sealed class RangeFireCheck : Component
             case 0 when frames > 30:
                 models = FindObjectsOfType<DynamicVoxelObj>();
                 if (models.Length == 0 || !models.All(Ready)) break;
-                Input.Source = input;
+                // The pointer is put in the middle before the devices take over, so with the cursor
+                // locked the move is not read as turning the view.
                 input.MoveMouseTo(new Vector2(Screen.width * 0.5f, Screen.height * 0.5f));
+                ((IInputSource)input).Poll();
+                Input.Source = input;
                 phase = 1;
                 break;
             case 1:
@@ -69,10 +72,8 @@ internal sealed class RangeFireCheck : Component
         return sum;
     }
 
-    private static bool Ready(DynamicVoxelObj obj) =>
-        obj.isValidObject && obj.cMesh is { vertexCount: > 0 } && !obj.meshRegenerationActive && !obj.colliderBakeActive && !obj.colliderBakeRequested
-        && obj.targetCollider is MeshCollider { sharedMesh: not null };
 
-    private static bool Idle(DynamicVoxelObj obj) =>
-        !SceneObject.IsAlive(obj) || (!obj.destructionActive && !obj.fragmenterActive && !obj.fragmentProcessingActive);
+    private static bool Ready(DynamicVoxelObj obj) => DemoClickCheck.Ready(obj);
+
+    private static bool Idle(DynamicVoxelObj obj) => !SceneObject.IsAlive(obj) || DemoClickCheck.Idle(obj);
 }

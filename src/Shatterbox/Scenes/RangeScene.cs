@@ -12,6 +12,7 @@ using Shatterbox.Game.Audio;
 using Shatterbox.Game.Cleanup;
 using Shatterbox.Game.Interface;
 using Shatterbox.Game.Modifications;
+using Shatterbox.Game.Recording;
 using Shatterbox.Game.Weapons;
 using Shatterbox.Voxels.Loading;
 using Shatterbox.Voxels.Meshing;
@@ -60,6 +61,7 @@ internal static class RangeScene
         Physics.IgnoreLayerCollision(PlayerRig.ProjectileLayer, PlayerRig.PlayerLayer);
         Physics.IgnoreLayerCollision(PlayerRig.ProjectileLayer, PlayerRig.ProjectileLayer);
         var rig = PlayerRig.Build(Spawn, yaw: 0f, kit);
+        WeaponCustomisation.Add(rig.Holder.weapons, kit, manager);
         Pickups(manager);
         Hud(rig, score);
         if (fireCheck) new GameObject("Range Fire Check").AddComponent<RangeFireCheck>();
@@ -71,12 +73,7 @@ internal static class RangeScene
         sun.transform.rotation = Rotations.Euler(52f, -40f, 0f);
         sun.AddComponent<Light>().shadowDistance = 70f;
 
-        var ground = new GameObject("Ground");
-        ground.AddComponent<MeshFilter>().mesh = PrimitiveMeshes.CreatePlane(400f, new Color(0.42f, 0.56f, 0.32f));
-        ground.AddComponent<MeshRenderer>().shadowCastingMode = ShadowCastingMode.Off;
-        var groundCollider = ground.AddComponent<BoxCollider>();
-        groundCollider.center = new Vector3(0f, -0.5f, 0f);
-        groundCollider.size = new Vector3(400f, 1f, 400f);
+        DemoParts.Ground(400f, new Color(0.42f, 0.56f, 0.32f));
 
         // A firing line: a strip of gravel the player starts on.
         var line = new GameObject("Firing line");
@@ -218,7 +215,7 @@ internal static class RangeScene
         prompt.gameObject.SetActive(false);
         rig.Holder.interactPrompt = prompt.gameObject;
 
-        var help = DemoUi.Panel(canvas.transform, "Controls", new Vector2(12f, 12f), new Vector2(330f, 196f));
+        var help = DemoUi.Panel(canvas.transform, "Controls", new Vector2(12f, 12f), new Vector2(330f, 238f));
         foreach (string line in new[]
         {
             "Click to look around · Esc frees the mouse",
@@ -228,10 +225,16 @@ internal static class RangeScene
             "1–5 or wheel: pistol, rifle, minigun,",
             "    rocket launcher, marksman rifle",
             "E pick up ammunition",
+            "H customise the weapon: parts and skins",
+            "C record images · F7 weapon authoring pass",
         })
         {
             DemoUi.Label(help, line, 18f, 15);
         }
         DemoParts.PointsLabel(canvas.transform, score);
+
+        CustoScreen.Build(canvas.transform, rig);
+        new GameObject("HiResRecorder").AddComponent<HiResRecorder>();
+        rig.Player.AddComponent<WeaponAuthoring>();
     }
 }

@@ -7,5 +7,7 @@ internal static class SceneNames
     public const string Viewer = "Viewer";
     public const string Demo = "Demo";
     public const string DemoItems = "DemoItems";
+    public const string Traffic = "Traffic";
     public const string Range = "Range";
+    public const string Tools = "Tools";
 }

@@ -24,14 +24,17 @@ internal static class WeaponTemplates
 
     public static readonly string[] Ammo = ["9 mm", "5.56 mm", "7.62 mm belt", "Rocket", ".308"];
 
-    /// <summary>One weapon's model and where its muzzle and parts sit, in the model's cells.</summary>
-    private sealed record ModelSpec(string Path, Int3 Size, float VoxelSize, Vector3 Pivot, Vector3 MuzzleCell);
+    /// <summary>Name of the marksman rifle's stock scope node under its "Model".</summary>
+    public const string StockScope = "Stock scope";
 
-    private static readonly ModelSpec PistolModel = new("weapons/pistol", new Int3(5, 21, 26), 0.0055f, new Vector3(0.5f, 0.45f, 0.3f), new Vector3(2.5f, 17.5f, 26f));
-    private static readonly ModelSpec RifleModel = new("weapons/rifle", new Int3(6, 23, 64), 0.0052f, new Vector3(0.5f, 0.55f, 0.35f), new Vector3(3f, 14f, 64f));
-    private static readonly ModelSpec MinigunModel = new("weapons/minigun", new Int3(18, 21, 24), 0.0065f, new Vector3(0.5f, 0.55f, 0.3f), new Vector3(9f, 11f, 58f));
-    private static readonly ModelSpec LauncherModel = new("weapons/launcher", new Int3(12, 19, 70), 0.006f, new Vector3(0.5f, 0.6f, 0.4f), new Vector3(6f, 10f, 70f));
-    private static readonly ModelSpec MarksmanModel = new("weapons/marksman", new Int3(6, 27, 84), 0.0048f, new Vector3(0.5f, 0.5f, 0.35f), new Vector3(3f, 15f, 84f));
+    /// <summary>One weapon's model and where its muzzle and parts sit, in the model's cells.</summary>
+    internal sealed record ModelSpec(string Path, Int3 Size, float VoxelSize, Vector3 Pivot, Vector3 MuzzleCell);
+
+    internal static readonly ModelSpec PistolModel = new("weapons/pistol", new Int3(5, 21, 26), 0.0055f, new Vector3(0.5f, 0.45f, 0.3f), new Vector3(2.5f, 17.5f, 26f));
+    internal static readonly ModelSpec RifleModel = new("weapons/rifle", new Int3(6, 23, 64), 0.0052f, new Vector3(0.5f, 0.55f, 0.35f), new Vector3(3f, 14f, 64f));
+    internal static readonly ModelSpec MinigunModel = new("weapons/minigun", new Int3(18, 21, 24), 0.0065f, new Vector3(0.5f, 0.55f, 0.3f), new Vector3(9f, 11f, 58f));
+    internal static readonly ModelSpec LauncherModel = new("weapons/launcher", new Int3(12, 19, 70), 0.006f, new Vector3(0.5f, 0.6f, 0.4f), new Vector3(6f, 10f, 70f));
+    internal static readonly ModelSpec MarksmanModel = new("weapons/marksman", new Int3(6, 27, 84), 0.0048f, new Vector3(0.5f, 0.5f, 0.35f), new Vector3(3f, 15f, 84f));
 
     /// <summary>What the five weapons share: the layer they are drawn on, the material, the templates'
     /// holder, and the effects of a hit.</summary>
@@ -120,8 +123,12 @@ internal static class WeaponTemplates
         var weapon = Build(kit, "Marksman rifle", MarksmanModel, [precise, quick], magazine: 8, pool: 48, reload: 2.2f);
         weapon.offsetPosAim = new Vector3(-18f, 1f, -8f);
 
-        // The laser sight: a beam from the module under the fore-end, on in the precise mode.
+        // The stock scope is a model of its own, so a sight fitted in its place can hide it.
         var model = weapon.transform.Find("Model")!;
+        var scope = VoxelNode(kit, StockScope, model, "weapons/marksman", 1, MarksmanModel.VoxelSize, Vector3.Zero);
+        scope.transform.localPosition = CellToLocal(MarksmanModel, new Vector3(0f, 18f, 24f));
+
+        // The laser sight: a beam from the module under the fore-end, on in the precise mode.
         var laser = new GameObject("Laser sight");
         laser.transform.SetParent(model, worldPositionStays: false);
         laser.transform.localPosition = CellToLocal(MarksmanModel, new Vector3(3f, 8f, 60.5f));
@@ -184,7 +191,7 @@ internal static class WeaponTemplates
 
     /// <summary>A voxel model drawn but not collided with, its mesh placed so that <paramref name="origin"/>
     /// (in cells) sits at the node.</summary>
-    private static GameObject VoxelNode(Kit kit, string name, Transform parent, string path, int index, float voxelSize, Vector3 origin)
+    public static GameObject VoxelNode(Kit kit, string name, Transform parent, string path, int index, float voxelSize, Vector3 origin)
     {
         var node = new GameObject(name);
         node.transform.SetParent(parent, worldPositionStays: false);
@@ -204,7 +211,7 @@ internal static class WeaponTemplates
         return node;
     }
 
-    private static Vector3 CellToLocal(ModelSpec spec, Vector3 cell) => (cell - spec.Pivot * spec.Size.ToVector3()) * spec.VoxelSize;
+    internal static Vector3 CellToLocal(ModelSpec spec, Vector3 cell) => (cell - spec.Pivot * spec.Size.ToVector3()) * spec.VoxelSize;
 
     /// <summary>"Idle"; "Shot", a kick back and up; "Spin", a shiver while barrels wind up; "Reload",
     /// the weapon dipping and tilting with the reload sound at its start.</summary>
@@ -237,7 +244,7 @@ internal static class WeaponTemplates
 
     /// <summary>A tracer: a short bright streak on a small fast sphere, carving <paramref name="radius"/>
     /// cells where it strikes.</summary>
-    private static GameObject Round(Kit kit, string name, float speed, float radius, Color color)
+    internal static GameObject Round(Kit kit, string name, float speed, float radius, Color color)
     {
         var round = Template(kit, name);
         round.layer = kit.ProjectileLayer;
@@ -283,7 +290,7 @@ internal static class WeaponTemplates
 
     /// <summary>A body that flies straight along its forward at <paramref name="speed"/>, seen by
     /// continuous collision so it cannot pass through a thin wall.</summary>
-    private static void Launched(GameObject projectile, float speed, float mass)
+    internal static void Launched(GameObject projectile, float speed, float mass)
     {
         var body = projectile.AddComponent<Rigidbody>();
         body.mass = mass;
@@ -293,7 +300,7 @@ internal static class WeaponTemplates
     }
 
     /// <summary>A muzzle flash: a quick burst of light-coloured sparks with the shot's sound.</summary>
-    private static GameObject Flash(Kit kit, string name, string sound, float size)
+    internal static GameObject Flash(Kit kit, string name, string sound, float size)
     {
         var flash = Template(kit, name);
         var burst = flash.AddComponent<ParticleSystem>();
@@ -313,7 +320,7 @@ internal static class WeaponTemplates
         return flash;
     }
 
-    private static GameObject Template(Kit kit, string name)
+    internal static GameObject Template(Kit kit, string name)
     {
         var template = new GameObject(name);
         template.transform.SetParent(kit.Templates, worldPositionStays: false);

@@ -22,6 +22,27 @@ public sealed class SoundBankTests
         { "rocket_launch", 0.5f, 1.2f },
         { "spin_up", 0.3f, 0.8f },
         { "pickup", 0.1f, 0.4f },
+        { "engine_loop", 1f, 1f },
+        { "rotor_loop", 1f, 1f },
+        { "car_crash", 0.5f, 1.2f },
+        { "shot_m4", 0.1f, 0.5f },
+        { "shot_ak74", 0.1f, 0.6f },
+        { "shot_p90", 0.05f, 0.25f },
+        { "mortar_launch", 0.4f, 1f },
+        { "grenade_launch", 0.2f, 0.6f },
+        { "reload_ak74", 0.3f, 1f },
+        { "reload_p90", 0.3f, 1f },
+        { "reload_minigun", 0.5f, 1.5f },
+        { "reload_mortar", 0.3f, 1f },
+        { "reload_grenade", 0.5f, 1.2f },
+        { "reload_rpg", 0.4f, 1.2f },
+        { "throw_whoosh", 0.2f, 0.5f },
+        { "sticky_splat", 0.1f, 0.4f },
+        { "fuse_hiss", 0.3f, 1f },
+        { "explosion_sticky", 0.8f, 1.5f },
+        { "explosion_mortar", 1.5f, 2.5f },
+        { "explosion_grenade", 0.6f, 1.2f },
+        { "explosion_rpg", 1.2f, 2.2f },
     };
 
     [Theory]
@@ -53,6 +74,21 @@ public sealed class SoundBankTests
         Assert.True(ClipSynthesizer.Explosion().Data.SequenceEqual(ClipSynthesizer.Explosion().Data));
         Assert.False(ClipSynthesizer.Crunch(1).Data.SequenceEqual(ClipSynthesizer.Crunch(2).Data[..ClipSynthesizer.Crunch(1).Data.Length]));
         Assert.Throws<ArgumentOutOfRangeException>(() => ClipSynthesizer.Crunch(4));
+    }
+
+    [Fact]
+    public void EachToolSoundsItsOwn()
+    {
+        string[] distinct = ["shot_m4", "shot_ak74", "shot_p90", "shot_minigun", "mortar_launch", "grenade_launch", "rocket_launch"];
+        var clips = distinct.Select(SoundBank.Get).ToList();
+        for (int a = 0; a < clips.Count; a++)
+        {
+            for (int b = a + 1; b < clips.Count; b++)
+            {
+                int length = Math.Min(clips[a].Data.Length, clips[b].Data.Length);
+                Assert.False(clips[a].Data[..length].SequenceEqual(clips[b].Data[..length]), $"{distinct[a]} sounds as {distinct[b]}");
+            }
+        }
     }
 
     [Fact]

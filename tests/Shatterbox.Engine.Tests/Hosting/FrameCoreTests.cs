@@ -91,7 +91,8 @@ public sealed class FrameCoreTests
             Assert.Equal(before, frameThreadCpus);
             return;
         }
-        Assert.Equal(core.FrameCpus, frameThreadCpus);
+        // The frame thread keeps every CPU: a busy program elsewhere on the kept core must not hold it.
+        Assert.Equal(before, frameThreadCpus);
         Assert.Equal(core.OtherCpus, testThreadWhileKept);
         Assert.Equal(core.OtherCpus, startedByFrameThread);
         Assert.Empty(core.FrameCpus.Intersect(core.OtherCpus));

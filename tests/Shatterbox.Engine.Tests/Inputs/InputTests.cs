@@ -241,4 +241,58 @@ public sealed class InputTests : IDisposable
         Assert.False(EngineInput.GetKey("w"));
         Assert.Equal(0f, EngineInput.GetAxis("Vertical"));
     }
+
+    [Fact]
+    public void AFingerBeginsMovesStaysAndEndsOnceAtItsLastPosition()
+    {
+        devices.Touch(7, new Vector2(10, 20));
+        NextFrame();
+        Assert.Equal(1, EngineInput.touchCount);
+        Assert.Equal(new Touch(7, new Vector2(10, 20), Vector2.Zero, TouchPhase.Began), EngineInput.GetTouch(0));
+
+        devices.Touch(7, new Vector2(15, 18));
+        NextFrame();
+        Assert.Equal(new Touch(7, new Vector2(15, 18), new Vector2(5, -2), TouchPhase.Moved), EngineInput.GetTouch(0));
+
+        NextFrame();
+        Assert.Equal(new Touch(7, new Vector2(15, 18), Vector2.Zero, TouchPhase.Stationary), EngineInput.GetTouch(0));
+
+        Assert.True(devices.Lift(7));
+        NextFrame();
+        Assert.Equal(new Touch(7, new Vector2(15, 18), Vector2.Zero, TouchPhase.Ended), EngineInput.GetTouch(0));
+
+        NextFrame();
+        Assert.Equal(0, EngineInput.touchCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => EngineInput.GetTouch(0));
+    }
+
+    [Fact]
+    public void FingersAreToldApartByIdWhateverOrderTheDeviceReportsThem()
+    {
+        devices.Touch(1, new Vector2(1, 1));
+        devices.Touch(2, new Vector2(2, 2));
+        NextFrame();
+        devices.Lift(1);
+        devices.Touch(3, new Vector2(3, 3));
+        devices.Touch(2, new Vector2(4, 2));
+        NextFrame();
+
+        var seen = Enumerable.Range(0, EngineInput.touchCount).Select(EngineInput.GetTouch).ToDictionary(t => t.fingerId);
+        Assert.Equal(3, seen.Count);
+        Assert.Equal(TouchPhase.Ended, seen[1].phase);
+        Assert.Equal((TouchPhase.Moved, new Vector2(2, 0)), (seen[2].phase, seen[2].deltaPosition));
+        Assert.Equal(TouchPhase.Began, seen[3].phase);
+        // The mouse is not a finger.
+        Assert.False(EngineInput.GetMouseButton(0));
+    }
+
+    [Fact]
+    public void NoMoreThanTheTrackedNumberOfFingersAreReported()
+    {
+        for (int id = 0; id < EngineInput.MaxTouches + 3; id++) devices.Touch(id, new Vector2(id, 0));
+        NextFrame();
+        Assert.Equal(EngineInput.MaxTouches, EngineInput.touchCount);
+        EngineInput.Source = new SimulatedInput();
+        Assert.Equal(0, EngineInput.touchCount);
+    }
 }

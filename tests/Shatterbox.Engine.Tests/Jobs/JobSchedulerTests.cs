@@ -37,6 +37,30 @@ public sealed class JobSchedulerTests : IDisposable
     }
 
     [Fact]
+    public void TryRunHereRunsOnlyAReadyJobThatNobodyStartedAndNeverWaits()
+    {
+        var manual = new ManualJobScheduler();
+        JobScheduler.Current = manual;
+        using var order = new NativeList<int>(Allocator.ShortLived);
+        var first = new RecordJob { Order = order, Id = 1 }.Schedule();
+        var second = new RecordJob { Order = order, Id = 2 }.Schedule(first);
+
+        Assert.False(default(JobHandle).TryRunHere());
+        Assert.False(second.TryRunHere()); // its dependency has not run
+        Assert.Empty(order.ToArray());
+        Assert.True(first.TryRunHere());
+        Assert.False(first.TryRunHere());
+        Assert.True(second.TryRunHere());
+        Assert.Equal([1, 2], order.ToArray());
+        Assert.Equal(0, manual.PendingCount);
+
+        var failing = new ThrowingJob().Schedule();
+        Assert.True(failing.TryRunHere());
+        Assert.True(failing.IsCompleted);
+        Assert.Throws<JobFailedException>(() => failing.Complete());
+    }
+
+    [Fact]
     public void ScheduledJobIsACopy()
     {
         var manual = new ManualJobScheduler();

@@ -168,6 +168,39 @@ public sealed class PhysicsModuleTests : HeadlessFixture
     }
 
     [Fact]
+    public void ABodyMadeKinematicInFlightStaysWhereItsTransformIs()
+    {
+        var body = DroppedBox(new Vector3(0, 10, 0));
+        body.velocity = new Vector3(3, 0, 0);
+        Host.StepFrames(20);
+        body.isKinematic = true;
+        var at = body.transform.position;
+        Host.StepFrames(30);
+        Assert.Equal(at, body.transform.position);
+        Assert.True(Vector3.Distance(at, body.position) < 1e-5f, $"the body drifted to {body.position} from {at}");
+        Assert.Equal(Vector3.Zero, body.velocity);
+    }
+
+    [Fact]
+    public void AJointHoldsThePoseTheTransformsWereGivenInTheFrameItWasAdded()
+    {
+        var hand = DroppedBox(new Vector3(0, 5, 0));
+        hand.isKinematic = true;
+        var held = DroppedBox(new Vector3(3, 5, 0));
+        Host.StepFrames(2);
+
+        // Both placed by game code in the frame the joint comes: the hand somewhere else, the held body
+        // one unit in front of it. Gravity would pull the held body down if the joint did not hold it.
+        hand.transform.position = new Vector3(10, 5, 0);
+        held.transform.position = new Vector3(10, 5, 1);
+        var joint = held.gameObject.AddComponent<FixedJoint>();
+        joint.connectedBody = hand;
+        Host.StepFrames(30);
+
+        Assert.True(Vector3.Distance(new Vector3(10, 5, 1), held.position) < 0.01f, $"held at {held.position}");
+    }
+
+    [Fact]
     public void AMeshBakedOnAWorkerIsTakenWhenAssigned()
     {
         var mesh = PrimitiveMeshes.CreateBox(new Vector3(2), Color.White);
@@ -177,6 +210,21 @@ public sealed class PhysicsModuleTests : HeadlessFixture
         Host.Step();
         Assert.True(Engine.Physics.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit));
         Assert.Equal(1f, hit.point.Y, 3);
+    }
+
+    [Fact]
+    public void ASleepingBodyGivenAVelocityWakesAndMoves()
+    {
+        new GameObject("Slab").AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
+        var body = DroppedBox(new Vector3(0, 1, 0));
+        Host.StepFrames(240);
+        Assert.True(body.IsSleeping());
+
+        body.velocity = new Vector3(3f, 0, 0);
+        Host.StepFrames(10);
+
+        Assert.False(body.IsSleeping());
+        Assert.True(body.position.X > 0.2f, $"at {body.position}");
     }
 
     [Fact]

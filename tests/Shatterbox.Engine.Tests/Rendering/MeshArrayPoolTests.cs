@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -134,6 +135,54 @@ public sealed class MeshArrayPoolTests : IDisposable
 
         Assert.InRange(MeshArrayPool.PooledBytes, 1, 100_000);
         MeshArrayPool.MaxPooledBytes = 0;
+        Assert.Equal(0, MeshArrayPool.PooledBytes);
+    }
+
+    [Theory]
+    [InlineData(0.5, true)]
+    [InlineData(1.5, false)]
+    public void TrimDropsOnlyArraysIdleLongerThanTheTrimAge(double agesWaited, bool kept)
+    {
+        var array = MeshArrayPool.Rent<Vector3>(5000);
+        MeshArrayPool.Return(array);
+        long bytes = MeshArrayPool.PooledBytes;
+        long ageTicks = (long)(MeshArrayPool.TrimAge.TotalSeconds * Stopwatch.Frequency);
+
+        long dropped = MeshArrayPool.Trim(Stopwatch.GetTimestamp() + (long)(agesWaited * ageTicks));
+
+        Assert.Equal(kept ? 0 : bytes, dropped);
+        Assert.Equal(kept ? bytes : 0, MeshArrayPool.PooledBytes);
+        Assert.Equal(kept, ReferenceEquals(array, MeshArrayPool.Rent<Vector3>(5000)));
+    }
+
+    [Fact]
+    public void TrimDropsTheArraysReturnedBeforeItsCutoffAndKeepsTheLaterOnes()
+    {
+        var early = MeshArrayPool.Rent<int>(3000);
+        var late = MeshArrayPool.Rent<int>(3000);
+        MeshArrayPool.Return(early);
+        long between = Stopwatch.GetTimestamp();
+        SpinWait.SpinUntil(() => Stopwatch.GetTimestamp() > between);
+        MeshArrayPool.Return(late);
+        long ageTicks = (long)(MeshArrayPool.TrimAge.TotalSeconds * Stopwatch.Frequency);
+
+        long dropped = MeshArrayPool.Trim(between + ageTicks);
+
+        Assert.Equal(MeshArrayPool.PooledBytes, dropped);
+        Assert.Same(late, MeshArrayPool.Rent<int>(3000));
+        Assert.NotSame(early, MeshArrayPool.Rent<int>(3000));
+    }
+
+    [Fact]
+    public void RentServesTheNewestReturnedArrayFirst()
+    {
+        var first = MeshArrayPool.Rent<Color>(2000);
+        var second = MeshArrayPool.Rent<Color>(2000);
+        MeshArrayPool.Return(first);
+        MeshArrayPool.Return(second);
+
+        Assert.Same(second, MeshArrayPool.Rent<Color>(2000));
+        Assert.Same(first, MeshArrayPool.Rent<Color>(2000));
         Assert.Equal(0, MeshArrayPool.PooledBytes);
     }
 

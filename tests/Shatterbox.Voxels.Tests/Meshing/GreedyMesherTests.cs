@@ -167,6 +167,80 @@ public sealed class GreedyMesherTests : NativeTestBase
     }
 
     [Theory]
+    [InlineData(MesherKind.Greedy, 1)]
+    [InlineData(MesherKind.Triple, 4)]
+    public void PrepareAndPackSchedulesThePackingBehindTheGreedyWork(MesherKind kind, int greedyJobs)
+    {
+        var grid = TestGrid.Random(new Random(13), new Int3(6, 5, 7), 0.5, 3);
+        using var data = grid.ToVoxelData();
+        using var mesher = MesherFactory.Create(kind, 0.5f, data);
+        var manual = UseManualScheduler();
+
+        mesher.PrepareAndPack(data);
+        mesher.StartBuildMesh();
+
+        // Only the first job is ready: the packing waits for the greedy work, and StartBuildMesh adds nothing.
+        Assert.Equal(1, manual.PendingCount);
+        for (int k = 0; k < greedyJobs; k++)
+        {
+            Assert.False(mesher.IsGreedyJobFinished());
+            Assert.True(manual.RunNext());
+        }
+        Assert.True(mesher.IsGreedyJobFinished());
+        Assert.False(mesher.IsMeshJobFinished());
+        Assert.True(manual.PendingCount > 0, "the greedy work released no packing");
+        manual.RunAll();
+        Assert.True(mesher.IsMeshJobFinished());
+        var viaJobs = mesher.CompleteMeshBuilding();
+
+        Assert.NotNull(viaJobs);
+        MeshAssert.Same(ReferenceMesher.Build(grid, 0.5f), viaJobs, "prepared and packed");
+        mesher.Prepare(data);
+        MeshAssert.Identical(viaJobs, mesher.CreateMeshInstantly());
+    }
+
+    [Theory]
+    [InlineData(MesherKind.Greedy)]
+    [InlineData(MesherKind.Triple)]
+    public void PrepareAndPackOfAGridWithoutFacesGivesAnEmptyMeshAndOfAGridWithoutSizeNothing(MesherKind kind)
+    {
+        using var blank = new TestGrid(new Int3(3, 2, 4)).ToVoxelData();
+        using var mesher = MesherFactory.Create(kind, 1f, blank);
+        mesher.PrepareAndPack(blank);
+        var mesh = mesher.CompleteMeshBuilding();
+        Assert.NotNull(mesh);
+        Assert.Equal(0, mesh.vertexCount);
+        Assert.Equal(0, mesh.indexCount);
+
+        using var sizeless = new VoxelData(Array.Empty<Voxel>(), [Color.White], Int3.Zero);
+        using var other = MesherFactory.Create(kind, 1f, sizeless);
+        var manual = UseManualScheduler();
+        other.PrepareAndPack(sizeless);
+        Assert.Equal(0, manual.PendingCount);
+        Assert.True(other.IsMeshJobFinished());
+        Assert.Null(other.CompleteMeshBuilding());
+    }
+
+    [Theory]
+    [InlineData(MesherKind.Greedy)]
+    [InlineData(MesherKind.Triple)]
+    public void CreateMeshInstantlyAfterPrepareAndPackTakesThePackedMesh(MesherKind kind)
+    {
+        var grid = TestGrid.Random(new Random(17), new Int3(5, 8, 3), 0.6, 4);
+        using var data = grid.ToVoxelData();
+        using var mesher = MesherFactory.Create(kind, 1f, data);
+
+        mesher.PrepareAndPack(data);
+        var first = mesher.CreateMeshInstantly();
+        // Without a new Prepare the next instant build packs the same rectangles again.
+        var second = mesher.CreateMeshInstantly();
+
+        MeshAssert.Same(ReferenceMesher.Build(grid, 1f), first, "instant after prepare and pack");
+        MeshAssert.Identical(first, second);
+        Assert.NotSame(first, second);
+    }
+
+    [Theory]
     [InlineData(MesherKind.Greedy)]
     [InlineData(MesherKind.Triple)]
     public void RebuildAfterTheGridChangedReflectsOnlyTheNewGrid(MesherKind kind)

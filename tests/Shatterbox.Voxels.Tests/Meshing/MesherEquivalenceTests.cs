@@ -1,4 +1,7 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Shatterbox.Engine.Mathematics;
+using Shatterbox.Voxels.Data;
 
 namespace Shatterbox.Voxels.Tests.Meshing;
 
@@ -33,6 +36,50 @@ public sealed class MesherEquivalenceTests : NativeTestBase
         }
     }
 
+    [Theory]
+    [InlineData(MesherKind.Greedy)]
+    [InlineData(MesherKind.Triple)]
+    public void ARebuildIntoPooledArraysLeftByALargerMeshMatchesTheReference(MesherKind kind)
+    {
+        // The mesh arrays come back from the pool uncleared: a smaller mesh written into the arrays of
+        // a larger one must still hold nothing of it.
+        var random = new Random(4);
+        var grid = TestGrid.Random(random, new Int3(40, 30, 12), 0.5, 5);
+        using var data = grid.ToVoxelData();
+        using var mesher = MesherFactory.Create(kind, 0.25f, data);
+        mesher.Prepare(data);
+        var large = mesher.CreateMeshInstantly();
+        int largeCount = large.vertexCount;
+        Assert.True(largeCount > 20_000);
+        // Large-object arrays stay where they are, so an address names an array.
+        nint[] largeArrays = [Address(large.Positions), Address(large.Normals)];
+        large.Destroy();
+
+        for (int i = 0; i < grid.Voxels.Length; i++)
+        {
+            if (random.Next(40) == 0) grid.Voxels[i] = Voxel.emptyVoxel;
+        }
+        grid.Voxels.AsSpan().CopyTo(data.voxels.AsSpan());
+        mesher.Prepare(data);
+        var rebuilt = mesher.CreateMeshInstantly();
+
+        Assert.InRange(rebuilt.vertexCount, 1, largeCount - 1);
+        Assert.Contains(Address(rebuilt.Positions), largeArrays);
+        MeshAssert.Same(ReferenceMesher.Build(grid, 0.25f), rebuilt, "rebuild after a larger mesh");
+    }
+
+    [Theory]
+    [InlineData(MesherKind.Greedy, -0.5f)]
+    [InlineData(MesherKind.Triple, -0.5f)]
+    [InlineData(MesherKind.Greedy, 3e-21f)]
+    [InlineData(MesherKind.Triple, 1e21f)]
+    public void BoundsAtScalesOutsideThePlainRangeStillMatchTheReference(MesherKind kind, float scale)
+    {
+        var grid = TestGrid.Random(new Random(9), new Int3(9, 7, 5), 0.45, 3);
+
+        MeshAssert.Same(ReferenceMesher.Build(grid, scale), MesherFactory.BuildInstantly(kind, grid, scale), $"scale {scale}");
+    }
+
     [Fact]
     public void ShapesThatExerciseWordAndBlockEdgesMatchTheReference()
     {
@@ -56,4 +103,6 @@ public sealed class MesherEquivalenceTests : NativeTestBase
             }
         }
     }
+
+    private static unsafe nint Address<T>(ReadOnlySpan<T> span) => (nint)Unsafe.AsPointer(ref MemoryMarshal.GetReference(span));
 }

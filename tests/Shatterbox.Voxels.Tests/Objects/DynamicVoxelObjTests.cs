@@ -100,11 +100,12 @@ public sealed class DynamicVoxelObjTests : NativeTestBase
 
         Assert.True(obj.AddDestruction_Sphere(new Vector3(centre, 0f, 0f), radius, new SphereFragmenterData { minSphereRadius = 5, maxSphereRadius = 6 }));
 
+        int left = condemned ? filled : Math.Max(firstFilled + filled - (int)(centre + radius) - 1, 0);
         Assert.False(obj.destructionActive);
-        Assert.Equal(condemned, obj.objectDestructionRequested);
+        // A grid the shape emptied asks for removal too, as soon as its rebuild starts (here, in the same call).
+        Assert.Equal(condemned || left == 0, obj.objectDestructionRequested);
         Assert.Equal(condemned, obj.lockIsolatorRun && obj.lockIsolatorRebuild);
         Assert.Equal(condemned ? 0 : 1, removals);
-        int left = condemned ? filled : Math.Max(firstFilled + filled - (int)(centre + radius) - 1, 0);
         Assert.Equal(left, obj.ActiveVoxelCount);
         scene.Host.StepFrames(4);
         Assert.Equal(left == 0 || condemned, obj.gameObject.isDestroyed);
@@ -212,7 +213,8 @@ public sealed class DynamicVoxelObjTests : NativeTestBase
         Assert.False(obj.destructionActive || obj.lockIsolatorRun || obj.lockIsolatorRebuild);
         Assert.True(obj.fragmenterActive);
         Assert.False(obj.CanDestroyObject());
-        Assert.True(obj.isolatorRequested && obj.meshRegenerationRequested);
+        // The rebuild starts in the frame the cells are cleared; the connectivity check waits for the next.
+        Assert.True(obj.isolatorRequested && obj.meshRegenerationActive);
         Assert.Equal(72 - 27, obj.ActiveVoxelCount);
 
         scene.Host.Step();
@@ -248,7 +250,7 @@ public sealed class DynamicVoxelObjTests : NativeTestBase
 
         Assert.Equal(1, removals);
         Assert.True(obj.fragmenterActive);
-        Assert.False(obj.meshRegenerationRequested || obj.isolatorRequested);
+        Assert.False(obj.meshRegenerationRequested || obj.meshRegenerationActive || obj.isolatorRequested);
         Assert.Equal(4, obj.ActiveVoxelCount);
     }
 
@@ -293,6 +295,64 @@ public sealed class DynamicVoxelObjTests : NativeTestBase
         scene.Host.StepFrames(4);
         Assert.NotSame(after, obj.cMesh);
         Assert.False(obj.cMesh!.TryGetChangeSince(after.GetInstanceID(), after.Version, out _));
+    }
+
+    [Fact]
+    public void AHitIsShownRebuiltTwoFramesAfterTheFrameThatClearsItsCells()
+    {
+        // Frame 1 sees the search finished, clears the cells and schedules the greedy work with the
+        // packing after it; frame 2 sees the packing finished; frame 3 shows the mesh.
+        using var scene = new ObjectScene(manualJobs: true);
+        var obj = Object<DynamicVoxelObj>(Iso(IsoSettings.IsolationMode.None), Dyn(DynSettings.DestructionMode.Remove));
+        obj.meshSettings = ObjectScene.Settings(packingJob: true);
+        obj.setPivot = false;
+        obj.AssignVoxelData(Row(8, 0, 8), false);
+        RunFrames(scene, 8);
+        Assert.False(obj.meshRegenerationRequested || obj.meshRegenerationActive);
+        var before = obj.targetFilter!.mesh;
+        Assert.Equal(6 * 4, before!.vertexCount);
+
+        Assert.True(obj.AddDestruction_Sphere(new Vector3(7f, 0f, 0f), 1f));
+        scene.Jobs!.RunAll();
+        scene.Host.Step();
+        Assert.Equal(6, obj.ActiveVoxelCount);
+        Assert.True(obj.meshRegenerationActive);
+        Assert.False(obj.meshRegenerationRequested);
+        scene.Jobs.RunAll();
+        scene.Host.Step();
+        Assert.Same(before, obj.targetFilter.mesh);
+        scene.Host.Step();
+
+        Assert.NotSame(before, obj.targetFilter.mesh);
+        Assert.Equal(6 * 4, obj.targetFilter.mesh!.vertexCount);
+        Assert.Equal(new Vector3(2.5f, 0f, 0f), obj.targetFilter.mesh.bounds.center);
+        Assert.False(obj.meshRegenerationActive);
+    }
+
+    [Fact]
+    public void CellsClearedWhileARebuildRunsAreRebuiltOnceItHasFinished()
+    {
+        using var scene = new ObjectScene(manualJobs: true);
+        var obj = Object<DynamicVoxelObj>(Iso(IsoSettings.IsolationMode.None), Dyn(DynSettings.DestructionMode.Remove));
+        obj.meshSettings = ObjectScene.Settings(packingJob: true);
+        obj.setPivot = false;
+        obj.AssignVoxelData(Row(8, 0, 8), false);
+        RunFrames(scene, 8);
+        obj.meshRegenerationRequested = true;
+        scene.Host.Step(); // a rebuild of the unchanged grid starts; its jobs wait
+
+        Assert.True(obj.AddDestruction_Sphere(new Vector3(7f, 0f, 0f), 1f));
+        scene.Jobs!.RunNext(); // the rebuild's greedy job, which releases its packing behind the search
+        scene.Jobs.RunNext(); // the search
+        scene.Host.Step();
+        Assert.True(obj.meshRegenerationActive);
+        Assert.Equal(6, obj.ActiveVoxelCount);
+        Assert.True(obj.meshRegenerationRequested);
+        RunFrames(scene, 6);
+
+        Assert.False(obj.meshRegenerationRequested || obj.meshRegenerationActive);
+        Assert.Equal(6 * 4, obj.targetFilter!.mesh!.vertexCount);
+        Assert.Equal(new Vector3(2.5f, 0f, 0f), obj.targetFilter.mesh.bounds.center);
     }
 
     /// <summary>Frames with every job run before each, so that work scheduled in one frame is done by the next.</summary>

@@ -136,13 +136,14 @@ public sealed class VoxelObjBaseTests : NativeTestBase
 
         obj.AssignVoxelData(Solid(2, 2, 2), false);
         Assert.True(obj.meshRegenerationActive);
-        Assert.Equal(1, jobs.PendingCount); // the greedy job
+        Assert.Equal(1, jobs.PendingCount); // the greedy job; the packing, scheduled with it, waits for it
 
         scene.Host.Step(); // greedy job still waiting
         Assert.Equal(1, jobs.PendingCount);
-        jobs.RunAll();
-        scene.Host.Step(); // greedy seen finished: packing scheduled
-        Assert.Equal(1, jobs.PendingCount);
+        Assert.True(jobs.RunNext());
+        Assert.Equal(1, jobs.PendingCount); // the packing, released by the greedy job
+        scene.Host.Step(); // packing not finished: nothing taken
+        Assert.Null(obj.targetFilter!.mesh);
         jobs.RunAll();
         scene.Host.Step(); // packing seen finished: mesh taken, shown next frame
         Assert.Null(obj.targetFilter!.mesh);

@@ -6,9 +6,11 @@ using Shatterbox.Engine.Diagnostics;
 
 namespace Shatterbox.Engine.Inputs.Raylib;
 
-/// <summary>Keyboard and mouse of the raylib window. raylib gathers events when a frame ends
-/// (EndDrawing), so <see cref="Poll"/> only collects the typed characters; the other members read
-/// raylib's per-frame state directly. Needs an open window; main thread only.</summary>
+/// <summary>Keyboard, mouse and touch screen of the raylib window. raylib gathers events when a frame
+/// ends (EndDrawing), so <see cref="Poll"/> only collects the typed characters; the other members read
+/// raylib's per-frame state directly. Touches come where the platform reports them (phones, browsers on
+/// touch screens); a desktop window reports none, and raylib also moves the mouse with the first finger
+/// there. Needs an open window; main thread only.</summary>
 public sealed class RaylibInputSource : IInputSource
 {
     private static readonly KeyboardKey[] keyMap = BuildKeyMap();
@@ -22,6 +24,11 @@ public sealed class RaylibInputSource : IInputSource
     private readonly List<int> queuedList = [];
     private bool cursorDisabled;
     private bool cursorHidden;
+
+    // raylib starts the pointer's previous position at the window's corner, so the first delta is the
+    // pointer's whole position: a mouse look reading it (with the cursor locked from the first frame)
+    // would throw the view to its limit.
+    private bool deltaStarted;
 
     public void Poll()
     {
@@ -58,9 +65,23 @@ public sealed class RaylibInputSource : IInputSource
 
     public Vector2 MousePosition => Rl.GetMousePosition();
 
-    public Vector2 MouseDelta => Rl.GetMouseDelta();
+    public Vector2 MouseDelta
+    {
+        get
+        {
+            var delta = Rl.GetMouseDelta();
+            if (deltaStarted) return delta;
+            // Until the pointer's first position arrives, the previous one is the corner.
+            if (Rl.GetMousePosition() - delta != Vector2.Zero || delta != Vector2.Zero) deltaStarted = true;
+            return Rl.GetMousePosition() - delta == Vector2.Zero ? Vector2.Zero : delta;
+        }
+    }
 
     public Vector2 MouseScrollDelta => Rl.GetMouseWheelMoveV();
+
+    public int TouchCount => Math.Max(0, Rl.GetTouchPointCount());
+
+    public TouchPoint GetTouch(int index) => new(Rl.GetTouchPointId(index), Rl.GetTouchPosition(index));
 
     public int ReadTypedText(Span<char> destination)
     {

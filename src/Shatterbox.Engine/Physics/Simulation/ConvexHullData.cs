@@ -19,12 +19,18 @@ public sealed class ConvexHullData
     private readonly int[] triangles;
     private readonly RigidBodyShape prototype;
 
-    private ConvexHullData(Vector3[] vertices, int[] triangles, RigidBodyShape prototype)
+    private ConvexHullData(Vector3[] vertices, int[] triangles, RigidBodyShape prototype, JVector[]? pointCloud)
     {
         this.vertices = vertices;
         this.triangles = triangles;
         this.prototype = prototype;
+        PointCloud = pointCloud;
     }
+
+    /// <summary>The corners the shape's support map walks, when it is a point cloud (at most
+    /// <see cref="PointCloudLimit"/> corners); the same array the shape was built from. Read only.</summary>
+    [CallableFromWorker]
+    internal JVector[]? PointCloud { get; }
 
     /// <summary>The hull's corner points (a subset of the input), in the input's space.</summary>
     public ReadOnlySpan<Vector3> Vertices => vertices;
@@ -39,11 +45,12 @@ public sealed class ConvexHullData
     {
         QuickHull.Compute(points, out Vector3[] vertices, out int[] triangles);
         RigidBodyShape shape;
+        JVector[]? cloud = null;
         if (vertices.Length <= PointCloudLimit)
         {
-            var jv = new JVector[vertices.Length];
-            for (int i = 0; i < jv.Length; i++) jv[i] = vertices[i].ToJ();
-            shape = new PointCloudShape(jv);
+            cloud = new JVector[vertices.Length];
+            for (int i = 0; i < cloud.Length; i++) cloud[i] = vertices[i].ToJ();
+            shape = new PointCloudShape(cloud);
         }
         else
         {
@@ -55,7 +62,7 @@ public sealed class ConvexHullData
             }
             shape = new ConvexHullShape(jt);
         }
-        return new ConvexHullData(vertices, triangles, shape);
+        return new ConvexHullData(vertices, triangles, shape, cloud);
     }
 
     /// <summary>A fresh shape instance (a shape belongs to one body); copying skips the mass computation.</summary>

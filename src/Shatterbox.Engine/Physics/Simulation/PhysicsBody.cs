@@ -57,6 +57,13 @@ public sealed class PhysicsBody
             if (type == value) return;
             type = value;
             Rigid.MotionType = ToMotion(value);
+            // A kinematic body goes only where it is put; the speed it had as a dynamic one would carry
+            // it away from its transform, which follows it no more.
+            if (value == PhysicsBodyType.Kinematic)
+            {
+                Rigid.Velocity = JVector.Zero;
+                Rigid.AngularVelocity = JVector.Zero;
+            }
             foreach (PhysicsShape c in colliders) c.BodyTypeChanged(this);
             ShapesChanged();
             if (value != PhysicsBodyType.Static) Rigid.SetActivationState(true);
@@ -191,6 +198,44 @@ public sealed class PhysicsBody
             case ForceMode.VelocityChange: Rigid.ApplyImpulse(f * massValue, p, true); break;
             default: throw new ArgumentOutOfRangeException(nameof(mode), mode, null);
         }
+    }
+
+    /// <summary>Changes the velocities at once by an impulse at a world point, for forces worked out
+    /// between steps that must act in the coming one (a wheel's). With <paramref name="wake"/> false a
+    /// sleeping body ignores it, and an awake one is not kept awake by it: a body resting on its
+    /// wheels, pushed up by them every step, may still fall asleep.</summary>
+    internal void ApplyImpulseAt(Vector3 impulse, Vector3 worldPoint, bool wake)
+    {
+        if (type != PhysicsBodyType.Dynamic || removed) return;
+        JVector j = impulse.ToJ(), p = worldPoint.ToJ();
+        if (wake)
+        {
+            Rigid.ApplyImpulse(j, p, true);
+            return;
+        }
+        if (!Rigid.IsActive) return;
+        // Jitter's own impulse call restarts the sleep countdown; the velocities are changed directly instead.
+        ref RigidBodyData data = ref Rigid.Data;
+        JVector arm = p - data.Position;
+        data.Velocity += JVector.Multiply(j, data.InverseMassVector);
+        data.AngularVelocity += JVector.Transform(arm % j, data.InverseInertiaWorld);
+    }
+
+    /// <summary>Zeroes the velocities of a sleeping body without waking it: what was given to it in the
+    /// step it fell asleep in stays unspent, and would otherwise be read and be spent when it wakes.</summary>
+    internal void StillIfSleeping()
+    {
+        if (type != PhysicsBodyType.Dynamic || removed || Rigid.IsActive) return;
+        ref RigidBodyData data = ref Rigid.Data;
+        data.Velocity = JVector.Zero;
+        data.AngularVelocity = JVector.Zero;
+    }
+
+    /// <summary>The world-space velocity of the body's material at <paramref name="worldPoint"/>.</summary>
+    internal Vector3 VelocityAt(Vector3 worldPoint)
+    {
+        if (type == PhysicsBodyType.Static || removed) return Vector3.Zero;
+        return Rigid.Velocity.ToN() + Vector3.Cross(Rigid.AngularVelocity.ToN(), worldPoint - Rigid.Position.ToN());
     }
 
     /// <summary>Kinematic bodies reach <paramref name="target"/> during the next step, moving with the

@@ -13,6 +13,7 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPost rayPost;
     private readonly List<IDynamicTreeProxy> overlapScratch = [];
     private int queryMask;
+    private PhysicsBody? queryIgnore;
 
     /// <summary>Whether ray casts and sphere overlaps report trigger colliders (default true).</summary>
     public bool queriesHitTriggers { get; set; } = true;
@@ -22,7 +23,11 @@ public sealed partial class PhysicsWorld
     /// default leaves out <see cref="IgnoreRaycastLayer"/>); triggers follow <see cref="queriesHitTriggers"/>.
     /// Main thread, not during <see cref="Step"/>.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out PhysicsRayHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers)
+        int layerMask = DefaultRaycastLayers) => Raycast(origin, direction, out hit, maxDistance, layerMask, ignoreBody: null);
+
+    /// <summary>As the public ray cast, passing through every collider of <paramref name="ignoreBody"/>
+    /// (a wheel looking for ground under its own body).</summary>
+    internal bool Raycast(Vector3 origin, Vector3 direction, out PhysicsRayHit hit, float maxDistance, int layerMask, PhysicsBody? ignoreBody)
     {
         FrameThread.Assert("PhysicsWorld.Raycast");
         ThrowIfDisposed();
@@ -35,9 +40,11 @@ public sealed partial class PhysicsWorld
         Vector3 dir = direction / length;
 
         queryMask = layerMask;
+        queryIgnore = ignoreBody;
         bool found = float.IsPositiveInfinity(maxDistance)
             ? Jitter.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), rayPre, rayPost, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
             : Jitter.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
+        queryIgnore = null;
         if (!found || proxy == null || ColliderOf(proxy) is not { } collider) return false;
         hit = new PhysicsRayHit(origin + dir * lambda, normal.ToN(), lambda, collider);
         return true;
@@ -99,7 +106,7 @@ public sealed partial class PhysicsWorld
         return queriesHitTriggers || !collider.isTrigger;
     }
 
-    private bool RayPreFilter(IDynamicTreeProxy proxy) => ColliderOf(proxy) is { } c && Accepts(c, queryMask);
+    private bool RayPreFilter(IDynamicTreeProxy proxy) => ColliderOf(proxy) is { } c && Accepts(c, queryMask) && (queryIgnore is null || c.body != queryIgnore);
 
     // Jitter reports a ray starting inside a shape as a hit at lambda 0; such colliders are not hit.
     private bool RayPostFilter(DynamicTree.RayCastResult result) => result.Lambda > 0;

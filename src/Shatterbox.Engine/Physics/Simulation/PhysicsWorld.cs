@@ -45,7 +45,18 @@ public sealed partial class PhysicsWorld : IDisposable
         onBeginCollide = OnBeginCollide;
         rayPre = RayPreFilter;
         rayPost = RayPostFilter;
-        if (this.threadCount > 1) Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(this.threadCount);
+        if (this.threadCount > 1) StartHelpers(this.threadCount);
+    }
+
+    /// <summary>Jitter's helper threads, which every parallel stage of a step waits for, are favoured like
+    /// the frame thread (see <see cref="Jobs.FrameThreadScheduling"/>): the threads that appear while the
+    /// pool starts them are theirs.</summary>
+    private static void StartHelpers(int count)
+    {
+        var before = new HashSet<int>(Jobs.CpuAffinity.ProcessThreadIds());
+        Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(count);
+        foreach (int id in Jobs.CpuAffinity.ProcessThreadIds())
+            if (!before.Contains(id)) Jobs.FrameThreadScheduling.Favour(id);
     }
 
     /// <summary>The cores the job workers leave, one of them kept spare, the calling (main) thread

@@ -31,6 +31,9 @@ internal struct MeshManifold
 
     public readonly int Count => count;
 
+    /// <summary>Forgets every candidate; the buffer is not cleared, only what the count covers is read.</summary>
+    public void Clear() => count = 0;
+
     [UnscopedRef]
     public readonly ref readonly MeshContact this[int index] => ref items[index];
 

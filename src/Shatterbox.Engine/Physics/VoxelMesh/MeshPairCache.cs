@@ -18,6 +18,9 @@ internal sealed class MeshPairCache
     /// <summary>How far its orientation may turn (1 − |dot| of the quaternions; about 0.03° here).</summary>
     internal const float OrientationTolerance = 1e-8f;
 
+    /// <summary>How many triangles an entry keeps for its shape's next steps.</summary>
+    internal const int FaceCapacity = 32;
+
     /// <summary>Entries unused for this many steps are dropped by <see cref="Sweep"/>.</summary>
     private const long StaleSteps = 60;
 
@@ -69,6 +72,26 @@ internal sealed class MeshPairCache
         public Vector3 SearchMin = new(float.MaxValue), SearchMax = new(float.MinValue);
         public int Count;
         public Contacts Items;
+
+        /// <summary>The triangles (indices into <see cref="FacesOf"/>, in the tree's order) whose boxes
+        /// overlap the mesh-space box (<see cref="FacesMin"/>, <see cref="FacesMax"/>): a shape whose
+        /// search box still lies in it meets no others, and skips the tree walk. Null until first used.</summary>
+        public int[]? Faces;
+
+        /// <summary>The shape's corners in its body's space when it is a small point cloud, so its support
+        /// points are found by one pass over corners turned into mesh space once per step instead of a
+        /// turned query per point; null when it is not. Resolved on first use.</summary>
+        public JVector[]? Corners;
+        public bool CornersResolved;
+
+        /// <summary>The shape is being lifted out of the solid along <see cref="LeavingNormal"/> to the
+        /// plane at <see cref="LeavingPlane"/> (its offset along that normal, mesh space).</summary>
+        public bool Leaving;
+        public JVector LeavingNormal;
+        public float LeavingPlane;
+        public int FaceCount;
+        public TriangleBvh? FacesOf;
+        public Vector3 FacesMin, FacesMax;
 
         public bool Matches(long step, in JVector position, in JQuaternion orientation)
         {

@@ -13,7 +13,7 @@ namespace Shatterbox.Engine.Physics.VoxelMesh;
 internal sealed partial class MeshProxy
 {
     [CallableFromWorker]
-    private struct ContactVisitor : ITriangleVisitor
+    private partial struct ContactVisitor : ITriangleVisitor
     {
         /// <summary>Below this cosine between the closest-feature direction and the face normal a gap is
         /// an edge or side approach, left to the faces the shape will actually meet.</summary>
@@ -41,11 +41,16 @@ internal sealed partial class MeshProxy
         private readonly float dt;
         private readonly float travel;
         private readonly MeshPairCache.Entry? previous;
+        private readonly MeshPairCache.Entry entry;
         private Vector3 boundCenter;
         private float boundReach;
         private float sunkLimit;
         private TriangleBvh? tree;
         private LowestCache lowestCache;
+        private Faces faces;
+        private int faceCount;
+        /// <summary>The second half of the quad taken whole last, so it is not taken again.</summary>
+        private int quadDone;
         public MeshManifold Manifold;
 
         /// <summary>The mesh-space box whose triangles <see cref="Run"/> searched.</summary>
@@ -70,19 +75,31 @@ internal sealed partial class MeshProxy
 
         public ContactVisitor(MeshProxy proxy, RigidBodyShape shape, float dt, MeshPairCache.Entry previous, long step)
         {
+            // Some kilobytes of buffers (faces, corners, contact candidates) are written before they are
+            // read, guarded by their counts; clearing them would cost more than a small shape's contacts.
+            Unsafe.SkipInit(out this);
             this.previous = previous.Step == step - 1 ? previous : null;
+            entry = previous;
             this.shape = shape;
             this.dt = dt;
             pose = new RelativePose(proxy, shape);
             travel = pose.Velocity.Length() * dt;
             shape.GetCenter(out JVector local);
             center = JVector.Transform(local, pose.Orientation) + pose.Position;
-            Manifold = default;
-            lowestCache = default;
+            Manifold.Clear();
+            lowestCache.Clear();
             boundCenter = default;
             boundReach = 0;
             sunkLimit = 0;
             tree = null;
+            faceCount = 0;
+            cornerCount = 0;
+            quadDone = -1;
+            collecting = false;
+            behindNormal = default;
+            behindDistance = 0;
+            behindEntering = false;
+            anyBehind = false;
             SearchMin = SearchMax = default;
         }
 
@@ -90,9 +107,111 @@ internal sealed partial class MeshProxy
         {
             tree = data;
             pose.QueryBox(shape, Vector3.Zero, out Vector3 min, out Vector3 max);
+            Vector3 sweep = (pose.Velocity * dt).ToN();
+            // Most shapes of a falling pile are nowhere near the surface yet: their loose box settles it.
+            ref readonly TriangleBvh.Node root = ref data.Nodes[0];
+            if (!TriangleBvh.BoxesOverlap(Vector3.Min(min, min + sweep), Vector3.Max(max, max + sweep), root.Min, root.Max))
+            {
+                entry.Leaving = false;
+                SearchMin = Vector3.Min(min, min + sweep);
+                SearchMax = Vector3.Max(max, max + sweep);
+                return;
+            }
+            PlaceCorners();
+            MeasureShape(out min, out max);
+            SearchMin = Vector3.Min(min, min + sweep);
+            SearchMax = Vector3.Max(max, max + sweep);
+            FindFaces(data);
+            ProcessPlanes();
+            LeaveTheSolid();
+        }
+
+        /// <summary>How far around its search box a shape's triangles are looked up, so the next few
+        /// steps of a shape moving slowly over the mesh find them without walking the tree.</summary>
+        private const float FaceCacheMargin = 0.05f;
+
+        /// <summary>Visits the triangles whose boxes overlap the search box: from the shape's kept list
+        /// while the search box lies inside the box it was made for, otherwise from a tree walk over a
+        /// box grown by <see cref="FaceCacheMargin"/> and this step's travel, whose triangles are kept.</summary>
+        private void FindFaces(TriangleBvh data)
+        {
+            if (entry.Faces is { } kept && entry.FacesOf == data && Inside(SearchMin, SearchMax, entry.FacesMin, entry.FacesMax))
+            {
+                ReadOnlySpan<TriangleBvh.Triangle> triangles = data.Triangles;
+                for (int i = 0; i < entry.FaceCount; i++)
+                {
+                    ref readonly TriangleBvh.Triangle t = ref triangles[kept[i]];
+                    if (OverlapsSearch(t)) Visit(kept[i], t);
+                }
+                return;
+            }
+            var margin = new Vector3(FaceCacheMargin + travel);
+            entry.Faces ??= new int[MeshPairCache.FaceCapacity];
+            entry.FacesMin = SearchMin - margin;
+            entry.FacesMax = SearchMax + margin;
+            entry.FaceCount = 0;
+            entry.FacesOf = data;
+            collecting = true;
+            data.Overlap(entry.FacesMin, entry.FacesMax, ref this);
+            collecting = false;
+            // More triangles than the list holds: this step has seen them all, the next walks again.
+            if (entry.FaceCount > MeshPairCache.FaceCapacity) entry.FacesOf = null;
+        }
+
+        private readonly bool OverlapsSearch(in TriangleBvh.Triangle t) =>
+            TriangleBvh.BoxesOverlap(Vector3.Min(t.A, Vector3.Min(t.B, t.C)), Vector3.Max(t.A, Vector3.Max(t.B, t.C)), SearchMin, SearchMax);
+
+        private static bool Inside(Vector3 min, Vector3 max, Vector3 outerMin, Vector3 outerMax) =>
+            min.X >= outerMin.X && min.Y >= outerMin.Y && min.Z >= outerMin.Z && max.X <= outerMax.X && max.Y <= outerMax.Y && max.Z <= outerMax.Z;
+
+        /// <summary>While <see cref="FindFaces"/> walks the tree over the grown box: triangles are kept
+        /// for later steps, and only those overlapping the search box are processed now.</summary>
+        private bool collecting;
+
+        /// <summary>The shape's own box in mesh space, from its support points along the mesh axes: for a
+        /// turned shape far tighter than its world box turned into mesh space (the box of a turned box),
+        /// so the query meets fewer faces. The six points are kept, for voxel faces lie along those axes.
+        /// Also the shape's bounding sphere, and how deep a corner can have come through a face since
+        /// last step.</summary>
+        private void MeasureShape(out Vector3 min, out Vector3 max)
+        {
+            JVector lowX, highX, lowY, highY, lowZ, highZ;
+            if (cornerCount > 0)
+            {
+                // One pass over the corners for all six, the last of equals as Lowest takes it.
+                lowX = highX = lowY = highY = lowZ = highZ = corners[0];
+                for (int i = 1; i < cornerCount; i++)
+                {
+                    JVector c = corners[i];
+                    if (c.X <= lowX.X) lowX = c;
+                    if (c.X >= highX.X) highX = c;
+                    if (c.Y <= lowY.Y) lowY = c;
+                    if (c.Y >= highY.Y) highY = c;
+                    if (c.Z <= lowZ.Z) lowZ = c;
+                    if (c.Z >= highZ.Z) highZ = c;
+                }
+            }
+            else
+            {
+                lowX = Lowest(-JVector.UnitX);
+                highX = Lowest(JVector.UnitX);
+                lowY = Lowest(-JVector.UnitY);
+                highY = Lowest(JVector.UnitY);
+                lowZ = Lowest(-JVector.UnitZ);
+                highZ = Lowest(JVector.UnitZ);
+            }
+            lowestCache.Store(JVector.UnitX, lowX);
+            lowestCache.Store(-JVector.UnitX, highX);
+            lowestCache.Store(JVector.UnitY, lowY);
+            lowestCache.Store(-JVector.UnitY, highY);
+            lowestCache.Store(JVector.UnitZ, lowZ);
+            lowestCache.Store(-JVector.UnitZ, highZ);
+            min = new Vector3(lowX.X, lowY.Y, lowZ.Z);
+            max = new Vector3(highX.X, highY.Y, highZ.Z);
             // The shape lies inside the sphere around its own (body-space) box, which is tighter than its
-            // world box turned into mesh space; a triangle farther from that sphere than this step's
-            // travel can give neither a touching nor a speculative contact.
+            // box in mesh space; a triangle farther from that sphere than this step's travel can give
+            // neither a touching nor a speculative contact. The body-space box never changes, so it is
+            // measured once per shape.
             shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out JBoundingBox local);
             boundCenter = (JVector.Transform((local.Min + local.Max) * 0.5f, pose.Orientation) + pose.Position).ToN();
             float halfDiagonal = (local.Max - local.Min).Length() * 0.5f;
@@ -100,92 +219,137 @@ internal sealed partial class MeshProxy
             // A corner can have come this far through a face since last step: moving and turning
             // at most this much, on top of a resting contact's sink.
             sunkLimit = 2 * RestingDepth + travel + pose.AngularVelocity.Length() * dt * halfDiagonal;
-            Vector3 sweep = (pose.Velocity * dt).ToN();
-            SearchMin = Vector3.Min(min, min + sweep);
-            SearchMax = Vector3.Max(max, max + sweep);
-            data.Overlap(SearchMin, SearchMax, ref this);
         }
 
+        /// <summary>Keeps the triangles the shape can reach from their front, grouped later by plane.</summary>
         public bool Visit(int index, in TriangleBvh.Triangle triangle)
         {
-            Process(triangle);
-            return true;
-        }
-
-        private void Process(in TriangleBvh.Triangle triangle)
-        {
-            var support = new TriangleSupport { A = triangle.A.ToJ(), B = triangle.B.ToJ(), C = triangle.C.ToJ() };
-            JVector n = JVector.Cross(support.B - support.A, support.C - support.A);
+            if (collecting)
+            {
+                if (entry.FaceCount < MeshPairCache.FaceCapacity) entry.Faces![entry.FaceCount] = index;
+                entry.FaceCount++;
+                if (!OverlapsSearch(triangle)) return true;
+            }
+            // A quad is taken whole at whichever half is met first.
+            TriangleBvh.FaceKind kind = tree!.Kinds[index];
+            if (kind == TriangleBvh.FaceKind.QuadSecond && quadDone == index) return true;
+            if (kind == TriangleBvh.FaceKind.QuadFirst) quadDone = index + 1;
+            // A quad's halves share one plane.
+            JVector n = JVector.Cross((triangle.B - triangle.A).ToJ(), (triangle.C - triangle.A).ToJ());
             n *= 1f / n.Length();
+            float offset = JVector.Dot(n, triangle.A.ToJ());
             // Faces are one-sided: a shape whose centre is behind this face belongs to the faces in front
             // of it, unless it was in front a step ago and is crossing the face right now, or was pushed
             // out along this normal last step: a deep landing (a tumbling shape pivoting on one corner)
             // can carry the centre through a thin voxel face before the solver lifts it back out.
-            float side = JVector.Dot(center - support.A, n);
-            if (side < 0 && side - JVector.Dot(pose.Velocity, n) * dt < 0 && !WasPushedAlong(n)) return;
-            if (Vector3.DistanceSquared(TriangleBvh.ClosestPoint(boundCenter, triangle.A, triangle.B, triangle.C), boundCenter) > boundReach * boundReach)
-                return;
-
-            // The face plane is a separating axis: the shape's lowest point along the normal bounds its
-            // distance to the triangle from below, so a shape clear of the plane by more than this
-            // step's travel gets neither a touching nor a speculative contact.
-            JVector lowest = lowestCache.Find(n, out bool cached);
-            if (!cached) lowestCache.Store(n, lowest = Lowest(-n));
-            float planeGap = JVector.Dot(lowest - support.A, n);
-            if (planeGap > PlaneContactSlack && planeGap + RestingDepth >= travel) return;
-
-            if (planeGap <= 0)
+            float side = JVector.Dot(center, n) - offset;
+            bool entering = true;
+            if (side < 0)
             {
-                // Through the plane: touching when the two overlap at all (a boolean test; beside the
-                // face the closest features meet edge-on, no contact of this face). With the lowest
-                // point over the face, that point is where the face pushes, so no depth search is needed.
-                JVector onFace = lowest - n * planeGap;
-                bool onFaceInside = Inside(support, onFace, n);
-                // With the centre above the face and both it and the lowest point over the triangle, the
-                // segment between them (inside the convex shape) passes through the triangle: no GJK needed.
-                bool overlap = onFaceInside && side >= 0 && Inside(support, center, n)
-                    || NarrowPhase.Overlap(support, shape, pose.Orientation, pose.Position);
-                if (!overlap) return;
-                // Sunk deeper than a resting contact (a spinning fragment landing on one corner): its
-                // other corners under the face hold it too, or it pivots on one point through the face.
-                if (planeGap < -2 * RestingDepth) AddSunkCorners(support, n);
-                if (onFaceInside)
+                entering = side - JVector.Dot(pose.Velocity, n) * dt >= 0 || WasPushedAlong(n);
+                // Nothing more to do with a face the centre is far behind.
+                if (!entering && -side > boundReach + sunkLimit) return true;
+            }
+            FacePolygon face = kind switch
+            {
+                TriangleBvh.FaceKind.QuadFirst => FacePolygon.Quad(triangle, tree.Triangles[index + 1]),
+                TriangleBvh.FaceKind.QuadSecond => FacePolygon.Quad(tree.Triangles[index - 1], triangle),
+                _ => FacePolygon.Triangle(triangle),
+            };
+            if (side < 0)
+            {
+                // A centre inside the solid leaves it through a face it lies over.
+                if (face.Contains(center, n)) NoteBehind(n, -side, entering);
+                if (!entering) return true;
+            }
+            // A face whose box lies farther from the shape's sphere than its reach can touch it neither now
+            // nor this step.
+            Vector3 nearest = Vector3.Clamp(boundCenter, face.Min, face.Max);
+            if (Vector3.DistanceSquared(nearest, boundCenter) > boundReach * boundReach) return true;
+            if (faceCount < FaceCapacity) faces[faceCount++] = new Face(face, n, offset);
+            else ProcessFace(face, n); // more faces than a plane group holds: one at a time
+            return true;
+        }
+
+        /// <summary>A face whose plane the shape's centre lies behind, within the shape's reach: where the
+        /// centre may be inside the solid. The nearest such face, preferring one the shape is coming
+        /// through or was pushed out of (its way in, so its way out).</summary>
+        private JVector behindNormal;
+        private float behindDistance;
+        private bool behindEntering;
+        private bool anyBehind;
+
+        private void NoteBehind(JVector n, float distance, bool entering)
+        {
+            if (distance > boundReach + sunkLimit) return;
+            bool better = !anyBehind || entering && !behindEntering || entering == behindEntering && distance < behindDistance;
+            if (!better) return;
+            anyBehind = true;
+            behindNormal = n;
+            behindDistance = distance;
+            behindEntering = entering;
+        }
+
+        /// <summary>A shape whose centre ended up inside the solid (a spinning fragment landing on a
+        /// pillar's corner, or one squeezed past a seam) has no face in front of it that can push it out:
+        /// the faces it is behind ignore it and the ones in front push it further in. It is lifted out
+        /// through the face noted by <see cref="NoteBehind"/> instead, when a ray from the centre along
+        /// that face's normal leaves the solid: its deepest point along the normal is pushed to the
+        /// plane the ray leaves through, and the contacts pushing any other way are dropped. This goes on
+        /// in the following steps until that point is within two resting depths of the plane: a fragment
+        /// wedged in a hole of its own size, its centre just back out, is held down again by the walls'
+        /// friction otherwise.</summary>
+        private void LeaveTheSolid()
+        {
+            JVector n;
+            float plane;
+            JVector lowest;
+            if (anyBehind && tree!.TryExit(center.ToN(), behindNormal.ToN(), 2 * (boundReach + sunkLimit), out float exit))
+            {
+                n = behindNormal;
+                plane = JVector.Dot(center, n) + exit;
+                lowest = Lowest(-n);
+            }
+            else if (previous is { Leaving: true } last)
+            {
+                n = last.LeavingNormal;
+                plane = last.LeavingPlane;
+                lowest = Lowest(-n);
+                if (plane - JVector.Dot(lowest, n) <= 2 * RestingDepth)
                 {
-                    AddTouching(support, onFace, lowest, n);
+                    entry.Leaving = false;
                     return;
                 }
-                // Over a neighbour or off the face: the pushed point must be where the shape presses
-                // into this face. Portal refinement alone (no polytope expansion: the depth is measured
-                // along the face normal below) finds that witness point at a fraction of the full cost.
-                if (NarrowPhase.MprEpa(support, shape, JQuaternion.Identity, pose.Orientation, JVector.Zero, pose.Position,
-                        out _, out JVector pressed, out _, out _, epaThreshold: float.MaxValue))
-                    AddTouching(support, pressed - n * JVector.Dot(pressed - support.A, n), pressed, n);
-                return;
             }
-            bool col = NarrowPhase.Collision(support, shape, pose.Orientation, pose.Position,
-                    out JVector pA, out JVector pB, out JVector normal, out float penetration);
-            if (!col) return;
-            if (penetration < 0)
+            else
             {
-                // Separated: a speculative contact only when this step's motion would carry the shape
-                // deeper than a resting contact sinks; slower approaches land and are caught next step.
-                if (JVector.Dot(normal, n) < SpeculativeCosine) return;
-                float gap = -penetration;
-                float approach = -JVector.Dot(pose.Velocity, normal) * dt;
-                if (approach <= gap + RestingDepth) return;
-                // The solver lets a speculative contact close its gap only beyond a minimum gap and
-                // stops the approach dead below it; a gap at least that wide keeps the fall going.
-                float seen = MathF.Max(gap, MinimumSpeculativeGap);
-                Manifold.Add(new MeshContact(pA, pA + normal * seen, normal, -seen));
-                if (JVector.Dot(normal, n) > FaceCosine) AddSpeculativeFace(support, n);
+                entry.Leaving = false;
                 return;
             }
+            entry.Leaving = true;
+            entry.LeavingNormal = n;
+            entry.LeavingPlane = plane;
+            float depth = plane - JVector.Dot(lowest, n);
+            MeshManifold kept = default;
+            for (int i = 0; i < Manifold.Count; i++)
+                if (JVector.Dot(Manifold[i].Normal, n) > FaceCosine) kept.Add(Manifold[i]);
+            kept.Add(new MeshContact(lowest + n * depth, lowest, n, depth));
+            Manifold = kept;
+        }
 
-            // Touching: push along the face normal, never along an edge between neighbouring faces
-            // (that would catch sliding bodies on internal edges). The point on the mesh is the shape's
-            // deepest point projected onto the face plane.
-            AddTouching(support, pB - n * JVector.Dot(pB - support.A, n), pB, n);
-            return;
+        /// <summary>How deep a face along <paramref name="n"/> may push: as deep as the shape can have come
+        /// through it since last step, on top of how deep that face held it then. A large shape reaching
+        /// across a thin wall lies far "under" the wall's inner face without having come through it, and
+        /// pushed out along it the shape is flung off the wall tops it rests on.</summary>
+        private readonly float AllowedDepth(JVector n)
+        {
+            float held = 0;
+            if (previous is { } entry)
+            {
+                for (int i = 0; i < entry.Count; i++)
+                    if (JVector.Dot(entry.Items[i].Normal, n) > FaceCosine) held = MathF.Max(held, entry.Items[i].Depth);
+            }
+            return sunkLimit + held;
         }
 
         /// <summary>Whether last step's contacts of this shape pushed it along the face normal <paramref name="n"/>.</summary>
@@ -197,93 +361,105 @@ internal sealed partial class MeshProxy
             return false;
         }
 
-        /// <summary>The face contacts: the shape's near side clipped against the triangle, seeded with
-        /// (<paramref name="onMesh"/>, <paramref name="onShape"/>).</summary>
-        private void AddTouching(in TriangleSupport triangle, JVector onMesh, JVector onShape, JVector n)
-        {
-            CollisionManifold clipped = default;
-            clipped.BuildManifold(triangle, shape, JQuaternion.Identity, pose.Orientation, JVector.Zero, pose.Position, onMesh, onShape, n);
-            ReadOnlySpan<JVector> ma = clipped.ManifoldA, mb = clipped.ManifoldB;
-            for (int i = 0; i < clipped.Count; i++)
-                Manifold.Add(new MeshContact(ma[i], mb[i], n, JVector.Dot(ma[i] - mb[i], n)));
-        }
-
-        /// <summary>The shape's support point along <paramref name="direction"/> (mesh space).</summary>
+        /// <summary>The shape's support point along <paramref name="direction"/> (mesh space): the corner
+        /// farthest along it, the last of equals as in Jitter's own point clouds.</summary>
         private readonly JVector Lowest(JVector direction)
         {
-            shape.SupportMap(JVector.ConjugatedTransform(direction, pose.Orientation), out JVector s);
-            return JVector.Transform(s, pose.Orientation) + pose.Position;
-        }
-
-        /// <summary>Speculative contacts for the shape's points nearest the face (its support points
-        /// around the inward normal) that would pass the face plane inside the triangle this step.</summary>
-        private void AddSpeculativeFace(in TriangleSupport triangle, JVector n)
-        {
-            for (int k = 0; k < TiltedDirections; k++)
+            if (cornerCount == 0)
             {
-                JVector onShape = TiltedSupport(n, k);
-                float gap = JVector.Dot(onShape - triangle.A, n);
-                if (gap < 0) continue;
-                JVector pointVelocity = pose.Velocity + JVector.Cross(pose.AngularVelocity, onShape - center);
-                if (-JVector.Dot(pointVelocity, n) * dt <= gap + RestingDepth) continue;
-                JVector onMesh = onShape - n * gap;
-                if (!Inside(triangle, onMesh, n)) continue;
-                float seen = MathF.Max(gap, MinimumSpeculativeGap);
-                Manifold.Add(new MeshContact(onMesh, onMesh + n * seen, n, -seen));
+                shape.SupportMap(JVector.ConjugatedTransform(direction, pose.Orientation), out JVector s);
+                return JVector.Transform(s, pose.Orientation) + pose.Position;
             }
-        }
-
-        /// <summary>Touching contacts for the shape's points near the face (its support points around the
-        /// inward normal) that lie under the face plane and over the triangle, no deeper than they can
-        /// have come through it since last step: a large shape reaching across a thin wall lies far
-        /// "under" the wall's inner face without having come through it, and must not be pushed along it.</summary>
-        private void AddSunkCorners(in TriangleSupport triangle, JVector n)
-        {
-            for (int k = 0; k < TiltedDirections; k++)
+            int best = 0;
+            float bestDot = float.MinValue;
+            for (int i = 0; i < cornerCount; i++)
             {
-                JVector onShape = TiltedSupport(n, k);
-                float gap = JVector.Dot(onShape - triangle.A, n);
-                if (gap >= 0 || -gap > sunkLimit) continue;
-                JVector onMesh = onShape - n * gap;
-                // Just past the triangle's edge the corner may be inside the solid, at the seam where
-                // this face meets a rise (a floor against a bump's side): no face lies over it, so this
-                // one lifts it until the rise's sides can push. Past a ledge's edge it is in the open.
-                if (Inside(triangle, onMesh, n) || AtSeam(triangle, onMesh, onShape, n, -gap))
-                    Manifold.Add(new MeshContact(onMesh, onShape, n, -gap));
+                float d = JVector.Dot(corners[i], direction);
+                if (d < bestDot) continue;
+                bestDot = d;
+                best = i;
             }
+            return corners[best];
         }
 
-        /// <summary>Whether a corner <paramref name="depth"/> under the face plane, just past this
-        /// triangle's edge (<paramref name="onPlane"/> its foot on the plane), is inside the solid with no
-        /// face of this plane over it: the ray up from it leaves the solid through a face farther than
-        /// the plane. A corner under a neighbouring triangle of the same plane is that triangle's.</summary>
-        private readonly bool AtSeam(in TriangleSupport triangle, JVector onPlane, JVector corner, JVector n, float depth)
+        /// <summary>Corners of a small point cloud the visitor turns into mesh space; larger hulls go
+        /// through the shape's own support map.</summary>
+        private const int CornerCapacity = 64;
+
+        [InlineArray(CornerCapacity)]
+        private struct Corners
         {
-            Vector3 foot = onPlane.ToN();
-            Vector3 nearest = TriangleBvh.ClosestPoint(foot, triangle.A.ToN(), triangle.B.ToN(), triangle.C.ToN());
-            if (Vector3.DistanceSquared(nearest, foot) > sunkLimit * sunkLimit) return false;
-            return tree!.IsInside(corner.ToN(), n.ToN(), depth + PlaneContactSlack, MathF.Max(4 * boundReach, 1f));
+            private JVector first;
+        }
+
+        private Corners corners;
+        private int cornerCount;
+
+        /// <summary>Turns the shape's corners into mesh space when it is a small point cloud.</summary>
+        private void PlaceCorners()
+        {
+            if (!entry.CornersResolved)
+            {
+                entry.Corners = BodyCorners(shape);
+                entry.CornersResolved = true;
+            }
+            if (entry.Corners is not { } body) return;
+            JMatrix turn = JMatrix.CreateFromQuaternion(pose.Orientation);
+            for (int i = 0; i < body.Length; i++) corners[i] = JVector.Transform(body[i], turn) + pose.Position;
+            cornerCount = body.Length;
+        }
+
+        /// <summary>The corners of <paramref name="shape"/> in its body's space, when it is the point cloud
+        /// of a hull collider (or such a cloud moved and turned within the body) of at most
+        /// <see cref="CornerCapacity"/> corners; null otherwise.</summary>
+        private static JVector[]? BodyCorners(RigidBodyShape shape)
+        {
+            if (shape.RigidBody.Tag is not PhysicsBody body) return null;
+            ConvexHullData? hull = body.FindCollider(shape.ShapeId) switch
+            {
+                PhysicsConvexHull c => c.data,
+                PhysicsVoxelMesh m => m.data?.ConvexHull,
+                _ => null,
+            };
+            if (hull?.PointCloud is not { Length: > 0 and <= CornerCapacity } cloud) return null;
+            switch (shape)
+            {
+                case PointCloudShape pc when pc.Shift == JVector.Zero:
+                    return cloud;
+                case TransformedShape { OriginalShape: PointCloudShape inner } moved when inner.Shift == JVector.Zero:
+                    var placed = new JVector[cloud.Length];
+                    JMatrix m = moved.Transformation;
+                    for (int i = 0; i < cloud.Length; i++) placed[i] = JVector.Transform(cloud[i], m) + moved.Translation;
+                    return placed;
+                default:
+                    return null;
+            }
         }
 
         private const int TiltedDirections = 6;
 
+        /// <summary>Cosine and sine of the six tilt directions, 60 degrees apart.</summary>
+        private static readonly float[] tiltCos = [1f, 0.5f, -0.5f, -1f, -0.5f, 0.5f];
+        private static readonly float[] tiltSin = [0f, 0.8660254f, 0.8660254f, 0f, -0.8660254f, -0.8660254f];
+
         /// <summary>The shape's support point along the inward normal tilted by <see cref="SupportTilt"/>
-        /// toward the <paramref name="k"/>-th of six directions around it.</summary>
-        private readonly JVector TiltedSupport(JVector n, int k)
+        /// toward the <paramref name="k"/>-th of six directions around it, <paramref name="t1"/> and
+        /// <paramref name="t2"/> spanning the plane.</summary>
+        private readonly JVector TiltedSupport(JVector n, JVector t1, JVector t2, int k) =>
+            Lowest(-n + SupportTilt * (tiltCos[k] * t1 + tiltSin[k] * t2));
+
+        private static void Tangents(JVector n, out JVector t1, out JVector t2)
         {
-            JVector t1 = MathHelper.CreateOrthonormal(n);
-            JVector t2 = JVector.Cross(n, t1);
-            float angle = k * (MathF.PI / 3);
-            JVector direction = -n + SupportTilt * (MathF.Cos(angle) * t1 + MathF.Sin(angle) * t2);
-            shape.SupportMap(JVector.ConjugatedTransform(direction, pose.Orientation), out JVector s);
-            return JVector.Transform(s, pose.Orientation) + pose.Position;
+            t1 = MathHelper.CreateOrthonormal(n);
+            t2 = JVector.Cross(n, t1);
         }
 
         /// <summary>The shape's lowest points along the last few face normals: voxel faces share six
         /// normals, and a hull's support map walks all its vertices.</summary>
         private struct LowestCache
         {
-            private const int Size = 4;
+            private const int Size = 8;
+            private const float SameDirection = 1 - 1e-6f;
             private Normals normals;
             private Normals points;
             private int count, next;
@@ -298,13 +474,16 @@ internal sealed partial class MeshProxy
             {
                 for (int i = 0; i < count; i++)
                 {
-                    if (normals[i] != n) continue;
+                    // Normals of faces scaled by a voxel size miss the axes by a rounding step.
+                    if (JVector.Dot(normals[i], n) < SameDirection) continue;
                     found = true;
                     return points[i];
                 }
                 found = false;
                 return default;
             }
+
+            public void Clear() => count = next = 0;
 
             public void Store(JVector n, JVector point)
             {
@@ -315,9 +494,5 @@ internal sealed partial class MeshProxy
             }
         }
 
-        private static bool Inside(in TriangleSupport t, JVector p, JVector n) =>
-            JVector.Dot(JVector.Cross(t.B - t.A, p - t.A), n) >= 0 &&
-            JVector.Dot(JVector.Cross(t.C - t.B, p - t.B), n) >= 0 &&
-            JVector.Dot(JVector.Cross(t.A - t.C, p - t.C), n) >= 0;
     }
 }

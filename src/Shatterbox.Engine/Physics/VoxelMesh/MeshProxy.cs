@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -124,6 +125,7 @@ internal sealed partial class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingB
     /// swept box: touching triangles push along their face normal, triangles the shape would reach
     /// during the next step get a speculative contact, so small fast bodies cannot pass a face.</summary>
     [CallableFromWorker]
+    [SkipLocalsInit]
     public void Collide(RigidBodyShape shape, float dt, long step)
     {
         if (Data is not { } mesh) return;

@@ -58,6 +58,14 @@ public sealed partial class TriangleBvh
         NearestCrossing(point, direction, maxDistance, frontOnly: false, out float distance, out _, out bool fromBehind)
         && fromBehind && distance > minDistance;
 
+    /// <summary>Whether <paramref name="point"/> lies inside the closed surface as seen along
+    /// <paramref name="direction"/>: the nearest face a ray from it crosses within
+    /// <paramref name="maxDistance"/> is crossed from behind, <paramref name="distance"/> away (in units
+    /// of <paramref name="direction"/>). Thread-safe.</summary>
+    [CallableFromWorker]
+    internal bool TryExit(Vector3 point, Vector3 direction, float maxDistance, out float distance) =>
+        NearestCrossing(point, direction, maxDistance, frontOnly: false, out distance, out _, out bool fromBehind) && fromBehind;
+
     /// <summary>The nearest triangle a ray crosses within <paramref name="maxDistance"/>: only faces
     /// turned toward it, or faces from either side.</summary>
     private bool NearestCrossing(Vector3 origin, Vector3 direction, float maxDistance, bool frontOnly,

@@ -32,13 +32,15 @@ public sealed partial class TriangleBvh
     // Rented from the shared array pools and possibly longer than the counts; every view is sliced.
     private Node[] nodes;
     private Triangle[] triangles;
+    private FaceKind[] kinds;
     private int triangleCount;
 
-    private TriangleBvh(Node[] nodes, int nodeCount, Triangle[] triangles, int triangleCount, ConvexHullData? hull)
+    private TriangleBvh(Node[] nodes, int nodeCount, Triangle[] triangles, FaceKind[] kinds, int triangleCount, ConvexHullData? hull)
     {
         this.nodes = nodes;
         NodeCount = nodeCount;
         this.triangles = triangles;
+        this.kinds = kinds;
         this.triangleCount = triangleCount;
         ConvexHull = hull;
         bounds = nodeCount == 0 ? default : Bounds.FromMinMax(nodes[0].Min, nodes[0].Max);
@@ -59,12 +61,15 @@ public sealed partial class TriangleBvh
         if (NodeCount == 0 && triangleCount == 0) return;
         Node[] oldNodes = nodes;
         Triangle[] oldTriangles = triangles;
+        FaceKind[] oldKinds = kinds;
         nodes = [];
         triangles = [];
+        kinds = [];
         NodeCount = 0;
         triangleCount = 0;
         if (oldNodes.Length > 0) ArrayPool<Node>.Shared.Return(oldNodes);
         if (oldTriangles.Length > 0) ArrayPool<Triangle>.Shared.Return(oldTriangles);
+        if (oldKinds.Length > 0) ArrayPool<FaceKind>.Shared.Return(oldKinds);
     }
 
     /// <summary>Box around all triangles, in mesh space.</summary>
@@ -85,6 +90,9 @@ public sealed partial class TriangleBvh
     internal ReadOnlySpan<Node> Nodes => nodes.AsSpan(0, NodeCount);
 
     internal ReadOnlySpan<Triangle> Triangles => triangles.AsSpan(0, triangleCount);
+
+    /// <summary>Whether each triangle is half of a quad, by triangle index.</summary>
+    internal ReadOnlySpan<FaceKind> Kinds => kinds.AsSpan(0, triangleCount);
 
     /// <summary>Builds the tree from a vertex array and a 32-bit index list (three per triangle,
     /// counter-clockwise = front face). With <paramref name="includeConvexHull"/> the hull of all
@@ -167,7 +175,7 @@ public sealed partial class TriangleBvh
                 primitives++;
                 lastFirst = t;
             }
-            if (primitives == 0) return new TriangleBvh([], 0, [], 0, null);
+            if (primitives == 0) return new TriangleBvh([], 0, [], [], 0, null);
 
             Vector3 cmin = new(float.MaxValue), cmax = new(float.MinValue);
             for (int p = 0; p < primitives; p++)
@@ -189,6 +197,7 @@ public sealed partial class TriangleBvh
             RadixSort(codes.AsSpan(0, primitives), order.AsSpan(0, primitives), codeScratch, orderScratch);
 
             var tris = ArrayPool<Triangle>.Shared.Rent(count);
+            var kinds = ArrayPool<FaceKind>.Shared.Rent(count);
             int written = 0;
             for (int k = 0; k < primitives; k++)
             {
@@ -196,8 +205,17 @@ public sealed partial class TriangleBvh
                 offsets[k] = written;
                 sortedMins[k] = mins[p];
                 sortedMaxs[k] = maxs[p];
-                tris[written++] = Fetch(positions, indices, first[p]);
-                if (second[p] >= 0) tris[written++] = Fetch(positions, indices, second[p]);
+                if (second[p] >= 0)
+                {
+                    WritePair(Fetch(positions, indices, first[p]), Fetch(positions, indices, second[p]), tris, kinds, written);
+                    written += 2;
+                }
+                else
+                {
+                    tris[written] = Fetch(positions, indices, first[p]);
+                    kinds[written] = FaceKind.Triangle;
+                    written++;
+                }
             }
             offsets[primitives] = written;
 
@@ -241,7 +259,7 @@ public sealed partial class TriangleBvh
                 node.Min = Vector3.Min(l.Min, r.Min);
                 node.Max = Vector3.Max(l.Max, r.Max);
             }
-            var tree = new TriangleBvh(nodes, nodeCount, tris, written, null);
+            var tree = new TriangleBvh(nodes, nodeCount, tris, kinds, written, null);
             nodes = [];
             return tree;
         }

@@ -5,14 +5,19 @@ using Shatterbox.Engine.UI.Widgets;
 
 namespace Shatterbox.Engine.UI.Events;
 
-/// <summary>The primary pointer as the interface sees it, handed to every pointer handler. One instance is
-/// reused for the whole run (do not keep it; copy the values you need). Positions are window pixels,
-/// top-left origin, y down.</summary>
+/// <summary>A pointer as the interface sees it, handed to every pointer handler: the mouse (its primary
+/// button) or one finger on a touch screen. Each pointer has one instance, reused (do not keep it; copy
+/// the values you need). Positions are window pixels, top-left origin, y down.</summary>
 public sealed class PointerEventData
 {
     internal PointerEventData()
     {
     }
+
+    /// <summary>The mouse is −1 (<see cref="MousePointerId"/>); a finger has the id the touch screen gives it.</summary>
+    public int pointerId { get; internal set; } = MousePointerId;
+
+    public const int MousePointerId = -1;
 
     /// <summary>Pointer position this frame.</summary>
     public Vector2 position { get; internal set; }

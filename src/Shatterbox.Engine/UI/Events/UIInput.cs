@@ -17,7 +17,7 @@ public static class UIInput
 
     private static GameObject? selected;
 
-    /// <summary>The reused event data of the primary pointer.</summary>
+    /// <summary>The reused event data of the mouse; each finger on a touch screen has its own.</summary>
     public static PointerEventData pointer { get; } = new();
 
     /// <summary>While true, no pointer or keyboard events reach the interface and the pointer is never over

@@ -90,6 +90,16 @@ public static class Phrases
 
     public const string WeaponMarksmanRifle = "weapon_marksman_rifle";
 
+    public const string WeaponM4 = "weapon_m4";
+
+    public const string WeaponAk74 = "weapon_ak74";
+
+    public const string WeaponP90 = "weapon_p90";
+
+    public const string WeaponMortar = "weapon_mortar";
+
+    public const string WeaponGrenadeLauncher = "weapon_grenade_launcher";
+
     public const string WeaponAxe = "weapon_axe";
 
     public const string WeaponBomb = "weapon_bomb";

@@ -57,12 +57,10 @@ public sealed class PhysicsWorldTests : IDisposable
     {
         // 0.25-unit voxels, top at 1 with bumps to 1.5; tumbling 0.1-unit fragments land on corners and
         // bump edges, sink past the thin top faces and must still be pushed back out, not dropped.
-        var rng = new Random(3);
-        var bodies = DropFragmentsOnBumpySlab(slabSeed: 1, 300, rng, n =>
-            (new Vector3(0.5f + (n % 15) * 0.5f, 2 + (n / 225) * 0.6f, 0.5f + (n / 15 % 15) * 0.5f),
-             new Vector3(rng.NextSingle() * 4 - 2, -rng.NextSingle() * 10, rng.NextSingle() * 4 - 2), Vector3.Zero));
+        int[,] slab = BumpySlab(slabSeed: 1);
+        var bodies = PhysicsScenes.DropFragments(world, PhysicsScenes.SlabRain(300), PhysicsScenes.FragmentKindHulls(0.1f));
         Run(150);
-        AssertNoneInsideTheSlab(bodies);
+        AssertNoneInside(slab, bodies);
     }
 
     [Fact]
@@ -70,13 +68,10 @@ public sealed class PhysicsWorldTests : IDisposable
     {
         // Spun fast, a fragment digs a corner deep through the thin top face; held at that one point
         // it would pivot the rest of itself through the face and fall.
-        var rng = new Random(11);
-        var bodies = DropFragmentsOnBumpySlab(slabSeed: 5, 225, rng, n =>
-            (new Vector3(0.5f + (n % 15) * 0.5f, 1.8f, 0.5f + (n / 15) * 0.5f),
-             new Vector3(rng.NextSingle() - 0.5f, -rng.NextSingle() * 6, rng.NextSingle() - 0.5f),
-             Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f)) * (10 + rng.NextSingle() * 15)));
+        int[,] slab = BumpySlab(slabSeed: 5);
+        var bodies = PhysicsScenes.DropFragments(world, PhysicsScenes.SpinningLanding(225), PhysicsScenes.FragmentKindHulls(0.1f));
         Run(200);
-        AssertNoneInsideTheSlab(bodies);
+        AssertNoneInside(slab, bodies);
     }
 
     [Theory]
@@ -114,27 +109,45 @@ public sealed class PhysicsWorldTests : IDisposable
         Assert.True(top.IsSleeping || top.velocity.Length() < 0.05f, $"still moving at {top.velocity}");
     }
 
-    /// <summary>A static 8 × 8 slab of 0.25-unit voxels (top at 1, bumps to 1.5) and
-    /// <paramref name="count"/> randomly turned 0.1-unit fragments placed and launched by <paramref name="start"/>.</summary>
-    private List<PhysicsBody> DropFragmentsOnBumpySlab(int slabSeed, int count, Random rng, Func<int, (Vector3 position, Vector3 velocity, Vector3 spin)> start)
+    [Theory]
+    [InlineData(0.97f, 0.5f, 1)]  // just inside the +X face
+    [InlineData(0.5f, 0.04f, -1)] // just inside the -Z face
+    public void FragmentWithItsCentreInsideAPillar_LeavesThroughTheNearestFace(float x, float z, int side)
     {
-        (Vector3[] p, int[] i) = PhysicsScenes.BumpyHeightmap(32, 4, 0.25f, slabSeed);
-        world.CreateBody(PhysicsBodyType.Static).AddCollider(new PhysicsVoxelMesh { data = TriangleBvh.Build(p, i) });
-        var bodies = new List<PhysicsBody>();
-        for (int n = 0; n < count; n++)
+        // Every face of the pillar has the centre behind it, so none pushes; without a way out the
+        // fragment drops through the pillar onto the floor inside it.
+        var positions = new List<Vector3>();
+        var indices = new List<int>();
+        foreach ((Vector3 min, Vector3 max) in new[] { (new Vector3(-3, -1, -3), new Vector3(3, 0, 3)), (new Vector3(0, -1, 0), new Vector3(1, 2, 1)) })
         {
-            PhysicsBody body = world.CreateBody();
-            body.rotation = Quaternion.CreateFromYawPitchRoll(rng.NextSingle() * 6, rng.NextSingle() * 6, rng.NextSingle() * 6);
-            (body.position, body.velocity, body.angularVelocity) = start(n);
-            body.AddCollider(new PhysicsConvexHull { data = PhysicsScenes.FragmentHull(n % 6, 0.1f) });
-            bodies.Add(body);
+            (Vector3[] p, int[] i) = PhysicsScenes.BoxMesh(min, max);
+            indices.AddRange(i.Select(k => k + positions.Count));
+            positions.AddRange(p);
         }
-        return bodies;
+        world.CreateBody(PhysicsBodyType.Static).AddCollider(new PhysicsVoxelMesh { data = TriangleBvh.Build(positions.ToArray(), indices.ToArray()) });
+        PhysicsBody fragment = PhysicsScenes.DynamicBox(world, new Vector3(x, 1, z), 0.1f);
+
+        Run(120);
+
+        Vector3 at = fragment.position;
+        bool outside = side > 0 ? at.X > 1 : at.Z < 0;
+        Assert.True(outside, $"still inside the pillar at {at}");
+        Assert.InRange(at.Y, 0.04f, 0.06f);
     }
 
-    private static void AssertNoneInsideTheSlab(List<PhysicsBody> bodies)
+    /// <summary>A static 8 × 8 slab of 0.25-unit voxels (top at 1, bumps to 1.5); its column heights.</summary>
+    private int[,] BumpySlab(int slabSeed)
     {
-        var sunk = bodies.Where(b => b.position.Y < 0.95f && b.position.X is > 0.2f and < 7.8f && b.position.Z is > 0.2f and < 7.8f)
+        int[,] heights = PhysicsScenes.BumpyHeights(32, 4, slabSeed);
+        (Vector3[] p, int[] i) = PhysicsScenes.HeightmapMesh(heights, 0.25f);
+        world.CreateBody(PhysicsBodyType.Static).AddCollider(new PhysicsVoxelMesh { data = TriangleBvh.Build(p, i) });
+        return heights;
+    }
+
+    /// <summary>No body's centre inside a column of the slab, bumps included.</summary>
+    private static void AssertNoneInside(int[,] slab, List<PhysicsBody> bodies)
+    {
+        var sunk = bodies.Where(b => PhysicsScenes.InsideHeightmap(slab, 0.25f, b.position))
             .Select(b => $"{bodies.IndexOf(b)} at {b.position}").ToList();
         Assert.True(sunk.Count == 0, $"{sunk.Count} inside the slab: {string.Join("; ", sunk)}");
     }

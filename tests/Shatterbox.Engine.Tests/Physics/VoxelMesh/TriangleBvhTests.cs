@@ -77,10 +77,10 @@ public sealed class TriangleBvhTests
             Vector3 min = new(rng.NextSingle() * 42 - 1, rng.NextSingle() * 8 - 1, rng.NextSingle() * 42 - 1);
             Vector3 max = min + new Vector3(rng.NextSingle(), rng.NextSingle(), rng.NextSingle()) * 3;
             var expected = all.Where(t => TriangleBvh.BoxesOverlap(Vector3.Min(t.a, Vector3.Min(t.b, t.c)), Vector3.Max(t.a, Vector3.Max(t.b, t.c)), min, max))
-                .Select(t => (t.a, t.b, t.c)).OrderBy(t => t.ToString()).ToList();
+                .Select(t => Canonical((t.a, t.b, t.c))).OrderBy(t => t.ToString()).ToList();
             var visitor = new Collect { Found = [] };
             bvh.Overlap(min, max, ref visitor);
-            Assert.Equal(expected, visitor.Found.OrderBy(t => t.ToString()).ToList());
+            Assert.Equal(expected, visitor.Found.Select(Canonical).OrderBy(t => t.ToString()).ToList());
 
             Vector3 origin = new(rng.NextSingle() * 40, 10, rng.NextSingle() * 40);
             Vector3 direction = Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, -1, rng.NextSingle() - 0.5f));
@@ -93,6 +93,16 @@ public sealed class TriangleBvhTests
             Assert.Equal(nearest < float.MaxValue, hit);
             if (hit) Assert.Equal(nearest, distance, 4);
         }
+    }
+
+    /// <summary>A triangle started at its first corner in string order: the tree may start a quad's
+    /// halves at another corner, which keeps the triangle and its winding.</summary>
+    private static (Vector3, Vector3, Vector3) Canonical((Vector3 a, Vector3 b, Vector3 c) t)
+    {
+        string sa = t.a.ToString(), sb = t.b.ToString(), sc = t.c.ToString();
+        if (string.CompareOrdinal(sb, sa) < 0 && string.CompareOrdinal(sb, sc) < 0) return (t.b, t.c, t.a);
+        if (string.CompareOrdinal(sc, sa) < 0 && string.CompareOrdinal(sc, sb) < 0) return (t.c, t.a, t.b);
+        return t;
     }
 
     private struct Collect : ITriangleVisitor
