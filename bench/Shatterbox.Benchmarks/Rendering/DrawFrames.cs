@@ -6,6 +6,7 @@ using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Rendering;
+using Shatterbox.Engine.Rendering.Raylib;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Scenes;
 using Shatterbox.Engine.Storage;
@@ -14,22 +15,26 @@ using RL = Raylib_cs.Raylib;
 
 namespace Shatterbox.Benchmarks.Rendering;
 
-/// <summary>Windowed frames of the Viewer against a plain raylib window that draws one cube: the mean
-/// frame (from the start of drawing to the buffer swap) looking at the models from the Viewer's own
-/// start view and looking at the sky from the same spot, the mesh draw calls and triangles of each,
-/// and the ratios. Needs a display (run it under <c>xvfb-run -a</c> without one).</summary>
+/// <summary>Windowed frames of the Viewer on whatever OpenGL the display offers (Mesa's software
+/// renderer under <c>xvfb-run -a</c>). From the Viewer's start view it measures the models with culling
+/// off and on, and the sky from the same spot, in alternating rounds of one process so a busy machine
+/// sways them alike; it reads back one frozen frame of each view with culling off and on and counts the
+/// pixels that differ; and it measures a plain raylib window drawing one cube for scale. A frame is
+/// timed from the start of drawing to the buffer swap.</summary>
 internal static class DrawFrames
 {
-    private const int warmUpFrames = 30;
+    private const int warmUpFrames = 20;
 
     /// <summary>Frames run before measuring, so the dropped models have landed and every mesh is built.</summary>
     private const int settleFrames = 150;
 
+    private const string usage = "usage: draw-frames [frames] [--rounds N] [--size WxH] [--screenshots DIR] [--no-shadows]";
+
     public static int Run(string[] args)
     {
-        int frames = 300;
+        int frames = 60, rounds = 3;
         int width = 1280, height = 720;
-        string? screenshots = null, compare = null;
+        string? screenshots = null;
         bool shadows = true;
         for (int i = 0; i < args.Length; i++)
         {
@@ -38,122 +43,95 @@ internal static class DrawFrames
                 case "--size" when i + 1 < args.Length && TryParseSize(args[i + 1], out width, out height):
                     i++;
                     break;
+                case "--rounds" when i + 1 < args.Length && TryParseCount(args[i + 1], out rounds):
+                    i++;
+                    break;
                 case "--screenshots" when i + 1 < args.Length:
                     screenshots = args[++i];
                     Directory.CreateDirectory(screenshots);
-                    break;
-                case "--compare" when i + 1 < args.Length:
-                    compare = args[++i];
                     break;
                 case "--no-shadows":
                     shadows = false;
                     break;
                 default:
-                    if (int.TryParse(args[i], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0)
-                    {
-                        frames = n;
-                        break;
-                    }
+                    if (TryParseCount(args[i], out frames)) break;
                     Console.Error.WriteLine($"draw-frames: unknown argument '{args[i]}'");
-                    Console.Error.WriteLine("usage: draw-frames [frames] [--size WxH] [--screenshots DIR [--compare DIR]] [--no-shadows]");
+                    Console.Error.WriteLine(usage);
                     return 2;
             }
         }
-        if (compare != null && screenshots == null)
-        {
-            Console.Error.WriteLine("draw-frames: --compare needs --screenshots");
-            return 2;
-        }
 
-        var reference = ReferenceCube(width, height, frames, screenshots);
-        Console.WriteLine($"reference: plain raylib, one cube, {width}x{height}: mean frame {reference.Mean:0.00} ms, median {reference.Median:0.00} ms, processor {reference.Cpu:0} ms");
-
+        var reference = ReferenceCube(width, height, frames);
         var warmUp = GameCode.StartUp();
         Preferences.Use(PreferenceStore.InMemory());
-        var (models, sky) = Viewer(width, height, frames, shadows, screenshots, warmUp);
-        Console.WriteLine($"Viewer, models in view, {width}x{height}{(shadows ? "" : ", shadows off")}: mean frame {models.Mean:0.00} ms, median {models.Median:0.00} ms, render stage {models.Render:0.00} ms, processor {models.Cpu:0} ms; {models.Stats}");
-        Console.WriteLine($"Viewer, sky in view: mean frame {sky.Mean:0.00} ms, median {sky.Median:0.00} ms, render stage {sky.Render:0.00} ms, processor {sky.Cpu:0} ms; {sky.Stats}");
-        Console.WriteLine($"ratio models / reference {models.Mean / reference.Mean:0.0}x; sky / models {sky.Mean / models.Mean * 100:0.0} %");
-        if (compare == null) return 0;
+        var viewer = Viewer(width, height, frames, rounds, shadows, screenshots, warmUp);
+
+        string setup = $"{width}x{height}{(shadows ? "" : ", shadows off")}, {rounds} rounds of {frames} frames";
+        Console.WriteLine($"Viewer, {setup}:");
+        Console.WriteLine($"  models, culling off: {viewer.Off}");
+        Console.WriteLine($"  models, culling on:  {viewer.On}");
+        Console.WriteLine($"  sky, culling on:     {viewer.Sky}");
+        Console.WriteLine($"reference: plain raylib window drawing one cube, {width}x{height}: mean frame {reference:0.00} ms");
+        Console.WriteLine($"sky / models (culling on): {viewer.Sky.Mean:0.00} / {viewer.On.Mean:0.00} ms = {viewer.Sky.Mean / viewer.On.Mean * 100:0.0} % (rounds {Range(viewer.SkyRatios, 100, "0.0")} %; goal under 15 %)");
+        Console.WriteLine($"models, culling on / off: {viewer.On.Mean:0.00} / {viewer.Off.Mean:0.00} ms = {viewer.On.Mean / viewer.Off.Mean:0.00} (rounds {Range(viewer.CullRatios, 1, "0.00")}; goal at most 0.50)");
+        Console.WriteLine($"models / reference: culling on {viewer.On.Mean / reference:0.0}x, culling off {viewer.Off.Mean / reference:0.0}x");
         bool same = true;
-        foreach (string name in (string[])["models.png", "sky.png"])
+        foreach (var (name, difference) in viewer.Pictures)
         {
-            var (differing, largest) = Difference(Path.Combine(compare, name), Path.Combine(screenshots!, name));
-            Console.WriteLine($"{name} against {compare}: {differing} pixels differ below the counter line, by at most {largest} of 255 in a channel");
-            same &= differing == 0;
+            Console.WriteLine($"same picture, {name}, culling on against off: {difference.Differing} of {difference.Total} pixels differ, by at most {difference.Largest} of 255 in a channel");
+            same &= difference.Differing == 0;
         }
         return same ? 0 : 1;
     }
 
-    /// <summary>Rows at the top that hold the frame counter, whose figures differ from run to run.</summary>
-    private const int counterRows = 40;
-
-    /// <summary>Pixels that differ between two screenshots of one size, outside the counter line, and the
-    /// largest difference in one channel.</summary>
-    private static unsafe (long differing, int largest) Difference(string expectedPath, string actualPath)
-    {
-        Image expected = RL.LoadImage(expectedPath), actual = RL.LoadImage(actualPath);
-        try
-        {
-            if (expected.Width != actual.Width || expected.Height != actual.Height || expected.Width == 0)
-                throw new InvalidDataException($"{expectedPath} and {actualPath} are not screenshots of one size");
-            Raylib_cs.Color* a = RL.LoadImageColors(expected), b = RL.LoadImageColors(actual);
-            long differing = 0;
-            int largest = 0;
-            for (int i = counterRows * expected.Width; i < expected.Width * expected.Height; i++)
-            {
-                int d = Math.Max(Math.Max(Math.Abs(a[i].R - b[i].R), Math.Abs(a[i].G - b[i].G)), Math.Abs(a[i].B - b[i].B));
-                if (d == 0) continue;
-                differing++;
-                largest = Math.Max(largest, d);
-            }
-            RL.UnloadImageColors(a);
-            RL.UnloadImageColors(b);
-            return (differing, largest);
-        }
-        finally
-        {
-            RL.UnloadImage(expected);
-            RL.UnloadImage(actual);
-        }
-    }
+    private static string Range(List<double> ratios, double scale, string format) =>
+        $"{(ratios.Min() * scale).ToString(format, CultureInfo.InvariantCulture)}–{(ratios.Max() * scale).ToString(format, CultureInfo.InvariantCulture)}";
 
     /// <param name="Cpu">Processor time of the whole process per frame (the software renderer's threads
     /// included), in ms: the work a frame takes, less swayed than its length by other load on the machine.</param>
-    private readonly record struct Figures(double Mean, double Median, double Render, double Cpu, RenderStats Stats = default);
+    private readonly record struct Figures(double Mean, double Median, double Cpu, RenderStats Stats)
+    {
+        public override string ToString() =>
+            $"mean frame {Mean:0.00} ms, median {Median:0.00} ms, processor {Cpu:0} ms; {Stats}";
+    }
 
-    /// <summary>One cube through raylib's own drawing, in a window opened with the game's flags.</summary>
-    private static Figures ReferenceCube(int width, int height, int frames, string? screenshots)
+    private readonly record struct PixelDifference(long Differing, long Total, int Largest);
+
+    private sealed record ViewerFigures(Figures Off, Figures On, Figures Sky, List<double> CullRatios, List<double> SkyRatios,
+        List<(string Name, PixelDifference Difference)> Pictures);
+
+    /// <summary>The mean frame of one cube through raylib's own drawing, in a window opened with the game's flags.</summary>
+    private static double ReferenceCube(int width, int height, int frames)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         RL.InitWindow(width, height, "draw-frames reference");
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
-        var camera = new Camera3D(new Vector3(4f, 3f, -6f), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
-        var times = new List<double>(frames);
-        var process = Process.GetCurrentProcess();
-        TimeSpan cpuStart = default;
-        for (int frame = 0; frame < warmUpFrames + frames; frame++)
+        try
         {
-            if (frame == warmUpFrames) cpuStart = process.TotalProcessorTime;
-            long start = Stopwatch.GetTimestamp();
-            RL.BeginDrawing();
-            RL.ClearBackground(new Raylib_cs.Color(140, 186, 235, 255));
-            RL.BeginMode3D(camera);
-            RL.DrawCube(Vector3.Zero, 2f, 2f, 2f, new Raylib_cs.Color(230, 90, 64, 255));
-            RL.EndMode3D();
-            RL.DrawText("FPS", 10, 10, 20, Raylib_cs.Color.White);
-            RL.EndDrawing();
-            if (frame >= warmUpFrames) times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            var camera = new Camera3D(new Vector3(4f, 3f, -6f), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
+            var times = new List<double>(frames);
+            for (int frame = 0; frame < warmUpFrames + frames; frame++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                RL.BeginDrawing();
+                RL.ClearBackground(new Raylib_cs.Color(140, 186, 235, 255));
+                RL.BeginMode3D(camera);
+                RL.DrawCube(Vector3.Zero, 2f, 2f, 2f, new Raylib_cs.Color(230, 90, 64, 255));
+                RL.EndMode3D();
+                RL.DrawText("FPS", 10, 10, 20, Raylib_cs.Color.White);
+                RL.EndDrawing();
+                if (frame >= warmUpFrames) times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+            return times.Average();
         }
-        process.Refresh();
-        double cpu = (process.TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
-        if (screenshots != null) Capture(Path.Combine(screenshots, "reference.png"));
-        RL.CloseWindow();
-        return new Figures(times.Average(), BenchSupport.Median(times), 0, cpu);
+        finally
+        {
+            RL.CloseWindow();
+        }
     }
 
-    private static (Figures models, Figures sky) Viewer(int width, int height, int frames, bool shadows, string? screenshots, Task warmUp)
+    private static ViewerFigures Viewer(int width, int height, int frames, int rounds, bool shadows, string? screenshots, Task warmUp)
     {
         using var host = new WindowedHost("draw-frames", width, height, new ThreadedJobScheduler(ThreadedJobScheduler.DefaultWorkerCount));
         host.AddModule(new PhysicsModule());
@@ -166,48 +144,64 @@ internal static class DrawFrames
         for (int i = 0; i < settleFrames; i++) Frame(host, clock, ref last);
         warmUp.Wait();
 
-        if (Environment.GetEnvironmentVariable("DF_DEBUG") == "2")
-            foreach (var r in MeshRenderer.Active)
-            {
-                var m = r.Filter?.mesh;
-                if (m is null) continue;
-                var mn = new Vector3(float.MaxValue); var mx = new Vector3(float.MinValue); foreach (var p in m.Positions) { mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p); }
-                Console.WriteLine($"{r.transform.parent?.gameObject.name}: v {m.vertexCount} bounds {m.bounds.min} {m.bounds.max} actual {mn} {mx}");
-            }
         var eye = Camera.main!.transform;
-        Quaternion start = eye.rotation;
-        var models = Measure(host, clock, ref last, frames);
-        if (screenshots != null) host.Window.TakeScreenshot(Path.Combine(screenshots, "models.png"));
+        Quaternion models = eye.rotation;
         // The same spot, turned up from the models to the sky.
-        eye.rotation = Rotations.Euler(-60f, 12f, 0f);
-        var sky = Measure(host, clock, ref last, frames);
-        if (screenshots != null) host.Window.TakeScreenshot(Path.Combine(screenshots, "sky.png"));
-        eye.rotation = start;
+        Quaternion sky = Rotations.Euler(-60f, 12f, 0f);
+        var reader = new RaylibScreenReader(host.Window);
+        var pictures = new List<(string, PixelDifference)>
+        {
+            ("models", ComparePictures(host, reader, screenshots, "models")),
+        };
+        eye.rotation = sky;
+        pictures.Add(("sky", ComparePictures(host, reader, screenshots, "sky")));
+
+        var off = new List<double>();
+        var on = new List<double>();
+        var up = new List<double>();
+        var cullRatios = new List<double>();
+        var skyRatios = new List<double>();
+        RenderStats offStats = default, onStats = default, skyStats = default;
+        double offCpu = 0, onCpu = 0, skyCpu = 0;
+        for (int round = 0; round < rounds; round++)
+        {
+            eye.rotation = models;
+            RenderSettings.cullingEnabled = false;
+            int offStart = off.Count;
+            offCpu += Measure(host, clock, ref last, frames, off, out offStats);
+            RenderSettings.cullingEnabled = true;
+            int onStart = on.Count;
+            onCpu += Measure(host, clock, ref last, frames, on, out onStats);
+            eye.rotation = sky;
+            int skyStart = up.Count;
+            skyCpu += Measure(host, clock, ref last, frames, up, out skyStats);
+            double onMean = on.Skip(onStart).Average();
+            cullRatios.Add(onMean / off.Skip(offStart).Average());
+            skyRatios.Add(up.Skip(skyStart).Average() / onMean);
+        }
+        eye.rotation = models;
         host.Quit();
-        return (models, sky);
+        return new ViewerFigures(
+            new Figures(off.Average(), BenchSupport.Median(off), offCpu / rounds, offStats),
+            new Figures(on.Average(), BenchSupport.Median(on), onCpu / rounds, onStats),
+            new Figures(up.Average(), BenchSupport.Median(up), skyCpu / rounds, skyStats),
+            cullRatios, skyRatios, pictures);
     }
 
-    private static Figures Measure(WindowedHost host, Stopwatch clock, ref double last, int frames)
+    /// <summary>Appends the length of each of <paramref name="frames"/> frames after a warm-up; returns the
+    /// process's processor time per frame.</summary>
+    private static double Measure(WindowedHost host, Stopwatch clock, ref double last, int frames, List<double> times, out RenderStats stats)
     {
         for (int i = 0; i < warmUpFrames; i++) Frame(host, clock, ref last);
-        var times = new List<double>(frames);
-        Engine.Rendering.Raylib.RaylibRenderBackend.Prof.Reset();
-        double render = 0;
         var process = Process.GetCurrentProcess();
         TimeSpan cpuStart = process.TotalProcessorTime;
-        for (int i = 0; i < frames; i++)
-        {
-            times.Add(Frame(host, clock, ref last));
-            render += host.LastFrameTimes.Render;
-        }
+        for (int i = 0; i < frames; i++) times.Add(Frame(host, clock, ref last));
         process.Refresh();
-        double cpu = (process.TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
-        { var P = typeof(Engine.Rendering.Raylib.RaylibRenderBackend); int n = Engine.Rendering.Raylib.RaylibRenderBackend.Prof.Frames; Console.WriteLine($"PROF shadow {Engine.Rendering.Raylib.RaylibRenderBackend.Prof.Shadow / n:0.0} lit {Engine.Rendering.Raylib.RaylibRenderBackend.Prof.Lit / n:0.0} (first draw after bind {Engine.Rendering.Raylib.RaylibRenderBackend.Prof.FirstDraw / n:0.0})"); }
-        var stats = host.GetModule<RenderModule>()!.LastFrameStats;
-        return new Figures(times.Average(), BenchSupport.Median(times), render / frames, cpu, stats);
+        stats = host.GetModule<RenderModule>()!.LastFrameStats;
+        return (process.TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
     }
 
-    /// <summary>One frame as <see cref="WindowedHost.Run"/> runs it; returns its time in ms.</summary>
+    /// <summary>One frame as <see cref="WindowedHost.Run"/> runs it; returns its length in ms.</summary>
     private static double Frame(WindowedHost host, Stopwatch clock, ref double last)
     {
         long start = Stopwatch.GetTimestamp();
@@ -216,18 +210,73 @@ internal static class DrawFrames
         last = now;
         host.Window.BeginFrame();
         host.RunFrame(delta);
-        long drawn = Stopwatch.GetTimestamp();
         host.Window.EndFrame();
-        if (Environment.GetEnvironmentVariable("DF_DEBUG") == "1") Console.WriteLine($"{host.LastFrameTimes} swap {Stopwatch.GetElapsedTime(drawn).TotalMilliseconds:0.00}");
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
-    private static void Capture(string path)
+    /// <summary>Draws the current view twice with no time passing, so nothing moves and no counter
+    /// changes, once with culling off and once on, and compares the frames read back before the swap.</summary>
+    private static PixelDifference ComparePictures(WindowedHost host, RaylibScreenReader reader, string? screenshots, string name)
     {
-        Image image = RL.LoadImageFromScreen();
-        RL.ExportImage(image, path);
-        RL.UnloadImage(image);
+        // A few frames first, so the meshes of this view are uploaded and the counters settled.
+        for (int i = 0; i < 3; i++) FrozenFrame(host, reader, keep: false);
+        RenderSettings.cullingEnabled = false;
+        var before = FrozenFrame(host, reader, keep: true);
+        RenderSettings.cullingEnabled = true;
+        var after = FrozenFrame(host, reader, keep: true);
+        try
+        {
+            if (screenshots != null)
+            {
+                Save(before, Path.Combine(screenshots, $"{name}-culling-off.png"));
+                Save(after, Path.Combine(screenshots, $"{name}-culling-on.png"));
+            }
+            return Difference(before, after);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(before.Rgba);
+            System.Buffers.ArrayPool<byte>.Shared.Return(after.Rgba);
+        }
     }
+
+    private static ScreenPixels FrozenFrame(WindowedHost host, RaylibScreenReader reader, bool keep)
+    {
+        host.Window.BeginFrame();
+        host.RunFrame(0f);
+        ScreenPixels pixels = default;
+        bool read = keep && reader.TryRead(out pixels);
+        host.Window.EndFrame();
+        if (keep && !read) throw new InvalidOperationException("the frame could not be read back");
+        return pixels;
+    }
+
+    private static PixelDifference Difference(ScreenPixels a, ScreenPixels b)
+    {
+        if (a.Width != b.Width || a.Height != b.Height) throw new InvalidDataException("the two frames differ in size (was the window resized?)");
+        long differing = 0;
+        int largest = 0;
+        for (int i = 0; i < a.ByteCount; i += 4)
+        {
+            int d = Math.Max(Math.Max(Math.Abs(a.Rgba[i] - b.Rgba[i]), Math.Abs(a.Rgba[i + 1] - b.Rgba[i + 1])), Math.Abs(a.Rgba[i + 2] - b.Rgba[i + 2]));
+            if (d == 0) continue;
+            differing++;
+            largest = Math.Max(largest, d);
+        }
+        return new PixelDifference(differing, (long)a.Width * a.Height, largest);
+    }
+
+    private static unsafe void Save(ScreenPixels pixels, string path)
+    {
+        fixed (byte* data = pixels.Rgba)
+        {
+            var image = new Image { Data = data, Width = pixels.Width, Height = pixels.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (!RL.ExportImage(image, path)) throw new IOException($"the screenshot could not be written to {path}");
+        }
+    }
+
+    private static bool TryParseCount(string text, out int count) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out count) && count > 0;
 
     private static bool TryParseSize(string text, out int width, out int height)
     {

@@ -83,20 +83,6 @@ internal sealed class MeshChunker
             sum += count;
             groupEnd[f] = sum;
         }
-        if (Environment.GetEnvironmentVariable("X_REV") == "1")
-        {
-            for (int t = triangleCount - 1; t >= 0; t--)
-            {
-                int f = facing[t];
-                if (f == (int)RunFacing.PositiveX || f == (int)RunFacing.PositiveY || f == (int)RunFacing.PositiveZ) order[start[f]++] = t;
-            }
-            for (int t = 0; t < triangleCount; t++)
-            {
-                int f = facing[t];
-                if (!(f == (int)RunFacing.PositiveX || f == (int)RunFacing.PositiveY || f == (int)RunFacing.PositiveZ)) order[start[f]++] = t;
-            }
-        }
-        else
         for (int t = 0; t < triangleCount; t++) order[start[facing[t]]++] = t;
     }
 

@@ -34,6 +34,10 @@ public sealed class RenderFrame
     /// foreground camera, and then foreground items are not drawn.</summary>
     public CameraView? ForegroundCamera { get; set; }
 
+    /// <summary>Whether the backend may skip mesh runs that cannot show (outside the view or the shadow
+    /// map, or turned away from the eye); off, it draws every run of every item.</summary>
+    public bool Culling { get; set; } = true;
+
     /// <summary>Background (sky) colour; distant geometry fades toward it.</summary>
     public Color ClearColor { get; set; } = new(0.53f, 0.71f, 0.9f);
 

@@ -63,6 +63,8 @@ public sealed class RenderModule(IRenderBackend backend) : IEngineModule
             float aspect = (float)Screen.width / Screen.height;
             var cull = new FrameCulling(frame.Camera, frame.ForegroundCamera, aspect, light);
             float smallCaster = RenderSettings.smallCasterSize;
+            bool culling = RenderSettings.cullingEnabled;
+            frame.Culling = culling;
             foreach (var renderer in MeshRenderer.Active)
             {
                 var mesh = renderer.Filter?.mesh;
@@ -74,10 +76,10 @@ public sealed class RenderModule(IRenderBackend backend) : IEngineModule
                 var world = renderer.transform.localToWorldMatrix;
                 var bounds = mesh.bounds;
                 Culling.WorldBounds(bounds.min, bounds.max, world, out var min, out var max);
-                bool visible = inForeground ? cull.InForeground(min, max) : cull.InView(min, max);
-                bool casts = !inForeground && renderer.shadowCastingMode != ShadowCastingMode.Off
+                bool visible = !culling || (inForeground ? cull.InForeground(min, max) : cull.InView(min, max));
+                bool casts = !inForeground && light.Shadows && light.ShadowDistance > 0 && renderer.shadowCastingMode != ShadowCastingMode.Off
                     && !(renderer.smallCasterCulling && Culling.LargestSide(min, max) < smallCaster)
-                    && cull.ShadowReachesView(min, max);
+                    && (!culling || cull.ShadowReachesView(min, max));
                 if (!visible && !casts) continue;
                 var material = renderer.DrawnMaterial;
                 var scaleOffset = material is null

@@ -14,6 +14,11 @@ public static class RenderSettings
     /// <summary>Off overrides every light's own switch.</summary>
     public static bool shadowsEnabled { get; set; } = true;
 
+    /// <summary>Off, every renderer on a drawn layer and every run of its mesh is handed to the GPU, in the
+    /// view and in the shadow map, as if all were seen: the same picture at a higher cost, for comparing
+    /// the two. The small-caster rule below applies either way.</summary>
+    public static bool cullingEnabled { get; set; } = true;
+
     /// <summary>Renderers marked <see cref="MeshRenderer.smallCasterCulling"/> (debris) cast no shadow while
     /// every side of their world box is shorter than this, in scene units: their shadows are a few
     /// pixels, and hundreds of pieces would each cost a draw in the shadow map. 0 lets every piece cast.</summary>
@@ -34,6 +39,7 @@ public static class RenderSettings
     internal static void Reset()
     {
         smallCaster = DefaultSmallCasterSize;
+        cullingEnabled = true;
         ambientSky = new(0.42f, 0.47f, 0.56f);
         ambientGround = new(0.22f, 0.2f, 0.18f);
         shadowsEnabled = true;

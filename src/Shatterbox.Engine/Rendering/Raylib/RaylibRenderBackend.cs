@@ -44,15 +44,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         ArgumentNullException.ThrowIfNull(window);
         if (!window.IsOpen) throw new InvalidOperationException("the window is closed");
         this.window = window;
-        string lv = SceneShaders.LitVertex, lfs = SceneShaders.LitFragment;
-        if (Environment.GetEnvironmentVariable("X_SIMPLEFS") == "1")
-            lfs = lfs.Substring(0, lfs.IndexOf("void main()")) + "void main() { finalColor = fragColor * tint; }";
-        if (Environment.GetEnvironmentVariable("X_FEWVAR") == "1")
-        {
-            lv = lv.Replace("out vec3 fragLocal;", "").Replace("out vec3 fragLocalNormal;", "").Replace("fragLocal = vertexPosition;", "").Replace("fragLocalNormal = vertexNormal;", "");
-            lfs = lfs.Replace("in vec3 fragLocal;", "vec3 fragLocal = vec3(0.0);").Replace("in vec3 fragLocalNormal;", "vec3 fragLocalNormal = vec3(1.0);");
-        }
-        litShader = LoadShader(lv, lfs, "lit");
+        litShader = LoadShader(SceneShaders.LitVertex, SceneShaders.LitFragment, "lit");
         depthShader = LoadShader(SceneShaders.DepthVertex, SceneShaders.DepthFragment, "shadow depth");
         lit = new LitLocations(litShader);
         depthMvp = RL.GetShaderLocation(depthShader, "mvp");
@@ -95,10 +87,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         {
             lightViewProjection = ShadowFit.LightViewProjection(camera, aspect, light.Direction, light.ShadowDistance, ShadowMapSize, out worldTexel);
             // Without a caster in the map nothing is in shadow: the lit pass then skips the map.
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             shadows = DrawShadowMap(frame, lightViewProjection, new FrameCulling(camera, frame.ForegroundCamera, aspect, light));
-            if (Environment.GetEnvironmentVariable("X_FINISH") == "1") { Rlgl.DrawRenderBatchActive(); glFinish(); }
-            Prof.Shadow += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
 
         RL.ClearBackground(ToRaylib(frame.ClearColor));
@@ -110,20 +99,13 @@ public sealed class RaylibRenderBackend : IRenderBackend
         Matrix4x4 foregroundViewProjection = frame.ForegroundCamera is { } near
             ? FrameCulling.ForegroundViewProjection(near, aspect)
             : viewProjection;
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawLit(frame, viewProjection, foregroundViewProjection, lightViewProjection, worldTexel, shadows);
-        Prof.Lit += System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
-        Prof.Frames++;
         foreach (ref readonly DebugLine line in frame.Lines) RL.DrawLine3D(line.Start, line.End, ToRaylib(line.Color));
         DrawBlended(frame, viewport.Y);
         RL.EndMode3D();
 
         foreach (ref readonly OverlayText text in frame.Texts) DrawText(text);
     }
-
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")] private static extern void glFinish();
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")] private static extern void glFlush();
-    public static class Prof { public static double Shadow, Lit, FirstDraw; public static int Frames, FirstLit = -1, Since, FlushEvery = int.TryParse(Environment.GetEnvironmentVariable("X_FLUSHN"), out int n) ? n : 0; public static void Reset() { Shadow = Lit = FirstDraw = 0; Frames = 0; } }
 
     public void Dispose()
     {
@@ -196,19 +178,18 @@ public sealed class RaylibRenderBackend : IRenderBackend
         foreach (ref readonly DrawItem item in frame.Items)
         {
             if (!item.CastShadows || Uploaded(item) is not { } gpu) continue;
-            if (Environment.GetEnvironmentVariable("X_NOCAST") == "1") continue;
             Matrix4x4 mvp = item.World * lightViewProjection;
             var map = Frustum.FromMatrix(mvp);
             bool placed = false;
-            bool lf = Environment.GetEnvironmentVariable("X_LIGHTFACE") == "1" && Matrix4x4.Invert(item.World, out var inv) && item.World.GetDeterminant() > 0;
-            Vector3 toLight = lf && Matrix4x4.Invert(item.World, out var inv2) ? -Vector3.TransformNormal(frame.Light.Direction, inv2) : default;
             for (int r = 0; r < gpu.RunCount; r++)
             {
                 GpuMesh.Run run = gpu.GetRun(r);
-                if (!map.Intersects(run.Min, run.Max)) continue;
-                if (lf && run.Facing switch { RunFacing.PositiveX => toLight.X < 0, RunFacing.NegativeX => toLight.X > 0, RunFacing.PositiveY => toLight.Y < 0, RunFacing.NegativeY => toLight.Y > 0, RunFacing.PositiveZ => toLight.Z < 0, RunFacing.NegativeZ => toLight.Z > 0, _ => false }) continue;
-                Culling.WorldBounds(run.Min, run.Max, item.World, out Vector3 min, out Vector3 max);
-                if (!cull.ShadowReachesView(min, max)) continue;
+                if (frame.Culling)
+                {
+                    if (!map.Intersects(run.Min, run.Max)) continue;
+                    Culling.WorldBounds(run.Min, run.Max, item.World, out Vector3 min, out Vector3 max);
+                    if (!cull.ShadowReachesView(min, max)) continue;
+                }
                 if (!begun)
                 {
                     BeginShadowMap();
@@ -260,7 +241,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         SetVec3(lit.FogColor, Rgb(frame.ClearColor));
         Vector2 fogRange = new(camera.FarClip * 0.5f, camera.FarClip);
         Rlgl.SetUniform(lit.FogRange, &fogRange, (int)ShaderUniformDataType.Vec2, 1);
-        int shadowsOn = shadows && Environment.GetEnvironmentVariable("X_NOPCF") != "1" ? 1 : 0;
+        int shadowsOn = shadows ? 1 : 0;
         Rlgl.SetUniform(lit.ShadowsOn, &shadowsOn, (int)ShaderUniformDataType.Int, 1);
         if (shadows)
         {
@@ -273,7 +254,6 @@ public sealed class RaylibRenderBackend : IRenderBackend
         int slot = 1;
         Rlgl.ActiveTextureSlot(slot);
         Rlgl.EnableTexture(shadowTexture);
-        long tw = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.SetUniform(lit.ShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
         int textureSlot = 2;
         Rlgl.SetUniform(lit.MainTexture, &textureSlot, (int)ShaderUniformDataType.Int, 1);
@@ -284,29 +264,9 @@ public sealed class RaylibRenderBackend : IRenderBackend
         // The view matrix mirrors the left-handed world, so outward faces wind clockwise on screen,
         // which GL calls back faces: cull the other side.
         Rlgl.SetCullFace(cullFront);
-        Prof.FirstLit = -1;
-        var items = frame.Items;
-        var orderX = new int[items.Length];
-        for (int i = 0; i < orderX.Length; i++) orderX[i] = i;
-        if (Environment.GetEnvironmentVariable("X_SORT") == "1")
+        foreach (ref readonly DrawItem item in frame.Items)
         {
-            var keys = new float[items.Length];
-            for (int i = 0; i < items.Length; i++)
-            {
-                var b = items[i].Mesh.bounds;
-                Culling.WorldBounds(b.min, b.max, items[i].World, out var mn, out var mx);
-                var eyeW = items[i].Foreground ? frame.ForegroundCamera!.Value.Position : camera.Position;
-                keys[i] = Vector3.DistanceSquared(Vector3.Clamp(eyeW, mn, mx), eyeW) + (items[i].Foreground ? -1e9f : 0);
-            }
-            Array.Sort(keys, orderX);
-        }
-        foreach (int oi in orderX)
-        {
-            ref readonly DrawItem item = ref items[oi];
             if (!item.Visible || Uploaded(item) is not { } gpu) continue;
-            if (Environment.GetEnvironmentVariable("X_NOLIT") == "1") continue;
-            if (Environment.GetEnvironmentVariable("X_NOGROUND") == "1" && item.Mesh.indexCount <= 6) continue;
-            if (Environment.GetEnvironmentVariable("X_ONLYGROUND") == "1" && item.Mesh.indexCount > 6) continue;
             if (item.Foreground && frame.ForegroundCamera is null) continue;
             Matrix4x4 world = item.World;
             Matrix4x4 mvp = world * (item.Foreground ? foregroundViewProjection : viewProjection);
@@ -319,17 +279,13 @@ public sealed class RaylibRenderBackend : IRenderBackend
             for (int r = 0; r < gpu.RunCount; r++)
             {
                 GpuMesh.Run run = gpu.GetRun(r);
-                if (!seen.Intersects(run.Min, run.Max)) continue;
-                if (cullFacing && Culling.FacesAway(run.Facing, run.Min, run.Max, eye)) continue;
+                if (frame.Culling && (!seen.Intersects(run.Min, run.Max) || (cullFacing && Culling.FacesAway(run.Facing, run.Min, run.Max, eye)))) continue;
                 if (!placed)
                 {
                     SetItemUniforms(item, mvp, invertible ? Matrix4x4.Transpose(inverse) : world, textureSlot, ref boundTexture);
                     placed = true;
                 }
                 gpu.DrawRun(r);
-                if (Prof.FirstLit < 0) { Prof.FirstLit = 0; Prof.FirstDraw += System.Diagnostics.Stopwatch.GetElapsedTime(tw).TotalMilliseconds; }
-                Prof.Since += run.Triangles;
-                if (Prof.FlushEvery > 0 && Prof.Since >= Prof.FlushEvery) { glFlush(); Prof.Since = 0; }
                 frame.CountDraw(run.Triangles, shadowPass: false);
             }
         }

@@ -25,7 +25,7 @@ public sealed class RaylibWindow : IDisposable
         // Flags are read by InitWindow; set afterwards they would not create the MSAA framebuffer. The
         // window opens small and hidden: raylib reports the displays only once a window exists, and a
         // window opened at its final size would allocate that size's framebuffers before the check.
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (Environment.GetEnvironmentVariable("X_NOMSAA") == "1" ? 0 : ConfigFlags.Msaa4xHint) | ConfigFlags.HiddenWindow);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
         RL.InitWindow(ProbeSide, ProbeSide, title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display or no OpenGL 3.3 context)");
         anyOpen = true;
