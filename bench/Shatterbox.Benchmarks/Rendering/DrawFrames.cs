@@ -16,10 +16,12 @@ using RL = Raylib_cs.Raylib;
 namespace Shatterbox.Benchmarks.Rendering;
 
 /// <summary>Windowed frames of the Viewer on whatever OpenGL the display offers (Mesa's software
-/// renderer under <c>xvfb-run -a</c>). From the Viewer's start view it measures the models with culling
-/// off and on, and the sky from the same spot, in alternating rounds of one process so a busy machine
-/// sways them alike; it reads back one frozen frame of each view with culling off and on and counts the
-/// pixels that differ; and it measures a plain raylib window drawing one cube for scale. A frame is
+/// renderer under <c>xvfb-run -a</c>). From the Viewer's start view it measures the models with the
+/// savings off (culling and shadow-map reuse), with culling alone, with both, with both while the camera
+/// turns to and fro by a fraction of a degree each frame (so the shadow map is drawn every frame), and
+/// the sky from the same spot with both, in alternating rounds of one process so a busy machine sways
+/// them alike. It reads back frozen frames of each view with the savings off and on and counts the
+/// pixels that differ, and it measures a plain raylib window drawing one cube for scale. A frame is
 /// timed from the start of drawing to the buffer swap.</summary>
 internal static class DrawFrames
 {
@@ -68,17 +70,20 @@ internal static class DrawFrames
 
         string setup = $"{width}x{height}{(shadows ? "" : ", shadows off")}, {rounds} rounds of {frames} frames";
         Console.WriteLine($"Viewer, {setup}:");
-        Console.WriteLine($"  models, culling off: {viewer.Off}");
-        Console.WriteLine($"  models, culling on:  {viewer.On}");
-        Console.WriteLine($"  sky, culling on:     {viewer.Sky}");
+        Console.WriteLine($"  models, savings off:                {viewer.Off}");
+        Console.WriteLine($"  models, culling only:               {viewer.Culled}");
+        Console.WriteLine($"  models, culling and shadow reuse:   {viewer.On}");
+        Console.WriteLine($"  models, both, camera turning:       {viewer.Turning}");
+        Console.WriteLine($"  sky, both:                          {viewer.Sky}");
         Console.WriteLine($"reference: plain raylib window drawing one cube, {width}x{height}: mean frame {reference:0.00} ms");
-        Console.WriteLine($"sky / models (culling on): {viewer.Sky.Mean:0.00} / {viewer.On.Mean:0.00} ms = {viewer.Sky.Mean / viewer.On.Mean * 100:0.0} % (rounds {Range(viewer.SkyRatios, 100, "0.0")} %; goal under 15 %)");
-        Console.WriteLine($"models, culling on / off: {viewer.On.Mean:0.00} / {viewer.Off.Mean:0.00} ms = {viewer.On.Mean / viewer.Off.Mean:0.00} (rounds {Range(viewer.CullRatios, 1, "0.00")}; goal at most 0.50)");
-        Console.WriteLine($"models / reference: culling on {viewer.On.Mean / reference:0.0}x, culling off {viewer.Off.Mean / reference:0.0}x");
+        Console.WriteLine($"sky / models (savings on, still camera): {viewer.Sky.Mean:0.00} / {viewer.On.Mean:0.00} ms = {viewer.Sky.Mean / viewer.On.Mean * 100:0.0} % (rounds {Range(viewer.SkyRatios, 100, "0.0")} %; goal under 15 %)");
+        Console.WriteLine($"models, savings on / off, still camera: {viewer.On.Mean:0.00} / {viewer.Off.Mean:0.00} ms = {viewer.On.Mean / viewer.Off.Mean:0.00} (rounds {Range(viewer.OnRatios, 1, "0.00")}; goal at most 0.50)");
+        Console.WriteLine($"models, culling only / off: {viewer.Culled.Mean / viewer.Off.Mean:0.00} (rounds {Range(viewer.CulledRatios, 1, "0.00")}); savings on, camera turning / off: {viewer.Turning.Mean / viewer.Off.Mean:0.00} (rounds {Range(viewer.TurningRatios, 1, "0.00")})");
+        Console.WriteLine($"models / reference: savings on {viewer.On.Mean / reference:0.0}x, off {viewer.Off.Mean / reference:0.0}x");
         bool same = true;
         foreach (var (name, difference) in viewer.Pictures)
         {
-            Console.WriteLine($"same picture, {name}, culling on against off: {difference.Differing} of {difference.Total} pixels differ, by at most {difference.Largest} of 255 in a channel");
+            Console.WriteLine($"same picture, {name}, savings on against off: {difference.Differing} of {difference.Total} pixels differ, by at most {difference.Largest} of 255 in a channel ({difference.ShadowDraws} shadow-map draws in the frame with the savings on)");
             same &= difference.Differing == 0;
         }
         return same ? 0 : 1;
@@ -95,10 +100,33 @@ internal static class DrawFrames
             $"mean frame {Mean:0.00} ms, median {Median:0.00} ms, processor {Cpu:0} ms; {Stats}";
     }
 
-    private readonly record struct PixelDifference(long Differing, long Total, int Largest);
+    /// <param name="ShadowDraws">Shadow-map draws of the compared frame with the savings on: 0 when it kept the map.</param>
+    private readonly record struct PixelDifference(long Differing, long Total, int Largest, int ShadowDraws);
 
-    private sealed record ViewerFigures(Figures Off, Figures On, Figures Sky, List<double> CullRatios, List<double> SkyRatios,
+    private sealed record ViewerFigures(Figures Off, Figures Culled, Figures On, Figures Turning, Figures Sky,
+        List<double> CulledRatios, List<double> OnRatios, List<double> TurningRatios, List<double> SkyRatios,
         List<(string Name, PixelDifference Difference)> Pictures);
+
+    /// <summary>Frame lengths and figures of one way of drawing, gathered over the rounds.</summary>
+    private sealed class Series
+    {
+        public readonly List<double> Times = [];
+        public readonly List<double> RoundMeans = [];
+        public RenderStats Stats;
+        private double cpu;
+
+        public void Add(List<double> times, double cpuPerFrame, RenderStats stats)
+        {
+            Times.AddRange(times);
+            RoundMeans.Add(times.Average());
+            cpu += cpuPerFrame;
+            Stats = stats;
+        }
+
+        public Figures Figures => new(Times.Average(), BenchSupport.Median(Times), cpu / RoundMeans.Count, Stats);
+
+        public List<double> RatiosTo(Series other) => RoundMeans.Zip(other.RoundMeans, (a, b) => a / b).ToList();
+    }
 
     /// <summary>The mean frame of one cube through raylib's own drawing, in a window opened with the game's flags.</summary>
     private static double ReferenceCube(int width, int height, int frames)
@@ -156,49 +184,56 @@ internal static class DrawFrames
         eye.rotation = sky;
         pictures.Add(("sky", ComparePictures(host, reader, screenshots, "sky")));
 
-        var off = new List<double>();
-        var on = new List<double>();
-        var up = new List<double>();
-        var cullRatios = new List<double>();
-        var skyRatios = new List<double>();
-        RenderStats offStats = default, onStats = default, skyStats = default;
-        double offCpu = 0, onCpu = 0, skyCpu = 0;
+        var off = new Series();
+        var culled = new Series();
+        var on = new Series();
+        var turning = new Series();
+        var up = new Series();
         for (int round = 0; round < rounds; round++)
         {
             eye.rotation = models;
-            RenderSettings.cullingEnabled = false;
-            int offStart = off.Count;
-            offCpu += Measure(host, clock, ref last, frames, off, out offStats);
-            RenderSettings.cullingEnabled = true;
-            int onStart = on.Count;
-            onCpu += Measure(host, clock, ref last, frames, on, out onStats);
+            Savings(culling: false, reuse: false);
+            Measure(host, clock, ref last, frames, off);
+            Savings(culling: true, reuse: false);
+            Measure(host, clock, ref last, frames, culled);
+            Savings(culling: true, reuse: true);
+            Measure(host, clock, ref last, frames, on);
+            Measure(host, clock, ref last, frames, turning, frame =>
+                eye.rotation = Quaternion.Normalize(models * Quaternion.CreateFromAxisAngle(Vector3.UnitY, (frame % 2 == 0 ? 0.1f : -0.1f) * MathF.PI / 180f)));
             eye.rotation = sky;
-            int skyStart = up.Count;
-            skyCpu += Measure(host, clock, ref last, frames, up, out skyStats);
-            double onMean = on.Skip(onStart).Average();
-            cullRatios.Add(onMean / off.Skip(offStart).Average());
-            skyRatios.Add(up.Skip(skyStart).Average() / onMean);
+            Measure(host, clock, ref last, frames, up);
         }
         eye.rotation = models;
         host.Quit();
-        return new ViewerFigures(
-            new Figures(off.Average(), BenchSupport.Median(off), offCpu / rounds, offStats),
-            new Figures(on.Average(), BenchSupport.Median(on), onCpu / rounds, onStats),
-            new Figures(up.Average(), BenchSupport.Median(up), skyCpu / rounds, skyStats),
-            cullRatios, skyRatios, pictures);
+        return new ViewerFigures(off.Figures, culled.Figures, on.Figures, turning.Figures, up.Figures,
+            culled.RatiosTo(off), on.RatiosTo(off), turning.RatiosTo(off), up.RatiosTo(on), pictures);
     }
 
-    /// <summary>Appends the length of each of <paramref name="frames"/> frames after a warm-up; returns the
-    /// process's processor time per frame.</summary>
-    private static double Measure(WindowedHost host, Stopwatch clock, ref double last, int frames, List<double> times, out RenderStats stats)
+    private static void Savings(bool culling, bool reuse)
     {
-        for (int i = 0; i < warmUpFrames; i++) Frame(host, clock, ref last);
+        RenderSettings.cullingEnabled = culling;
+        RenderSettings.shadowMapReuse = reuse;
+    }
+
+    /// <summary>Adds to <paramref name="series"/> <paramref name="frames"/> frames after a warm-up, calling
+    /// <paramref name="beforeFrame"/> with the frame's number before each.</summary>
+    private static void Measure(WindowedHost host, Stopwatch clock, ref double last, int frames, Series series, Action<int>? beforeFrame = null)
+    {
+        for (int i = 0; i < warmUpFrames; i++)
+        {
+            beforeFrame?.Invoke(i);
+            Frame(host, clock, ref last);
+        }
+        var times = new List<double>(frames);
         var process = Process.GetCurrentProcess();
         TimeSpan cpuStart = process.TotalProcessorTime;
-        for (int i = 0; i < frames; i++) times.Add(Frame(host, clock, ref last));
+        for (int i = 0; i < frames; i++)
+        {
+            beforeFrame?.Invoke(i);
+            times.Add(Frame(host, clock, ref last));
+        }
         process.Refresh();
-        stats = host.GetModule<RenderModule>()!.LastFrameStats;
-        return (process.TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
+        series.Add(times, (process.TotalProcessorTime - cpuStart).TotalMilliseconds / frames, host.GetModule<RenderModule>()!.LastFrameStats);
     }
 
     /// <summary>One frame as <see cref="WindowedHost.Run"/> runs it; returns its length in ms.</summary>
@@ -214,16 +249,19 @@ internal static class DrawFrames
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
-    /// <summary>Draws the current view twice with no time passing, so nothing moves and no counter
-    /// changes, once with culling off and once on, and compares the frames read back before the swap.</summary>
+    /// <summary>Draws the current view with no time passing, so nothing moves and no counter changes:
+    /// once with the savings off, then twice with them on (the second frame keeps the shadow map of the
+    /// first), and compares the last frame with the first, both read back before the swap.</summary>
     private static PixelDifference ComparePictures(WindowedHost host, RaylibScreenReader reader, string? screenshots, string name)
     {
         // A few frames first, so the meshes of this view are uploaded and the counters settled.
         for (int i = 0; i < 3; i++) FrozenFrame(host, reader, keep: false);
-        RenderSettings.cullingEnabled = false;
+        Savings(culling: false, reuse: false);
         var before = FrozenFrame(host, reader, keep: true);
-        RenderSettings.cullingEnabled = true;
+        Savings(culling: true, reuse: true);
+        FrozenFrame(host, reader, keep: false);
         var after = FrozenFrame(host, reader, keep: true);
+        int shadowDraws = host.GetModule<RenderModule>()!.LastFrameStats.ShadowDrawCalls;
         try
         {
             if (screenshots != null)
@@ -231,7 +269,7 @@ internal static class DrawFrames
                 Save(before, Path.Combine(screenshots, $"{name}-culling-off.png"));
                 Save(after, Path.Combine(screenshots, $"{name}-culling-on.png"));
             }
-            return Difference(before, after);
+            return Difference(before, after) with { ShadowDraws = shadowDraws };
         }
         finally
         {
@@ -263,7 +301,7 @@ internal static class DrawFrames
             differing++;
             largest = Math.Max(largest, d);
         }
-        return new PixelDifference(differing, (long)a.Width * a.Height, largest);
+        return new PixelDifference(differing, (long)a.Width * a.Height, largest, 0);
     }
 
     private static unsafe void Save(ScreenPixels pixels, string path)

@@ -38,6 +38,10 @@ public sealed class RenderFrame
     /// map, or turned away from the eye); off, it draws every run of every item.</summary>
     public bool Culling { get; set; } = true;
 
+    /// <summary>Whether the backend may keep the shadow map it drew last while nothing it was drawn
+    /// from has changed (sun, views, casters' meshes and places).</summary>
+    public bool ReuseShadowMap { get; set; } = true;
+
     /// <summary>Background (sky) colour; distant geometry fades toward it.</summary>
     public Color ClearColor { get; set; } = new(0.53f, 0.71f, 0.9f);
 

@@ -65,6 +65,7 @@ public sealed class RenderModule(IRenderBackend backend) : IEngineModule
             float smallCaster = RenderSettings.smallCasterSize;
             bool culling = RenderSettings.cullingEnabled;
             frame.Culling = culling;
+            frame.ReuseShadowMap = RenderSettings.shadowMapReuse;
             foreach (var renderer in MeshRenderer.Active)
             {
                 var mesh = renderer.Filter?.mesh;

@@ -19,6 +19,10 @@ public static class RenderSettings
     /// the two. The small-caster rule below applies either way.</summary>
     public static bool cullingEnabled { get; set; } = true;
 
+    /// <summary>On, the shadow map is drawn again only when the sun, the camera or a caster (its mesh
+    /// or its place) changed since it was last drawn; off, it is drawn every frame, for comparing costs.</summary>
+    public static bool shadowMapReuse { get; set; } = true;
+
     /// <summary>Renderers marked <see cref="MeshRenderer.smallCasterCulling"/> (debris) cast no shadow while
     /// every side of their world box is shorter than this, in scene units: their shadows are a few
     /// pixels, and hundreds of pieces would each cost a draw in the shadow map. 0 lets every piece cast.</summary>
@@ -40,6 +44,7 @@ public static class RenderSettings
     {
         smallCaster = DefaultSmallCasterSize;
         cullingEnabled = true;
+        shadowMapReuse = true;
         ambientSky = new(0.42f, 0.47f, 0.56f);
         ambientGround = new(0.22f, 0.2f, 0.18f);
         shadowsEnabled = true;

@@ -193,6 +193,31 @@ public sealed class RenderCullingTests : HeadlessFixture
     }
 
     [Fact]
+    public void WithCullingOffEveryRendererIsHandedOverAsSeenAndCasting()
+    {
+        var behind = AddBox("Behind", new Vector3(0, 2, -12));
+        var beside = AddBox("Beside", new Vector3(40, 2, 0));
+        RenderSettings.cullingEnabled = false;
+        RenderSettings.shadowMapReuse = false;
+
+        Host.Step();
+
+        foreach (var renderer in new[] { behind, beside })
+        {
+            var item = Assert.IsType<DrawItem>(ItemOf(renderer));
+            Assert.True(item.Visible && item.CastShadows);
+        }
+        Assert.False(backend.LastFrame!.Culling);
+        Assert.False(backend.LastFrame.ReuseShadowMap);
+
+        RenderSettings.cullingEnabled = true;
+        RenderSettings.shadowMapReuse = true;
+        Host.Step();
+        Assert.Null(ItemOf(behind));
+        Assert.True(backend.LastFrame.Culling && backend.LastFrame.ReuseShadowMap);
+    }
+
+    [Fact]
     public void RotatedAndScaledRenderersAreCulledByTheirWorldBox()
     {
         sun.enabled = false;
@@ -205,7 +230,6 @@ public sealed class RenderCullingTests : HeadlessFixture
         standing.transform.rotation = Rotations.Euler(0f, 0f, 90f);
 
         Host.Step();
-
 
         Assert.NotNull(ItemOf(lying));
         Assert.Null(ItemOf(standing));

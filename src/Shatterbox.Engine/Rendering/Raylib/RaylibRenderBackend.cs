@@ -25,6 +25,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     private readonly RaylibWindow window;
     private readonly MeshChunker chunker = new();
+    private readonly ShadowMapInputs shadowInputs = new();
     private readonly HashSet<GpuMesh> live = [];
     private readonly HashSet<GpuTexture> liveTextures = [];
     private readonly LitLocations lit;
@@ -80,14 +81,36 @@ public sealed class RaylibRenderBackend : IRenderBackend
             if (item.Texture is { } texture) Prepare(texture);
         }
 
+        Matrix4x4 foregroundViewProjection = frame.ForegroundCamera is { } near
+            ? FrameCulling.ForegroundViewProjection(near, aspect)
+            : viewProjection;
+
         bool shadows = light.Shadows && shadowMapUsable && light.ShadowDistance > 0;
         Matrix4x4 lightViewProjection = Matrix4x4.Identity;
         float worldTexel = 0;
         if (shadows)
         {
             lightViewProjection = ShadowFit.LightViewProjection(camera, aspect, light.Direction, light.ShadowDistance, ShadowMapSize, out worldTexel);
+            shadowInputs.Begin(lightViewProjection, light.Direction, viewProjection,
+                frame.ForegroundCamera is null ? null : foregroundViewProjection, frame.Culling);
+            foreach (ref readonly DrawItem item in frame.Items)
+            {
+                if (item.CastShadows && Uploaded(item) is { } gpu) shadowInputs.Add(gpu, item.World);
+            }
             // Without a caster in the map nothing is in shadow: the lit pass then skips the map.
-            shadows = DrawShadowMap(frame, lightViewProjection, new FrameCulling(camera, frame.ForegroundCamera, aspect, light));
+            if (frame.ReuseShadowMap && shadowInputs.MatchDrawn())
+            {
+                shadows = shadowInputs.DrawnHadCasters;
+            }
+            else
+            {
+                shadows = DrawShadowMap(frame, lightViewProjection, new FrameCulling(camera, frame.ForegroundCamera, aspect, light));
+                shadowInputs.MarkDrawn(shadows);
+            }
+        }
+        else
+        {
+            shadowInputs.Invalidate();
         }
 
         RL.ClearBackground(ToRaylib(frame.ClearColor));
@@ -96,9 +119,6 @@ public sealed class RaylibRenderBackend : IRenderBackend
         // share the meshes' depth, and EndMode3D pops back to 2D.
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Matrix4x4 foregroundViewProjection = frame.ForegroundCamera is { } near
-            ? FrameCulling.ForegroundViewProjection(near, aspect)
-            : viewProjection;
         DrawLit(frame, viewProjection, foregroundViewProjection, lightViewProjection, worldTexel, shadows);
         foreach (ref readonly DebugLine line in frame.Lines) RL.DrawLine3D(line.Start, line.End, ToRaylib(line.Color));
         DrawBlended(frame, viewport.Y);
@@ -112,6 +132,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         FrameThread.Assert("RaylibRenderBackend.Dispose");
         if (disposed) return;
         disposed = true;
+        shadowInputs.Invalidate();
         foreach (GpuMesh gpu in live.ToArray()) gpu.Dispose();
         foreach (GpuTexture gpu in liveTextures.ToArray()) gpu.Dispose();
         if (shadowFramebuffer != 0) Rlgl.UnloadFramebuffer(shadowFramebuffer);
