@@ -266,8 +266,8 @@ internal static class DrawFrames
         {
             if (screenshots != null)
             {
-                Save(before, Path.Combine(screenshots, $"{name}-culling-off.png"));
-                Save(after, Path.Combine(screenshots, $"{name}-culling-on.png"));
+                Save(before, Path.Combine(screenshots, $"{name}-savings-off.png"));
+                Save(after, Path.Combine(screenshots, $"{name}-savings-on.png"));
             }
             return Difference(before, after) with { ShadowDraws = shadowDraws };
         }
