@@ -30,6 +30,7 @@ if (options.ShowHelp)
 }
 
 SceneManager.Register(SceneNames.Start, StartScene.Build);
+SceneManager.Register(SceneNames.Menu, MenuScene.Build);
 SceneManager.Register(SceneNames.Viewer, options.SceneFlags.Contains("--demo-destruction") ? ViewerScene.BuildWithDestructionDemo : ViewerScene.Build);
 bool demoClickCheck = options.SceneFlags.Contains(DemoScene.ClickCheckFlag);
 SceneManager.Register(SceneNames.Demo, () => DemoScene.Build(StreamingAssetsArchive.Default, demoClickCheck));
@@ -39,8 +40,8 @@ bool rangeFireCheck = options.SceneFlags.Contains(RangeScene.FireCheckFlag);
 SceneManager.Register(SceneNames.Range, () => RangeScene.Build(StreamingAssetsArchive.Default, rangeFireCheck));
 SceneManager.Register(SceneNames.Tools, ToolsScene.Build);
 
-// The range opens by default until the menu exists.
-string scene = options.Scene ?? SceneNames.Range;
+// The start scene picks the language and goes on to the menu.
+string scene = options.Scene ?? SceneNames.Start;
 if (!SceneManager.IsRegistered(scene)) return UsageError($"unknown scene '{scene}'");
 
 // Checked before the window opens and the frames run, so a mistyped path costs nothing and creates nothing.

@@ -4,6 +4,7 @@ namespace Shatterbox.Scenes;
 internal static class SceneNames
 {
     public const string Start = "Start";
+    public const string Menu = Game.Settings.LocalizationSetting.MenuScene;
     public const string Viewer = "Viewer";
     public const string Demo = "Demo";
     public const string DemoItems = "DemoItems";

@@ -42,6 +42,12 @@ public static class Phrases
 
     public const string LevelComingSoon = "level_coming_soon";
 
+    /// <summary>An event level that is unlocked and can be played.</summary>
+    public const string LevelUnlocked = "level_unlocked";
+
+    /// <summary>An event level that is unlocked but not built yet.</summary>
+    public const string LevelUnlockedSoon = "level_unlocked_soon";
+
     public const string MenuShop = "menu_shop";
 
     public const string SoundOn = "menu_sound_on";
