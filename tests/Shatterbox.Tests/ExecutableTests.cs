@@ -21,6 +21,7 @@ public class ExecutableTests
     [InlineData("Traffic")]
     [InlineData("Range")]
     [InlineData("Tools")]
+    [InlineData("Start")]
     public void HeadlessRunFreesEveryNativeBuffer(string scene)
     {
         var result = ExecutableRunner.Run(timeout, "--scene", scene, "--headless", "--frames", "600");

@@ -28,6 +28,9 @@ internal sealed class LanguageChoice : Component
         Mark();
     }
 
+    // The buttons are listed after the component was added.
+    protected override void Start() => Mark();
+
     protected override void OnDisable() => LocalizationManager.LanguageChanged -= Mark;
 
     private void Mark()
