@@ -23,9 +23,10 @@ using Shatterbox.Voxels.Providers;
 
 namespace Shatterbox.Scenes;
 
-/// <summary>The main menu: the title, the points and the rewarded video for points along the top; the
+/// <summary>The main menu: the title and the points along the top; the
 /// level buttons, the two event levels behind their locks, the sound switch, the language choice and (on
-/// the Yandex Games portal) the social buttons on the left; the shop on the right; all over a village
+/// the Yandex Games portal) the social buttons on the left; the shop with the rewarded video for points
+/// under it on the right; all over a village
 /// seen from a slowly circling camera. A level button loads "Level" + number in the background behind
 /// the loading panel, and Next starts it. A level whose scene is not registered shows locked and
 /// "coming soon" and cannot be loaded; so does an unlocked event level without its scene.</summary>
@@ -53,7 +54,7 @@ internal static class MenuScene
     private static readonly Color notLoadedColor = new(0.34f, 0.36f, 0.4f, 0.94f);
     private static readonly Color lockedColor = new(0.2f, 0.22f, 0.27f, 1f);
     private static readonly Color eventColor = new(0.5f, 0.3f, 0.72f, 1f);
-    private static readonly Color lockColor = new(0.13f, 0.14f, 0.19f, 0.97f);
+    private static readonly Color lockColor = new(0.13f, 0.14f, 0.19f, 1f);
     private static readonly Color dimText = new(0.72f, 0.74f, 0.8f, 1f);
     private static readonly Color overlayColor = new(0.04f, 0.05f, 0.08f, 0.86f);
     private static readonly Color barColor = new(0.26f, 0.28f, 0.34f, 1f);
@@ -118,7 +119,9 @@ internal static class MenuScene
         return (eventIndex > 0 ? eventIndex : number).ToString(CultureInfo.InvariantCulture);
     }
 
-    private static float ShopPanelWidth => 24f + ShopPanel.Columns * ShopPanel.CardSize.X + (ShopPanel.Columns - 1) * 8f;
+    private static float ShopPanelWidth => ShopPanel.Size.X;
+
+    private static float ShopPanelHeight => ShopPanel.Size.Y;
 
     private static int EventIndex(int number)
     {
@@ -137,7 +140,7 @@ internal static class MenuScene
         return icon;
     }
 
-    /// <summary>Sun, grass, a house, a statue, trees and a barrel, and the circling camera.</summary>
+    /// <summary>Sun, grass, a tower, a house, a statue, crates, a lamp post and a barrel, and the circling camera.</summary>
     private static void Background(VoxelManager manager)
     {
         var sun = new GameObject("Sun");
@@ -145,20 +148,23 @@ internal static class MenuScene
         sun.AddComponent<Light>().shadowDistance = 60f;
         DemoParts.Ground(300f, new Color(0.42f, 0.58f, 0.33f));
 
-        Model(manager, "buildings/house_small", new Vector3(-5f, 0f, 0f), 20f, RangeScene.VoxelSize);
-        Model(manager, "statues/figure", new Vector3(5f, 0f, 1.5f), -25f, 0.08f);
-        Model(manager, "props/trees", new Vector3(1f, 0f, -7f), 0f, RangeScene.VoxelSize);
-        Model(manager, "props/barrel", new Vector3(1.5f, 0f, 3.5f), 0f, 0.05f);
+        // The tower stands where the camera looks, so its top shows above the panels from every side.
+        Model(manager, "buildings/tower", Vector3.Zero, 0f, RangeScene.VoxelSize);
+        Model(manager, "buildings/house_small", new Vector3(-7.5f, 0f, 2f), 20f, RangeScene.VoxelSize);
+        Model(manager, "statues/figure", new Vector3(6.5f, 0f, 3f), -25f, 0.08f);
+        Model(manager, "props/crates", new Vector3(3f, 0f, -5f), 10f, 0.06f);
+        Model(manager, "props/lamp_post", new Vector3(-3f, 0f, 4.5f), 0f, 0.06f);
+        Model(manager, "props/barrel", new Vector3(3.5f, 0f, 4f), 0f, 0.05f);
 
         var cameraObject = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
         camera.backgroundColor = new Color(0.55f, 0.73f, 0.92f);
         var orbit = cameraObject.AddComponent<OrbitingCamera>();
-        orbit.target = new Vector3(0f, 1.8f, 0f);
-        orbit.distance = 19f;
-        orbit.height = 6f;
+        orbit.target = new Vector3(0f, 3f, 0f);
+        orbit.distance = 17f;
+        orbit.height = 5f;
         orbit.speed = 4f;
-        orbit.angle = 200f;
+        orbit.angle = 300f;
     }
 
     private static void Model(VoxelManager manager, string path, Vector3 position, float yaw, float voxelSize)
@@ -208,7 +214,8 @@ internal static class MenuScene
         var image = rewardObject.AddComponent<Image>();
         image.color = rewardColor;
         image.cornerRadius = 8f;
-        image.rectTransform.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-Margin - pointsWidth - 12f, 26f), new Vector2(rewardWidth, height));
+        // Under the shop: the points it pays are spent there.
+        image.rectTransform.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-Margin, Top + ShopPanelHeight + 12f), new Vector2(rewardWidth, height));
         var button = rewardObject.AddComponent<Button>();
         button.targetGraphic = image;
         button.onClick.AddListener(() => score.ShowRewarded(""));

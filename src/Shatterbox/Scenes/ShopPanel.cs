@@ -20,6 +20,20 @@ internal static class ShopPanel
     public const int Columns = 5;
     public static readonly Vector2 CardSize = new(150f, 196f);
 
+    private const float padding = 12f, spacing = 8f, title = 36f;
+
+    /// <summary>The panel's size in canvas units.</summary>
+    public static Vector2 Size
+    {
+        get
+        {
+            int rows = (ShopCatalog.Items.Count + Columns - 1) / Columns;
+            return new Vector2(
+                2 * padding + Columns * CardSize.X + (Columns - 1) * spacing,
+                2 * padding + title + spacing + rows * CardSize.Y + (rows - 1) * spacing);
+        }
+    }
+
     private static readonly Color cardColor = new(0.17f, 0.19f, 0.24f, 0.95f);
     private static readonly Color ownedColor = new(0.2f, 0.55f, 0.3f, 1f);
     private static readonly Color priceColor = new(1f, 0.84f, 0.35f, 1f);
@@ -32,11 +46,7 @@ internal static class ShopPanel
     {
         ArgumentNullException.ThrowIfNull(parent);
         ArgumentNullException.ThrowIfNull(score);
-        int rows = (ShopCatalog.Items.Count + Columns - 1) / Columns;
-        const float padding = 12f, spacing = 8f, title = 36f;
-        var size = new Vector2(
-            2 * padding + Columns * CardSize.X + (Columns - 1) * spacing,
-            2 * padding + title + spacing + rows * CardSize.Y + (rows - 1) * spacing);
+        var size = Size;
 
         var panel = Child(parent, "Shop");
         var background = panel.AddComponent<Image>();
