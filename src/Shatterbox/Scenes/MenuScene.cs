@@ -164,7 +164,7 @@ internal static class MenuScene
         orbit.distance = 17f;
         orbit.height = 5f;
         orbit.speed = 4f;
-        orbit.angle = 300f;
+        orbit.angle = 20f;
     }
 
     private static void Model(VoxelManager manager, string path, Vector3 position, float yaw, float voxelSize)
