@@ -172,7 +172,7 @@ internal static class RangeScene
         return blast;
     }
 
-    private static VoxFileDataProvider Model(VoxelManager manager, string path, Vector3 position, float yaw, float voxelSize, int index = 0)
+    internal static VoxFileDataProvider Model(VoxelManager manager, string path, Vector3 position, float yaw, float voxelSize, int index = 0)
     {
         var root = new GameObject(path);
         root.transform.position = position;
