@@ -51,6 +51,7 @@ public sealed class LevelSceneTests : IDisposable
         // The menu sets normal time when it starts, as the real one does.
         SceneManager.Register(LoadLevel.MenuSceneName, static () => PublishingSdk.SetTimeScale(1f));
         SceneManager.Register("Empty", static () => { });
+        Log.Clear();
     }
 
     public void Dispose()

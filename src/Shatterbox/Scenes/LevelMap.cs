@@ -45,7 +45,7 @@ internal static class LevelMap
 
         var hint = LevelUi.Child(canvas, "Map Hint");
         LevelUi.Backing(hint).rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(620f, 48f));
-        LevelUi.Words(hint.transform, "Text", mobile ? Phrases.MapHintMobile : Phrases.MapHint, 20, TextAnchor.MiddleCenter).rectTransform.FillParent();
+        DemoUi.Words(hint.transform, "Text", mobile ? Phrases.MapHintMobile : Phrases.MapHint, 20, TextAnchor.MiddleCenter).rectTransform.FillParent();
         hint.SetActive(false);
 
         var go = new GameObject("Map");

@@ -87,21 +87,8 @@ internal static class LevelUi
         image.rectTransform.Place(anchor, anchor, position, size);
         var button = go.AddComponent<Button>();
         button.targetGraphic = image;
-        Words(go.transform, "Caption", phrase, 20, TextAnchor.MiddleCenter).rectTransform.FillParent();
+        DemoUi.Words(go.transform, "Caption", phrase, 20, TextAnchor.MiddleCenter).rectTransform.FillParent();
         return button;
-    }
-
-    /// <summary>A text that shows <paramref name="phrase"/> in the current language and lets the pointer through.</summary>
-    public static Text Words(Transform parent, string name, string phrase, int fontSize, TextAnchor alignment)
-    {
-        var go = Child(parent, name);
-        var text = go.AddComponent<Text>();
-        text.fontSize = fontSize;
-        text.color = DemoUi.LightText;
-        text.alignment = alignment;
-        text.raycastTarget = false;
-        go.AddComponent<LocalizedText>().SetPhrase(phrase);
-        return text;
     }
 
     /// <summary>A dark rounded backing that lets the pointer through.</summary>
@@ -126,7 +113,7 @@ internal static class LevelUi
     {
         var panel = Child(hud, "Points");
         Backing(panel).rectTransform.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-12f, 12f), new Vector2(250f, 44f));
-        var label = Words(panel.transform, "Label", Phrases.Points, 20, TextAnchor.MiddleLeft);
+        var label = DemoUi.Words(panel.transform, "Label", Phrases.Points, 20, TextAnchor.MiddleLeft);
         label.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(120f, 36f));
         var total = Child(panel.transform, "Total").AddComponent<Text>();
         total.fontSize = 26;
@@ -147,12 +134,12 @@ internal static class LevelUi
         var layout = panel.AddComponent<VerticalLayoutGroup>();
         layout.padding = new RectOffset((int)padding, (int)padding, (int)padding, (int)padding);
         layout.childControlWidth = true;
-        var heading = Words(panel.transform, "Title", Phrases.HelpTitle, 20, TextAnchor.MiddleLeft);
+        var heading = DemoUi.Words(panel.transform, "Title", Phrases.HelpTitle, 20, TextAnchor.MiddleLeft);
         heading.rectTransform.sizeDelta = new Vector2(100f, title);
         heading.color = pointsColor;
         foreach (string phrase in lines)
         {
-            var text = Words(panel.transform, phrase, phrase, 16, TextAnchor.MiddleLeft);
+            var text = DemoUi.Words(panel.transform, phrase, phrase, 16, TextAnchor.MiddleLeft);
             text.wordWrap = false;
             text.rectTransform.sizeDelta = new Vector2(100f, line);
         }

@@ -38,7 +38,7 @@ internal static class PausePanel
         var backing = LevelUi.Backing(box);
         backing.color = backing.color with { a = 0.94f };
         backing.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        LevelUi.Words(box.transform, "Title", Phrases.PauseTitle, 30, TextAnchor.MiddleCenter).rectTransform
+        DemoUi.Words(box.transform, "Title", Phrases.PauseTitle, 30, TextAnchor.MiddleCenter).rectTransform
             .Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, padding), new Vector2(ButtonSize.X, title - spacing));
 
         float y = padding + title;
