@@ -11,7 +11,7 @@ using Shatterbox.Game.Score;
 
 namespace Shatterbox.Scenes;
 
-/// <summary>A level's heads-up interface: the crosshair, the points at the top right, the pause and map
+/// <summary>A level's heads-up interface: the crosshair, the points at the top, the pause and map
 /// buttons at the top left with the help panels below them (<see cref="ControllUp"/> shows the one of the
 /// current control scheme), on a canvas above the touch controls so its buttons take the pointer first.
 /// Everything that is only shown lets the pointer through to the touch look area. Every text follows the
@@ -108,11 +108,11 @@ internal static class LevelUi
         return go;
     }
 
-    /// <summary>"Points" and the total at the top-right corner; the total is the score's own text.</summary>
+    /// <summary>"Points" and the total at the top of the screen, clear of the touch controls; the total is the score's own text.</summary>
     private static void Points(Transform hud, ScoreControl score)
     {
         var panel = Child(hud, "Points");
-        Backing(panel).rectTransform.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-12f, 12f), new Vector2(250f, 44f));
+        Backing(panel).rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(250f, 44f));
         var label = DemoUi.Words(panel.transform, "Label", Phrases.Points, 20, TextAnchor.MiddleLeft);
         label.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(120f, 36f));
         var total = Child(panel.transform, "Total").AddComponent<Text>();
