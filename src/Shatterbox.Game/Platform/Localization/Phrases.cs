@@ -144,6 +144,42 @@ public static class Phrases
 
     public const string HelpMobile = "help_mobile";
 
+    /// <summary>The lines of the keyboard-and-mouse help panel, in order.</summary>
+    public const string HelpDesktopWalk = "help_pc_walk";
+
+    public const string HelpDesktopLook = "help_pc_look";
+
+    public const string HelpDesktopInventory = "help_pc_inventory";
+
+    public const string HelpDesktopSelect = "help_pc_select";
+
+    public const string HelpDesktopFire = "help_pc_fire";
+
+    public const string HelpDesktopMap = "help_pc_map";
+
+    public const string HelpDesktopPause = "help_pc_pause";
+
+    /// <summary>The lines of the touch help panel, in order.</summary>
+    public const string HelpMobileWalk = "help_mobile_walk";
+
+    public const string HelpMobileLook = "help_mobile_look";
+
+    public const string HelpMobileInventory = "help_mobile_inventory";
+
+    public const string HelpMobileSelect = "help_mobile_select";
+
+    public const string HelpMobileFire = "help_mobile_fire";
+
+    public const string HelpMobileMap = "help_mobile_map";
+
+    public const string HelpMobilePause = "help_mobile_pause";
+
+    /// <summary>The map hint of touch play.</summary>
+    public const string MapHintMobile = "map_hint_mobile";
+
+    /// <summary>The caption of the button that opens the pause menu.</summary>
+    public const string PauseButton = "pause_button";
+
     public const string Reload = "reload";
 
     public const string Use = "use";
