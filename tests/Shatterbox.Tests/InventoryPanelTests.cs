@@ -63,7 +63,7 @@ public sealed class InventoryPanelTests : IClassFixture<PackedAssets>, IDisposab
         var kit = new WeaponTemplates.Kit(PlayerRig.FirstPersonLayer, PlayerRig.ProjectileLayer, material, templates,
             EffectTemplates.CreateHit(templates), EffectTemplates.CreateExplosion(templates));
         tools = ToolTemplates.Build(kit, hand, camera.transform);
-        canvas = DemoUi.Canvas();
+        canvas = LevelUi.Canvas("Level Interface", LevelUi.SortingOrder);
     }
 
     public void Dispose()

@@ -23,20 +23,18 @@ namespace Shatterbox.Scenes;
 /// the player exist, with the tools built, <see cref="ToolTemplates.UseMobile"/> already called and none
 /// of them shown:</para>
 /// <code>
-/// var inventory = InventoryPanel.Build(canvas.transform, tools, voxelManager, cameraLook, pausePanel, controls);
+/// var inventory = InventoryPanel.Build(ui.Hud.transform, tools, voxelManager, cameraLook, pausePanel, touch);
 /// device.inventorySystems = inventory.Systems;   // DeviceType, created afterwards
 /// pause.panelInvent = inventory.Window;          // PauseGame
 /// </code>
-/// <para>The panels are drawn on a root canvas of their own (<see cref="SortingOrder"/>, above the touch
-/// controls, which would otherwise take every touch) scaled like <paramref name="canvas"/>. The builder
-/// also tells every tool that the window is a panel during which it does not fire
-/// (<see cref="ToolTemplates.UsePanels"/>, with <paramref name="pausePanel"/>). The player's movement is
-/// found in the scene when the systems start. Main thread only.</para></summary>
+/// <para>The canvas must be drawn above the touch controls (as <see cref="LevelUi"/>'s is), or their look
+/// area takes every touch. The builder also tells every tool that the window is a panel during which it
+/// does not fire (<see cref="ToolTemplates.UsePanels"/>, with <paramref name="pausePanel"/>), so call it
+/// after any other use of that. With <paramref name="controls"/>, the fire and throw buttons are moved
+/// under one "Use" object (the systems' use button), placed as before. The player's movement is found in
+/// the scene when the systems start. Main thread only.</para></summary>
 internal static class InventoryPanel
 {
-    /// <summary>Above the touch controls, below the drag canvas.</summary>
-    public const int SortingOrder = MobileControls.SortingOrder + 10;
-
     public static readonly Vector2 CellSize = new(96f, 100f);
     public const int Columns = 5;
     private const float Spacing = 8f, Padding = 12f;
@@ -56,7 +54,8 @@ internal static class InventoryPanel
     public sealed record Parts(InventorySystems Systems, InventoryLoad Loader, GameObject Window, GameObject PanelInventory,
         GameObject PanelWork, Button OpenButton, Transform HandPos, GameObject? UseButton);
 
-    /// <param name="canvas">The level's canvas; its scaler is copied.</param>
+    /// <param name="canvas">Where the panels go: the level's canvas, or an element covering it (the
+    /// window is centred on it, the working panel at its bottom).</param>
     /// <param name="tools">The level's tools; <see cref="ToolTemplates.Set.Objects"/> are in shop order.</param>
     /// <param name="icons">Draws the buttons' icons; null leaves them without.</param>
     /// <param name="cameraLook">The player's mouse look, off while the window is open.</param>
@@ -77,9 +76,8 @@ internal static class InventoryPanel
         }
         bool mobile = PublishingSdk.IsInitialized && PublishingSdk.IsMobile;
 
-        var root = RootCanvas(canvas);
-        var (work, open) = WorkingPanel(root.transform, mobile);
-        var (window, grid) = Window(root.transform, mobile);
+        var (work, open) = WorkingPanel(canvas, mobile);
+        var (window, grid) = Window(canvas, mobile);
         var handPos = HandPos(tools);
         var use = controls is null ? null : UseButtons(controls);
         HoldTools(tools, controls);
@@ -119,23 +117,6 @@ internal static class InventoryPanel
         return new Parts(systems, loader, window, grid, work, open, handPos, use);
     }
 
-    private static Canvas RootCanvas(Transform levelCanvas)
-    {
-        var go = new GameObject("Inventory Canvas");
-        var canvas = go.AddComponent<Canvas>();
-        canvas.sortingOrder = SortingOrder;
-        var scaler = go.AddComponent<CanvasScaler>();
-        if (levelCanvas.gameObject.GetComponent<CanvasScaler>() is { } level)
-        {
-            scaler.uiScaleMode = level.uiScaleMode;
-            scaler.scaleFactor = level.scaleFactor;
-            scaler.referenceResolution = level.referenceResolution;
-            scaler.matchWidthOrHeight = level.matchWidthOrHeight;
-        }
-        go.AddComponent<Engine.UI.Events.GraphicRaycaster>();
-        return canvas;
-    }
-
     /// <summary>The strip at the bottom: caption, three numbered slots with the working panel over them,
     /// a hint while it is empty, and the inventory button above its right end.</summary>
     private static (GameObject Work, Button Open) WorkingPanel(Transform root, bool mobile)
@@ -148,7 +129,7 @@ internal static class InventoryPanel
         background.cornerRadius = 6f;
         background.raycastTarget = false;
         background.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -10f), size);
-        var title = Words(strip.transform, "Caption", mobile ? Phrases.WorkingPanel : Phrases.WorkingPanelKeys, 15, TextAnchor.MiddleLeft);
+        var title = DemoUi.Words(strip.transform, "Caption", mobile ? Phrases.WorkingPanel : Phrases.WorkingPanelKeys, 15, TextAnchor.MiddleLeft);
         title.rectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(10f, 8f), new Vector2(size.X - 20f, caption));
 
         var slotsOrigin = new Vector2(10f, 10f + caption + 4f);
@@ -168,7 +149,7 @@ internal static class InventoryPanel
             number.raycastTarget = false;
             number.rectTransform.FillParent();
         }
-        var empty = Words(strip.transform, "Empty Hint", Phrases.WorkingPanelEmpty, 14, TextAnchor.MiddleCenter);
+        var empty = DemoUi.Words(strip.transform, "Empty Hint", Phrases.WorkingPanelEmpty, 14, TextAnchor.MiddleCenter);
         empty.rectTransform.Place(Vector2.Zero, Vector2.Zero, slotsOrigin, slotsSize);
         empty.wordWrap = true;
 
@@ -191,7 +172,7 @@ internal static class InventoryPanel
         image.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(1f, 1f), new Vector2(size.X / 2f, -10f - size.Y - 6f), new Vector2(160f, 36f));
         var open = openObject.AddComponent<Button>();
         open.targetGraphic = image;
-        Words(openObject.transform, "Text", mobile ? Phrases.InventoryTitle : Phrases.InventoryOpen, 16, TextAnchor.MiddleCenter).rectTransform.FillParent();
+        DemoUi.Words(openObject.transform, "Text", mobile ? Phrases.InventoryTitle : Phrases.InventoryOpen, 16, TextAnchor.MiddleCenter).rectTransform.FillParent();
         return (work, open);
     }
 
@@ -207,9 +188,9 @@ internal static class InventoryPanel
         background.color = DemoUi.PanelColor;
         background.cornerRadius = 6f;
         background.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -90f), size);
-        Words(window.transform, "Title", Phrases.InventoryTitle, 22, TextAnchor.MiddleLeft).rectTransform
+        DemoUi.Words(window.transform, "Title", Phrases.InventoryTitle, 22, TextAnchor.MiddleLeft).rectTransform
             .Place(Vector2.Zero, Vector2.Zero, new Vector2(Padding, Padding), new Vector2(gridSize.X, title));
-        Words(window.transform, "Hint", mobile ? Phrases.InventoryHintMobile : Phrases.InventoryHint, 15, TextAnchor.MiddleLeft).rectTransform
+        DemoUi.Words(window.transform, "Hint", mobile ? Phrases.InventoryHintMobile : Phrases.InventoryHint, 15, TextAnchor.MiddleLeft).rectTransform
             .Place(Vector2.Zero, Vector2.Zero, new Vector2(Padding, Padding + title), new Vector2(gridSize.X, hint));
 
         var grid = Child(window.transform, "Panel Inventory");
@@ -250,7 +231,7 @@ internal static class InventoryPanel
         if (picture.sprite is null) picture.color = Color.Clear;
         picture.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(64f, 64f));
 
-        var name = Words(go.transform, "Name", entry.Phrase, 13, TextAnchor.MiddleCenter);
+        var name = DemoUi.Words(go.transform, "Name", entry.Phrase, 13, TextAnchor.MiddleCenter);
         name.wordWrap = false;
         name.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(CellSize.X - 6f, 18f));
         return go;
@@ -293,19 +274,6 @@ internal static class InventoryPanel
             held.ownButton = own?.gameObject;
             held.useButtons = buttons;
         }
-    }
-
-    /// <summary>A text that shows <paramref name="phrase"/> in the current language.</summary>
-    private static Text Words(Transform parent, string name, string phrase, int fontSize, TextAnchor alignment)
-    {
-        var go = Child(parent, name);
-        var text = go.AddComponent<Text>();
-        text.fontSize = fontSize;
-        text.color = DemoUi.LightText;
-        text.alignment = alignment;
-        text.raycastTarget = false;
-        go.AddComponent<LocalizedText>().SetPhrase(phrase);
-        return text;
     }
 
     private static GameObject Child(Transform parent, string name)
