@@ -8,6 +8,7 @@ using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Game.Adaptation;
 using Shatterbox.Game.Interface;
+using Shatterbox.Game.Inventory;
 using Shatterbox.Game.Levels;
 using Shatterbox.Game.Platform.Publishing;
 using Shatterbox.Game.Settings;
@@ -25,7 +26,7 @@ internal static class LevelScene
 {
     /// <summary>What a built level hands out, for the tests and the inventory.</summary>
     public sealed record Level(GameObject Player, Camera Camera, ToolTemplates.Set Tools, MobileControls.Controls Touch, LevelUi.Parts Ui,
-        GameObject PausePanel, PauseGame Pause, LoadLevel Loader, MapControl Map, DeviceType Device);
+        GameObject PausePanel, PauseGame Pause, LoadLevel Loader, MapControl Map, DeviceType Device, InventoryPanel.Parts Inventory);
 
     public static void BuildLevel1() => Build(LevelLayout.TownBlock, StreamingAssetsArchive.Default);
 
@@ -70,19 +71,21 @@ internal static class LevelScene
         pause.pausePanel = pausePanel;
         pause.cameraLook = player.GetComponent<CameraLook>();
         ui.PauseButton.onClick.AddListener(pause.PauseControl);
-        ToolTemplates.UsePanels(tools, pausePanel, inventoryPanel: null);
+        // Below the HUD, so the map hides it with the rest; it tells the tools about both panels.
+        var inventory = InventoryPanel.Build(ui.Hud.transform, tools, manager, pause.cameraLook, pausePanel, touch);
+        pause.panelInvent = inventory.Window;
 
         bool mobile = PublishingSdk.IsMobile;
         var map = LevelMap.Build(player, camera, ui.Canvas.transform, mobile, pause, [ui.Hud, touch.Root]);
         ui.MapButton.onClick.AddListener(map.OpenCloseMap);
 
-        var device = Device(player, tools, touch);
-        return new Level(player, camera, tools, touch, ui, pausePanel, pause, loader, map, device);
+        var device = Device(player, tools, touch, inventory.Systems);
+        return new Level(player, camera, tools, touch, ui, pausePanel, pause, loader, map, device, inventory);
     }
 
     /// <summary>Made after <see cref="CursorControll"/> and with its fields set before it wakes: it decides
     /// touch or keyboard-and-mouse play when it is created.</summary>
-    private static DeviceType Device(GameObject player, ToolTemplates.Set tools, MobileControls.Controls touch)
+    private static DeviceType Device(GameObject player, ToolTemplates.Set tools, MobileControls.Controls touch, InventorySystems inventory)
     {
         var go = new GameObject("Device Type");
         go.SetActive(false);
@@ -93,6 +96,7 @@ internal static class LevelScene
         device.axeController = tools.Axe;
         device.bombThrow = tools.Bomb;
         device.bombStickyThrow = tools.StickyBomb;
+        device.inventorySystems = inventory;
         device.weaponShoots.AddRange(tools.Firearms);
         go.SetActive(true);
         return device;

@@ -112,6 +112,18 @@ public static class Phrases
 
     public const string WorkingPanel = "working_panel";
 
+    /// <summary>The inventory button's caption where the I key opens the window.</summary>
+    public const string InventoryOpen = "inventory_open";
+
+    /// <summary>The inventory window's hint in touch play.</summary>
+    public const string InventoryHintMobile = "inventory_hint_mobile";
+
+    /// <summary>The working panel's caption where the digit keys choose.</summary>
+    public const string WorkingPanelKeys = "working_panel_keys";
+
+    /// <summary>Shown in the working panel while it holds no weapon.</summary>
+    public const string WorkingPanelEmpty = "working_panel_empty";
+
     public const string Map = "map";
 
     public const string MapHint = "map_hint";
