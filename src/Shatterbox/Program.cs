@@ -39,6 +39,8 @@ SceneManager.Register(SceneNames.Traffic, TrafficScene.Build);
 bool rangeFireCheck = options.SceneFlags.Contains(RangeScene.FireCheckFlag);
 SceneManager.Register(SceneNames.Range, () => RangeScene.Build(StreamingAssetsArchive.Default, rangeFireCheck));
 SceneManager.Register(SceneNames.Tools, ToolsScene.Build);
+SceneManager.Register(SceneNames.Level1, LevelScene.BuildLevel1);
+SceneManager.Register(SceneNames.Level2, LevelScene.BuildLevel2);
 
 // The start scene picks the language and goes on to the menu.
 string scene = options.Scene ?? SceneNames.Start;

@@ -11,4 +11,6 @@ internal static class SceneNames
     public const string Traffic = "Traffic";
     public const string Range = "Range";
     public const string Tools = "Tools";
+    public const string Level1 = "Level1";
+    public const string Level2 = "Level2";
 }

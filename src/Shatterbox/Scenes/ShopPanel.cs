@@ -53,7 +53,7 @@ internal static class ShopPanel
         background.color = DemoUi.PanelColor;
         background.cornerRadius = 6f;
         background.rectTransform.Place(Vector2.Zero, Vector2.Zero, position, size);
-        var heading = Words(panel.transform, "Title", Phrases.ShopTitle, 24, TextAnchor.MiddleLeft);
+        var heading = DemoUi.Words(panel.transform, "Title", Phrases.ShopTitle, 24, TextAnchor.MiddleLeft);
         heading.rectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(padding, padding), new Vector2(size.X - 2 * padding, title));
 
         var items = Child(panel.transform, "Items");
@@ -88,7 +88,7 @@ internal static class ShopPanel
         if (picture.sprite is null) picture.color = Color.Clear;
         picture.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(96f, 96f));
 
-        var name = Words(card.transform, "Name", entry.Phrase, 15, TextAnchor.MiddleCenter);
+        var name = DemoUi.Words(card.transform, "Name", entry.Phrase, 15, TextAnchor.MiddleCenter);
         name.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 104f), new Vector2(CardSize.X - 8f, 22f));
 
         var price = Child(card.transform, "Price").AddComponent<Text>();
@@ -106,7 +106,7 @@ internal static class ShopPanel
         var button = buttonObject.AddComponent<Button>();
         button.targetGraphic = buttonImage;
         button.onClick.AddListener(() => shop.PurchaseItemByIndex(index));
-        Words(buttonObject.transform, "Text", Phrases.ShopBuy, 16, TextAnchor.MiddleCenter).rectTransform.FillParent();
+        DemoUi.Words(buttonObject.transform, "Text", Phrases.ShopBuy, 16, TextAnchor.MiddleCenter).rectTransform.FillParent();
 
         // Over the button, so an owned weapon shows the plate instead.
         var owned = Child(card.transform, "Owned");
@@ -114,23 +114,10 @@ internal static class ShopPanel
         plate.color = ownedColor;
         plate.cornerRadius = 4f;
         plate.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(CardSize.X - 20f, 30f));
-        Words(owned.transform, "Text", Phrases.ShopOwned, 16, TextAnchor.MiddleCenter).rectTransform.FillParent();
+        DemoUi.Words(owned.transform, "Text", Phrases.ShopOwned, 16, TextAnchor.MiddleCenter).rectTransform.FillParent();
         owned.SetActive(false);
 
         return new ShopManager.Item { price = entry.Price, itemButton = button, panelPurchased = owned, priceText = price };
-    }
-
-    /// <summary>A text that shows <paramref name="phrase"/> in the current language.</summary>
-    private static Text Words(Transform parent, string name, string phrase, int fontSize, TextAnchor alignment)
-    {
-        var go = Child(parent, name);
-        var text = go.AddComponent<Text>();
-        text.fontSize = fontSize;
-        text.color = DemoUi.LightText;
-        text.alignment = alignment;
-        text.raycastTarget = false;
-        go.AddComponent<LocalizedText>().SetPhrase(phrase);
-        return text;
     }
 
     private static GameObject Child(Transform parent, string name)
