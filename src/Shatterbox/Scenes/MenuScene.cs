@@ -486,13 +486,9 @@ internal static class MenuScene
     /// current language.</summary>
     private static Text Words(Transform parent, string name, string phrase, int fontSize, TextAnchor alignment, Color color, params string[] arguments)
     {
-        var go = Child(parent, name);
-        var text = go.AddComponent<Text>();
-        text.fontSize = fontSize;
+        var text = DemoUi.Words(parent, name, phrase, fontSize, alignment);
         text.color = color;
-        text.alignment = alignment;
-        text.raycastTarget = false;
-        go.AddComponent<LocalizedText>().SetPhrase(phrase, arguments);
+        if (arguments.Length > 0) text.GetComponent<LocalizedText>()!.SetArguments(arguments);
         return text;
     }
 

@@ -57,13 +57,8 @@ internal static class StartScene
 
     private static Text Words(Transform parent, string name, string phrase, int fontSize, Color color)
     {
-        var go = Child(parent, name);
-        var text = go.AddComponent<Text>();
-        text.fontSize = fontSize;
+        var text = DemoUi.Words(parent, name, phrase, fontSize, TextAnchor.MiddleCenter);
         text.color = color;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.raycastTarget = false;
-        go.AddComponent<LocalizedText>().SetPhrase(phrase);
         return text;
     }
 
