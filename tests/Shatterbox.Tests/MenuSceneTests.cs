@@ -85,6 +85,25 @@ public sealed class MenuSceneTests : IDisposable
     }
 
     [Fact]
+    public void TheMenusVoxelManagerOutlivesTheMenuWithItsDebrisTemplatesAndServesItAgain()
+    {
+        OpenMenu();
+        var manager = SceneObject.FindObjectOfType<VoxelManager>()!;
+        var debris = manager.standardDynamicSettings!.fragmentPrefab!;
+
+        SceneManager.Register("Elsewhere", static () => new GameObject("Ground"));
+        SceneManager.LoadScene("Elsewhere");
+        scene.Host.StepFrames(2);
+
+        Assert.Same(manager, VoxelManager.Instance);
+        Assert.False(debris.isDestroyed);
+        Assert.False(manager.standardIsolationSettings!.isolationFragmentPrefab!.isDestroyed);
+
+        OpenMenu();
+        Assert.Same(manager, Assert.Single(SceneObject.FindObjectsOfType<VoxelManager>()));
+    }
+
+    [Fact]
     public void ALevelButtonLoadsTheLevelBehindTheLoadingPanelAndNextStartsIt()
     {
         SceneManager.Register("Level2", static () => new GameObject("Level Two Ground"));
