@@ -23,7 +23,12 @@ internal sealed class LoadingProgress : Component
 
     private int shownLevel = int.MinValue;
 
-    protected override void Update()
+    // Shown with the panel, so its first frame already names the level.
+    protected override void OnEnable() => Show();
+
+    protected override void Update() => Show();
+
+    private void Show()
     {
         if (loader is not { isDestroyed: false } load) return;
         if (load.numberScene != shownLevel && levelName is { isDestroyed: false } name)
