@@ -62,7 +62,7 @@ internal static class MenuScene
     // Icons are drawn from the models once per run; a model that failed is tried again next time.
     private static readonly Dictionary<string, Sprite> icons = new(StringComparer.Ordinal);
 
-    /// <summary>The parts of a built menu, for the run's checks and the tests.</summary>
+    /// <summary>The parts of a built menu that the tests work with.</summary>
     internal sealed record Parts(
         AsyncLoadLevel Loader, UnlockLevelEvent Unlocks, ScoreControl Score, ShopManager Shop, AudioControl Audio,
         Button RewardButton, RewardAdIndicator RewardIndicator, LanguageChoice Languages,
