@@ -1,10 +1,12 @@
 using System.IO.Compression;
 using System.Numerics;
 using Shatterbox.Engine.Assets;
+using Shatterbox.Engine.Characters;
 using Shatterbox.Engine.Collections;
 using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Inputs;
 using Shatterbox.Engine.Jobs;
+using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Scenes;
 using Shatterbox.Engine.Storage;
@@ -45,7 +47,7 @@ public sealed class LevelSceneTests : IDisposable
         scene.AddRendering();
         scene.AddUi();
         scene.UseInMemoryPreferences();
-        PublishingSdk.Initialize(new PlatformOptions { Language = PlatformLanguage.English, NoAds = true }, PreferenceStore.InMemory());
+        UsePlatform(mobile: false);
         LocalizationManager.Load();
         foreach (var layout in LevelLayout.All) SceneManager.Register(layout.SceneName, () => level = LevelScene.Build(layout, archive));
         // The menu sets normal time when it starts, as the real one does.
@@ -60,14 +62,17 @@ public sealed class LevelSceneTests : IDisposable
         PublishingSdk.Shutdown();
         LocalizationManager.Use([]);
         GameTime.timeScale = 1f;
+        MobileInput.Reset();
+        RenderSettings.shadowsEnabled = true;
         File.Delete(zip);
     }
 
     [Theory]
-    [InlineData(SceneNames.Level1)]
-    [InlineData(SceneNames.Level2)]
-    public void TheLevelBuildsItsModelsRunsWithoutErrorsHasEachServiceOnceAndLeavesNothingBehind(string name)
+    [InlineData(SceneNames.Level1, false)]
+    [InlineData(SceneNames.Level2, true)]
+    public void TheLevelBuildsItsModelsRunsWithoutErrorsHasEachServiceOnceAndLeavesNothingBehind(string name, bool mobile)
     {
+        if (mobile) UsePlatform(mobile: true);
         long liveAtStart = NativeMemoryTracker.LiveAllocations;
         var layout = LevelLayout.All.Single(l => l.SceneName == name);
         Load(name);
@@ -80,9 +85,9 @@ public sealed class LevelSceneTests : IDisposable
         Assert.All(models, static m => Assert.True(m.cMesh is { vertexCount: > 0 }, $"{m.name} has no mesh"));
         Assert.Equal(10, level.Tools.Objects.Count);
         Assert.NotNull(level.Ui.Canvas.GetComponent<GraphicRaycaster>());
-        Assert.True(level.Ui.DesktopHelp.activeSelf);
-        Assert.False(level.Ui.MobileHelp.activeSelf);
-        Assert.False(level.Touch.Root.activeSelf);
+        Assert.Equal(!mobile, level.Ui.DesktopHelp.activeSelf);
+        Assert.Equal(mobile, level.Ui.MobileHelp.activeSelf);
+        Assert.Equal(mobile, level.Touch.Root.activeSelf);
         Assert.Equal(layout.NextLevel is not null, level.PausePanel.transform.Find("Panel/Next Level") is not null);
 
         SceneManager.LoadScene("Empty");
@@ -155,6 +160,30 @@ public sealed class LevelSceneTests : IDisposable
         float feet = centre.Y - PlayerRig.Height * 0.5f;
         Assert.True(MathF.Abs(feet - ground.Y) < 0.1f, $"{when}, the feet are at y = {feet}, the ground at {ground.Y}");
         Assert.True(Vector2.Distance(new Vector2(ground.X, ground.Z), new Vector2(centre.X, centre.Z)) < 0.3f, $"{when}, the player stands at {centre}, the click was at {ground}");
+    }
+
+    [Fact]
+    public void AClickOnResumeWhilePausedOverTheMapLeavesThePlayerWhereItWas()
+    {
+        Load(SceneNames.Level1);
+        scene.Host.StepFrames(30);
+        var map = level.Map;
+        Tap(KeyCode.M);
+        for (int i = 0; map.isTransitioning && i < 600; i++) scene.Host.Step();
+        var before = level.Player.transform.position;
+
+        Tap(KeyCode.Escape);
+        Click(level.PausePanel.transform.Find("Panel/Resume")!.GetComponent<Button>()!);
+        scene.Host.Step();
+
+        Assert.False(level.Pause.isPaused);
+        Assert.True(map.isOpenMap);
+        Assert.Equal(before, level.Player.transform.position);
+    }
+
+    private static void UsePlatform(bool mobile)
+    {
+        PublishingSdk.Initialize(new PlatformOptions { Language = PlatformLanguage.English, NoAds = true, Mobile = mobile }, PreferenceStore.InMemory());
     }
 
     private static void AssertEachServiceOnce()

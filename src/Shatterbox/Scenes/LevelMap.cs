@@ -21,8 +21,8 @@ internal static class LevelMap
     /// <summary>The marker's layer, left out of the first-person camera.</summary>
     public const int MapLayer = 13;
 
-    /// <summary>Map camera height above the player: the whole level in view.</summary>
-    public const float Height = 60f;
+    /// <summary>Map camera height above the player: the whole level in view from where it starts.</summary>
+    public const float Height = 80f;
 
     /// <summary>Ground the map may send the player to: the default layer (the ground, the paved strips and
     /// the models), not debris, projectiles or the player.</summary>
@@ -44,7 +44,8 @@ internal static class LevelMap
         mapCamera.cullingMask = ~(1 << PlayerRig.FirstPersonLayer);
 
         var hint = LevelUi.Child(canvas, "Map Hint");
-        LevelUi.Backing(hint).rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(620f, 48f));
+        // At the bottom: the player starts at the levels' near edge, so the map's far side lies at the top.
+        LevelUi.Backing(hint).rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(620f, 48f));
         DemoUi.Words(hint.transform, "Text", mobile ? Phrases.MapHintMobile : Phrases.MapHint, 20, TextAnchor.MiddleCenter).rectTransform.FillParent();
         hint.SetActive(false);
 

@@ -186,6 +186,23 @@ public static class Phrases
     /// <summary>The caption of the button that opens the pause menu.</summary>
     public const string PauseButton = "pause_button";
 
+    /// <summary>The captions of the touch controls, in capitals.</summary>
+    public const string TouchLook = "touch_look";
+
+    public const string TouchMove = "touch_move";
+
+    public const string TouchFire = "touch_fire";
+
+    public const string TouchAxe = "touch_axe";
+
+    public const string TouchBomb = "touch_bomb";
+
+    public const string TouchSticky = "touch_sticky";
+
+    public const string TouchJump = "touch_jump";
+
+    public const string TouchRun = "touch_run";
+
     public const string Reload = "reload";
 
     public const string Use = "use";
