@@ -58,6 +58,8 @@ else Preferences.Open();
 // The interface texts and the publishing services exist before the first scene's objects are created.
 LocalizationManager.Load();
 PublishingSdk.Initialize(options.Platform, options.Headless ? PreferenceStore.InMemory() : PreferenceStore.Open(null, SdkPreferences.TableName));
+// A run that opens a scene directly skips the start scene, which picks the interface language.
+LocalizationManager.SetLanguage(Shatterbox.Game.Settings.LocalizationSetting.LanguageName(PublishingSdk.Language));
 Shatterbox.Game.Score.EarlierScore.CarryOver();
 
 _ = GameCode.StartUp();

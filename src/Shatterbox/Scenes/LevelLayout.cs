@@ -18,7 +18,7 @@ internal sealed record LevelLayout(
     LevelLayout.Flight? Helicopter)
 {
     /// <summary>Voxel sizes, scene units: buildings with a door two metres high, statues, props and vehicles at life size.</summary>
-    public const float Building = 0.15f, Statue = 0.08f, Prop = 0.05f, Lamp = 0.06f, Tree = 0.1f, Car = 0.075f, BigVehicle = 0.085f;
+    public const float Building = 0.15f, BigBuilding = 0.18f, Statue = 0.08f, Prop = 0.05f, Lamp = 0.06f, Tree = 0.1f, Car = 0.075f, BigVehicle = 0.085f;
 
     /// <summary>A flat box drawn on the ground (street, pavement, path); the ground's collider carries what stands on it.</summary>
     public sealed record Strip(string Name, Vector3 Centre, Vector3 Size, Color Color);
@@ -78,8 +78,8 @@ internal sealed record LevelLayout(
         [
             new("statues/bust", new Vector3(-3f, 0f, -3f), 20f, Statue),
             new("statues/figure", new Vector3(3.5f, 0f, -2f), -25f, Statue),
-            new("props/barrel", new Vector3(-2.4f, 0f, -7.2f), 0f, Prop),
-            new("props/lamp_post", new Vector3(2.5f, 0f, -6f), 0f, Lamp),
+            new("props/barrel", new Vector3(-2.6f, 0f, -5.6f), 0f, Prop),
+            new("props/lamp_post", new Vector3(2.4f, 0f, -4.5f), 0f, Lamp),
             new("props/lamp_post", new Vector3(-2.5f, 0f, 2f), 0f, Lamp),
             new("statues/obelisk", new Vector3(0f, 0f, 8f), 0f, Statue),
             new("statues/figure", new Vector3(-4.5f, 0f, 11.5f), 150f, Statue),
@@ -87,8 +87,8 @@ internal sealed record LevelLayout(
             new("vehicles/bus", new Vector3(-9f, 0f, 21f), 0f, BigVehicle),
             new("vehicles/truck", new Vector3(8f, 0f, 23f), 180f, BigVehicle),
             new("vehicles/car", new Vector3(15f, 0f, 20.5f), 0f, Car),
-            new("buildings/flats", new Vector3(-12f, 0f, 34f), 0f, Building),
-            new("buildings/wall_gate", new Vector3(10f, 0f, 33f), 0f, Building),
+            new("buildings/flats", new Vector3(-13f, 0f, 31f), 0f, BigBuilding),
+            new("buildings/wall_gate", new Vector3(11f, 0f, 31f), 0f, BigBuilding),
             new("props/trees", new Vector3(-10f, 0f, 4f), 0f, Tree),
             new("props/trees", new Vector3(10f, 0f, 2f), 60f, Tree, 1),
         ],

@@ -74,6 +74,7 @@ internal static class LevelScene
         // Below the HUD, so the map hides it with the rest; it tells the tools about both panels.
         var inventory = InventoryPanel.Build(ui.Hud.transform, tools, manager, pause.cameraLook, pausePanel, touch);
         pause.panelInvent = inventory.Window;
+        LevelUi.HideHelpWhileOpen(ui, inventory.Window);
 
         bool mobile = PublishingSdk.IsMobile;
         var map = LevelMap.Build(player, camera, ui.Canvas.transform, mobile, pause, [ui.Hud, touch.Root]);

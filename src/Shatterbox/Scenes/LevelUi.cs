@@ -11,7 +11,7 @@ using Shatterbox.Game.Score;
 
 namespace Shatterbox.Scenes;
 
-/// <summary>A level's heads-up interface: the crosshair, the points at the top right, the pause and map
+/// <summary>A level's heads-up interface: the crosshair, the points at the top, the pause and map
 /// buttons at the top left with the help panels below them (<see cref="ControllUp"/> shows the one of the
 /// current control scheme), on a canvas above the touch controls so its buttons take the pointer first.
 /// Everything that is only shown lets the pointer through to the touch look area. Every text follows the
@@ -38,7 +38,9 @@ internal static class LevelUi
     ];
 
     /// <param name="Hud">What is hidden while the map is open: everything but the canvas itself.</param>
-    public sealed record Parts(Canvas Canvas, GameObject Hud, Button PauseButton, Button MapButton, GameObject DesktopHelp, GameObject MobileHelp);
+    /// <param name="Help">Holds both help panels; <see cref="ControllUp"/> shows one of them.</param>
+    public sealed record Parts(Canvas Canvas, GameObject Hud, GameObject Help, Button PauseButton, Button MapButton, GameObject DesktopHelp,
+        GameObject MobileHelp);
 
     /// <summary>Builds the interface; the buttons' listeners are the caller's.</summary>
     public static Parts Build(ScoreControl score)
@@ -56,15 +58,25 @@ internal static class LevelUi
         var map = Button(hud.transform, "Map Button", Phrases.Map, Vector2.Zero, new Vector2(20f + ButtonSize.X, 12f), ButtonSize);
 
         var top = new Vector2(12f, 24f + ButtonSize.Y);
-        var desktop = HelpPanel(hud.transform, "Help (keyboard and mouse)", desktopHelp, top);
-        var mobile = HelpPanel(hud.transform, "Help (touch)", mobileHelp, top);
+        var help = Child(hud.transform, "Help");
+        help.AddComponent<UIRect>().FillParent();
+        var desktop = HelpPanel(help.transform, "Help (keyboard and mouse)", desktopHelp, top);
+        var mobile = HelpPanel(help.transform, "Help (touch)", mobileHelp, top);
         var chooser = new GameObject("Help Chooser");
         chooser.SetActive(false);
         var controllUp = chooser.AddComponent<ControllUp>();
         controllUp.PanelPc = desktop;
         controllUp.mobilePanel = mobile;
         chooser.SetActive(true);
-        return new Parts(canvas, hud, pause, map, desktop, mobile);
+        return new Parts(canvas, hud, help, pause, map, desktop, mobile);
+    }
+
+    /// <summary>Puts the help away while <paramref name="window"/> (the inventory) is open, which would
+    /// otherwise lie over it.</summary>
+    public static void HideHelpWhileOpen(Parts ui, GameObject window)
+    {
+        var hider = ui.Help.AddComponent<HelpHider>();
+        hider.window = window;
     }
 
     /// <summary>A root canvas laid out for 1280×720 that scales with the window, answering the pointer.</summary>
@@ -108,11 +120,11 @@ internal static class LevelUi
         return go;
     }
 
-    /// <summary>"Points" and the total at the top-right corner; the total is the score's own text.</summary>
+    /// <summary>"Points" and the total at the top of the screen, clear of the touch controls; the total is the score's own text.</summary>
     private static void Points(Transform hud, ScoreControl score)
     {
         var panel = Child(hud, "Points");
-        Backing(panel).rectTransform.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-12f, 12f), new Vector2(250f, 44f));
+        Backing(panel).rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(250f, 44f));
         var label = DemoUi.Words(panel.transform, "Label", Phrases.Points, 20, TextAnchor.MiddleLeft);
         label.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(120f, 36f));
         var total = Child(panel.transform, "Total").AddComponent<Text>();
@@ -145,5 +157,23 @@ internal static class LevelUi
         }
         panel.SetActive(false);
         return panel;
+    }
+
+    /// <summary>Fades its object (the help) out while the window is open and in again when it closes,
+    /// through a <see cref="CanvasGroup"/>, so the panels' own active states stay as
+    /// <see cref="ControllUp"/> set them. Main thread only.</summary>
+    private sealed class HelpHider : Component
+    {
+        public GameObject? window;
+
+        private CanvasGroup? group;
+
+        protected override void Awake() => group = gameObject.GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
+
+        protected override void LateUpdate()
+        {
+            if (group is null) return;
+            group.alpha = window is { isDestroyed: false, activeInHierarchy: true } ? 0f : 1f;
+        }
     }
 }
