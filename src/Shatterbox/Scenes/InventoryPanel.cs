@@ -189,8 +189,7 @@ internal static class InventoryPanel
         var background = window.AddComponent<Image>();
         background.color = DemoUi.PanelColor;
         background.cornerRadius = 6f;
-        // A little right of the middle, clear of the help panel at the top left.
-        background.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(96f, -90f), size);
+        background.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -90f), size);
         DemoUi.Words(window.transform, "Title", Phrases.InventoryTitle, 22, TextAnchor.MiddleLeft).rectTransform
             .Place(Vector2.Zero, Vector2.Zero, new Vector2(Padding, Padding), new Vector2(gridSize.X, title));
         DemoUi.Words(window.transform, "Hint", mobile ? Phrases.InventoryHintMobile : Phrases.InventoryHint, 15, TextAnchor.MiddleLeft).rectTransform
