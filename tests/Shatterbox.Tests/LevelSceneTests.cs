@@ -163,7 +163,7 @@ public sealed class LevelSceneTests : IDisposable
     }
 
     [Fact]
-    public void AClickOnResumeWhilePausedOverTheMapLeavesThePlayerWhereItWas()
+    public void AClickOnResumeWhilePausedOverTheMapLeavesThePlayerWhereItWasAndTheCursorFree()
     {
         Load(SceneNames.Level1);
         scene.Host.StepFrames(30);
@@ -179,6 +179,8 @@ public sealed class LevelSceneTests : IDisposable
         Assert.False(level.Pause.isPaused);
         Assert.True(map.isOpenMap);
         Assert.Equal(before, level.Player.transform.position);
+        Assert.True(Cursor.visible);
+        Assert.Equal(CursorLockMode.None, Cursor.lockState);
     }
 
     private static void UsePlatform(bool mobile)
