@@ -162,8 +162,11 @@ public sealed partial class InventorySystems : Component
         {
             var button = buttons[i];
             if (button.GetComponentInChildren<Text>() is { } text) text.text = Number(i + 1);
+            var listener = IndexListener(i);
+            // Already bound as it would be: replacing it would only allocate.
+            if (button.onClick.HasOnlyListener(listener)) continue;
             button.onClick.RemoveAllListeners();
-            button.onClick.AddListener(IndexListener(i));
+            button.onClick.AddListener(listener);
         }
     }
 

@@ -39,9 +39,10 @@ internal static class InventoryPanel
     public const int Columns = 5;
     private const float Spacing = 8f, Padding = 12f;
 
+    private static readonly Vector2 numberPosition = new(6f, 3f), numberSize = new(24f, 20f);
     private static readonly Color cardColor = new(0.2f, 0.23f, 0.3f, 0.96f);
     private static readonly Color slotColor = new(1f, 1f, 1f, 0.08f);
-    private static readonly Color slotNumberColor = new(1f, 1f, 1f, 0.25f);
+    private static readonly Color slotNumberColor = new(1f, 1f, 1f, 0.45f);
     private static readonly Color numberColor = new(1f, 0.84f, 0.35f, 1f);
 
     /// <param name="Systems">Give it to the level's <see cref="Game.Adaptation.DeviceType"/>.</param>
@@ -143,11 +144,12 @@ internal static class InventoryPanel
             slot.rectTransform.Place(Vector2.Zero, Vector2.Zero, slotsOrigin + new Vector2(i * (CellSize.X + Spacing), 0f), CellSize);
             var number = Child(slot.transform, "Number").AddComponent<Text>();
             number.text = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            number.fontSize = 40;
+            // Where a button shows its number, so a filled slot reads the same.
+            number.fontSize = 18;
             number.color = slotNumberColor;
-            number.alignment = TextAnchor.MiddleCenter;
+            number.alignment = TextAnchor.MiddleLeft;
             number.raycastTarget = false;
-            number.rectTransform.FillParent();
+            number.rectTransform.Place(Vector2.Zero, Vector2.Zero, numberPosition, numberSize);
         }
         var empty = DemoUi.Words(strip.transform, "Empty Hint", Phrases.WorkingPanelEmpty, 14, TextAnchor.MiddleCenter);
         empty.rectTransform.Place(Vector2.Zero, Vector2.Zero, slotsOrigin, slotsSize);
@@ -222,7 +224,7 @@ internal static class InventoryPanel
         number.color = numberColor;
         number.alignment = TextAnchor.MiddleLeft;
         number.raycastTarget = false;
-        number.rectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(6f, 3f), new Vector2(24f, 20f));
+        number.rectTransform.Place(Vector2.Zero, Vector2.Zero, numberPosition, numberSize);
 
         var picture = Child(go.transform, "Icon").AddComponent<Image>();
         picture.sprite = icons is null ? null : ItemIcon.Load(icons, entry.Model, 64);

@@ -66,6 +66,22 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
+    public void OnlyTheSoleRunTimeListenerCountsAsTheOnlyOne()
+    {
+        var click = new Engine.UI.Events.UIEvent();
+        Action mine = () => { };
+        var recorder = new GameObject("Recorder").AddComponent<ClickRecorder>();
+        click.AddPersistentListener(recorder, nameof(ClickRecorder.Plain));
+        Assert.False(click.HasOnlyListener(mine));
+
+        click.AddListener(mine);
+        Assert.True(click.HasOnlyListener(mine));
+
+        click.AddListener(() => { });
+        Assert.False(click.HasOnlyListener(mine));
+    }
+
+    [Fact]
     public void APersistentListenerNeedsAMethodThatTakesItsArgument()
     {
         var button = MakeButton(UiFixture.MakeCanvas(), 100, 100);

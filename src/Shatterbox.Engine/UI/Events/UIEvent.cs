@@ -45,6 +45,10 @@ public sealed class UIEvent
         return true;
     }
 
+    /// <summary>True when <paramref name="listener"/> is the one run-time listener, so code that rebinds a
+    /// listener every frame can leave it as it is.</summary>
+    public bool HasOnlyListener(Action listener) => Listeners is [var only] && only == listener;
+
     /// <summary>Removes every run-time listener; the persistent ones stay.</summary>
     public void RemoveAllListeners() => listeners = [];
 
