@@ -135,10 +135,13 @@ public sealed class LevelSceneTests : IDisposable
         scene.Host.StepFrames(30);
         var map = level.Map;
         var target = new Vector3(-1.5f, 0f, 8f);
+        var start = level.Player.transform.position;
 
-        Tap(KeyCode.M);
+        // The on-screen button opens it; the click that does so is no click on the map.
+        Click(level.Ui.MapButton);
         for (int i = 0; map.isTransitioning && i < 600; i++) scene.Host.Step();
         Assert.True(map.isOpenMap);
+        Assert.Equal(start, level.Player.transform.position);
         Assert.False(level.Ui.Hud.activeSelf);
         var pointer = map.mapCamera!.WorldToScreenPoint(target);
         devices.MoveMouseTo(new Vector2(pointer.X, pointer.Y));
@@ -163,7 +166,7 @@ public sealed class LevelSceneTests : IDisposable
     }
 
     [Fact]
-    public void AClickOnResumeWhilePausedOverTheMapLeavesThePlayerWhereItWas()
+    public void AClickOnResumeWhilePausedOverTheMapLeavesThePlayerWhereItWasAndTheCursorFree()
     {
         Load(SceneNames.Level1);
         scene.Host.StepFrames(30);
@@ -179,6 +182,8 @@ public sealed class LevelSceneTests : IDisposable
         Assert.False(level.Pause.isPaused);
         Assert.True(map.isOpenMap);
         Assert.Equal(before, level.Player.transform.position);
+        Assert.True(Cursor.visible);
+        Assert.Equal(CursorLockMode.None, Cursor.lockState);
     }
 
     private static void UsePlatform(bool mobile)

@@ -88,7 +88,8 @@ internal static class LevelMap
 
     /// <summary>Keeps the level's screen in step with the map, after every frame: puts the interface and
     /// the touch controls away while the map is open and back when it closes, stops the map's clicks while
-    /// the game is paused, and keeps the marker at the player's feet and heading. Main thread only.</summary>
+    /// the game is paused (and frees the cursor again when the game resumes over the open map), and keeps
+    /// the marker at the player's feet and heading. Main thread only.</summary>
     internal sealed class MapScreen : Component
     {
         public MapControl? map;
@@ -119,6 +120,8 @@ internal static class LevelMap
             {
                 map.enabled = true;
                 stoppedByPause = false;
+                // Resuming hides the cursor for the first-person view; over the open map it must point.
+                if (map.isOpenMap) map.cursorControll?.ShowCursor();
             }
             if (marker is not null && map.playerGO is { isDestroyed: false } player)
             {

@@ -67,7 +67,7 @@ internal static class LevelScene
         ToolTemplates.UseMobile(tools, isMobile: false, touch);
 
         var ui = LevelUi.Build(score);
-        var pausePanel = PausePanel.Build(pause, loader, layout.NextLevel, sound);
+        var pausePanel = PausePanel.Build(pause, loader, layout.Number, layout.NextLevel, sound);
         pause.pausePanel = pausePanel;
         pause.cameraLook = player.GetComponent<CameraLook>();
         ui.PauseButton.onClick.AddListener(pause.PauseControl);

@@ -24,7 +24,8 @@ internal static class PausePanel
     /// <param name="nextLevel">The scene of "Next level"; null leaves the button out.</param>
     /// <param name="sound">The sound switch; it lives on an object that is always active, so the stored
     /// switch is applied when the level starts, and its caption is the one on this panel's sound button.</param>
-    public static GameObject Build(PauseGame pause, LoadLevel loader, string? nextLevel, AudioControl sound)
+    /// <param name="number">The level's number, shown under the title.</param>
+    public static GameObject Build(PauseGame pause, LoadLevel loader, int number, string? nextLevel, AudioControl sound)
     {
         var canvas = LevelUi.Canvas("Pause Menu", SortingOrder);
         var root = canvas.gameObject;
@@ -33,13 +34,17 @@ internal static class PausePanel
 
         var box = LevelUi.Child(root.transform, "Panel");
         int buttons = nextLevel is null ? 4 : 5;
-        const float padding = 20f, title = 52f, spacing = 12f;
+        const float padding = 20f, title = 84f, spacing = 12f;
         var size = new Vector2(ButtonSize.X + 2 * padding, 2 * padding + title + buttons * (ButtonSize.Y + spacing));
         var backing = LevelUi.Backing(box);
         backing.color = backing.color with { a = 0.94f };
         backing.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         DemoUi.Words(box.transform, "Title", Phrases.PauseTitle, 30, TextAnchor.MiddleCenter).rectTransform
-            .Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, padding), new Vector2(ButtonSize.X, title - spacing));
+            .Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, padding), new Vector2(ButtonSize.X, 40f));
+        var level = DemoUi.Words(box.transform, "Level", Phrases.LevelNumber, 18, TextAnchor.MiddleCenter);
+        level.GetComponent<LocalizedText>()!.SetArguments(number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        level.color = new Color(1f, 0.86f, 0.4f, 1f);
+        level.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, padding + 40f), new Vector2(ButtonSize.X, 26f));
 
         float y = padding + title;
         Button Next(string name, string phrase, Action onClick)
