@@ -40,11 +40,10 @@ internal static class LevelScene
         // advertisement still on screen, when it closes).
         PublishingSdk.SetTimeScale(1f);
 
+        // The menu's manager survives into the level with its model cache, pools and debris set-up.
+        var manager = GameVoxels.Manager(archive);
         var templates = DemoParts.Templates();
         var material = new Material("Voxels");
-        var settings = DemoParts.DestructionSettings(templates, material);
-        PlayerRig.KeepDebrisOffPlayer(settings);
-        var manager = DemoParts.Manager(archive, material, settings, templates);
 
         var score = DemoParts.ScoreAndSound();
         new GameObject("ADS Control").AddComponent<ADSControll>();
