@@ -20,6 +20,7 @@ SceneFlag[] sceneFlags =
     new("--demo-destruction", "in the Viewer: run a scripted round of destruction and print each request"),
     new(DemoScene.ClickCheckFlag),
     new(RangeScene.FireCheckFlag),
+    new(PlayCheck.Flag, "from the start scene: watch a rewarded video, buy the AK-74, enter Level 1, take the weapon and fire; print the outcome and quit"),
 ];
 var options = LaunchOptions.TryParse(args, sceneFlags, out string? error);
 if (options is null) return UsageError(error!);
@@ -29,7 +30,12 @@ if (options.ShowHelp)
     return 0;
 }
 
-SceneManager.Register(SceneNames.Start, StartScene.Build);
+bool playCheck = options.SceneFlags.Contains(PlayCheck.Flag);
+SceneManager.Register(SceneNames.Start, () =>
+{
+    StartScene.Build();
+    PlayCheck.Start(playCheck);
+});
 SceneManager.Register(SceneNames.Menu, MenuScene.Build);
 SceneManager.Register(SceneNames.Viewer, options.SceneFlags.Contains("--demo-destruction") ? ViewerScene.BuildWithDestructionDemo : ViewerScene.Build);
 bool demoClickCheck = options.SceneFlags.Contains(DemoScene.ClickCheckFlag);

@@ -112,6 +112,17 @@ public class ExecutableTests
     }
 
     [Fact]
+    public void ANewPlayerWatchesAVideoBuysAWeaponEntersLevel1AndFiresIt()
+    {
+        RequireDisplay();
+        var result = ExecutableRunner.Run(timeout, "--play-check", "--size", "640x360");
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StandardError}");
+        var match = System.Text.RegularExpressions.Regex.Match(result.StandardOutput, @"Play check: (.*)");
+        Assert.True(match.Success, $"the play check printed no outcome: {result.StandardOutput}");
+        Assert.StartsWith("passed", match.Groups[1].Value);
+    }
+
+    [Fact]
     public void WindowedRunWritesAScreenshotThatIsNotOneFlatColour()
     {
         RequireDisplay();
