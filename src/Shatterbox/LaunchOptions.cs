@@ -124,7 +124,7 @@ internal sealed record LaunchOptions
             Root.Directives.Clear();
             Root.Options.OfType<HelpOption>().Single().Description = "show this text";
 
-            Scene = Value<string?>("--scene", "NAME", "start in the named scene (default: Range)", "--scene needs a scene name",
+            Scene = Value<string?>("--scene", "NAME", "start in the named scene (default: Start, which opens the Menu)", "--scene needs a scene name",
                 static text => string.IsNullOrWhiteSpace(text) ? null : text);
             Headless = Switch("--headless", "run without a window or drawing");
             Frames = Value<int?>("--frames", "N", "quit after N frames", "--frames needs a whole number of at least 1",

@@ -20,6 +20,7 @@ SceneFlag[] sceneFlags =
     new("--demo-destruction", "in the Viewer: run a scripted round of destruction and print each request"),
     new(DemoScene.ClickCheckFlag),
     new(RangeScene.FireCheckFlag),
+    new(PlayCheck.Flag, "from the start scene: watch a rewarded video, buy the AK-74, enter Level 1, take the weapon and fire; print the outcome and quit"),
 ];
 var options = LaunchOptions.TryParse(args, sceneFlags, out string? error);
 if (options is null) return UsageError(error!);
@@ -29,7 +30,13 @@ if (options.ShowHelp)
     return 0;
 }
 
-SceneManager.Register(SceneNames.Start, StartScene.Build);
+bool playCheck = options.SceneFlags.Contains(PlayCheck.Flag);
+SceneManager.Register(SceneNames.Start, () =>
+{
+    StartScene.Build();
+    PlayCheck.Start(playCheck);
+});
+SceneManager.Register(SceneNames.Menu, MenuScene.Build);
 SceneManager.Register(SceneNames.Viewer, options.SceneFlags.Contains("--demo-destruction") ? ViewerScene.BuildWithDestructionDemo : ViewerScene.Build);
 bool demoClickCheck = options.SceneFlags.Contains(DemoScene.ClickCheckFlag);
 SceneManager.Register(SceneNames.Demo, () => DemoScene.Build(StreamingAssetsArchive.Default, demoClickCheck));
@@ -38,9 +45,11 @@ SceneManager.Register(SceneNames.Traffic, TrafficScene.Build);
 bool rangeFireCheck = options.SceneFlags.Contains(RangeScene.FireCheckFlag);
 SceneManager.Register(SceneNames.Range, () => RangeScene.Build(StreamingAssetsArchive.Default, rangeFireCheck));
 SceneManager.Register(SceneNames.Tools, ToolsScene.Build);
+SceneManager.Register(SceneNames.Level1, LevelScene.BuildLevel1);
+SceneManager.Register(SceneNames.Level2, LevelScene.BuildLevel2);
 
-// The range opens by default until the menu exists.
-string scene = options.Scene ?? SceneNames.Range;
+// The start scene picks the language and goes on to the menu.
+string scene = options.Scene ?? SceneNames.Start;
 if (!SceneManager.IsRegistered(scene)) return UsageError($"unknown scene '{scene}'");
 
 // Checked before the window opens and the frames run, so a mistyped path costs nothing and creates nothing.
@@ -56,6 +65,8 @@ else Preferences.Open();
 // The interface texts and the publishing services exist before the first scene's objects are created.
 LocalizationManager.Load();
 PublishingSdk.Initialize(options.Platform, options.Headless ? PreferenceStore.InMemory() : PreferenceStore.Open(null, SdkPreferences.TableName));
+// A run that opens a scene directly skips the start scene, which picks the interface language.
+LocalizationManager.SetLanguage(Shatterbox.Game.Settings.LocalizationSetting.LanguageName(PublishingSdk.Language));
 Shatterbox.Game.Score.EarlierScore.CarryOver();
 
 _ = GameCode.StartUp();

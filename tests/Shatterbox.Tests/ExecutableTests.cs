@@ -21,6 +21,7 @@ public class ExecutableTests
     [InlineData("Traffic")]
     [InlineData("Range")]
     [InlineData("Tools")]
+    [InlineData("Start")]
     public void HeadlessRunFreesEveryNativeBuffer(string scene)
     {
         var result = ExecutableRunner.Run(timeout, "--scene", scene, "--headless", "--frames", "600");
@@ -108,6 +109,17 @@ public class ExecutableTests
         long before = long.Parse(match.Groups[1].Value), after = long.Parse(match.Groups[2].Value);
         Assert.True(before > 0 && after < before, $"active voxels {before} before the burst, {after} after");
         Assert.True(int.Parse(match.Groups[3].Value) > 0, "no points for the hits");
+    }
+
+    [Fact]
+    public void ANewPlayerWatchesAVideoBuysAWeaponEntersLevel1AndFiresIt()
+    {
+        RequireDisplay();
+        var result = ExecutableRunner.Run(timeout, "--play-check", "--size", "640x360");
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StandardError}");
+        var match = System.Text.RegularExpressions.Regex.Match(result.StandardOutput, @"Play check: (.*)");
+        Assert.True(match.Success, $"the play check printed no outcome: {result.StandardOutput}");
+        Assert.StartsWith("passed", match.Groups[1].Value);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Shatterbox.Engine.Characters;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Game.Interface;
+using Shatterbox.Game.Inventory;
 using Shatterbox.Game.Platform.Publishing;
 using Shatterbox.Game.Throwables;
 using Shatterbox.Game.Weapons;
@@ -37,6 +38,9 @@ public sealed class DeviceType : Component
     /// <summary>The sticky bomb's thrower.</summary>
     public BombThrow? bombStickyThrow;
 
+    /// <summary>The weapon inventory; told whether it runs on a touch device.</summary>
+    public InventorySystems? inventorySystems;
+
     /// <summary>The firearms.</summary>
     public List<WeaponShoot> weaponShoots = [];
 
@@ -56,6 +60,7 @@ public sealed class DeviceType : Component
         if (axeController is { isDestroyed: false } axe) axe.isMobile = true;
         if (bombThrow is { isDestroyed: false } bomb) bomb.isMobile = true;
         if (bombStickyThrow is { isDestroyed: false } sticky) sticky.isMobile = true;
+        if (inventorySystems is { isDestroyed: false } inventory) inventory.isMobile = true;
         foreach (var gun in weaponShoots)
         {
             if (gun is { isDestroyed: false }) gun.isMobile = true;
@@ -66,6 +71,7 @@ public sealed class DeviceType : Component
     private void UseKeyboardAndMouse()
     {
         SetAll(mobileUI, false);
+        if (inventorySystems is { isDestroyed: false } inventory) inventory.isMobile = false;
         cursorControll?.HideCursor();
         RenderSettings.shadowsEnabled = true;
         if (bombThrow is { isDestroyed: false } bomb) bomb.isMobile = false;

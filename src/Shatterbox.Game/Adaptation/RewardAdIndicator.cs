@@ -8,7 +8,8 @@ namespace Shatterbox.Game.Adaptation;
 /// <summary>Tells the player whether a rewarded video can be watched: from its start, and again every
 /// <see cref="CheckInterval"/> seconds of game time, it hides <see cref="videoNotLoaded"/> and shows the
 /// phrase "ads1" while a video is loaded, and shows <see cref="videoNotLoaded"/> with the phrase "ads2"
-/// otherwise. The checks go on while its object is inactive and end with it. Main thread only.</summary>
+/// otherwise. The checks go on while its object is inactive and end with it; while it is enabled, a
+/// change of language shows the words in the new language at once. Main thread only.</summary>
 public sealed class RewardAdIndicator : Component
 {
     /// <summary>Seconds of game time between two checks.</summary>
@@ -25,6 +26,10 @@ public sealed class RewardAdIndicator : Component
         CheckLoaded();
         InvokeRepeating(nameof(CheckLoaded), CheckInterval, CheckInterval);
     }
+
+    protected override void OnEnable() => LocalizationManager.LanguageChanged += CheckLoaded;
+
+    protected override void OnDisable() => LocalizationManager.LanguageChanged -= CheckLoaded;
 
     /// <summary>Shows whether a rewarded video is loaded now.</summary>
     public void CheckLoaded()

@@ -83,6 +83,12 @@ public sealed class MapControl : Component
     /// <summary>The hint shown while the map is open.</summary>
     public GameObject? panelText;
 
+    /// <summary>Height of <see cref="playerGO"/>'s pivot above the player's feet, in world units. A map
+    /// click puts the pivot this far above the ground hit, so the feet land on it: 0 for a rig whose
+    /// pivot is at its feet, half the capsule's height (and a little air) for a character capsule whose
+    /// pivot is its middle, which would otherwise start half buried.</summary>
+    public float pivotAboveFeet;
+
     protected override void Start()
     {
         cursorControll = CursorControll.Instance;
@@ -138,7 +144,7 @@ public sealed class MapControl : Component
         if (mapCamera is null) return;
         var ray = mapCamera.ScreenPointToRay(Input.mousePosition);
         if (playerGO is not null && Physics.Raycast(ray, out var hit, float.PositiveInfinity, groundLayer))
-            playerGO.transform.position = hit.point;
+            playerGO.transform.position = hit.point + Vector3.UnitY * pivotAboveFeet;
         OpenCloseMap();
     }
 

@@ -5,6 +5,7 @@ using Shatterbox.Engine.UI;
 using Shatterbox.Engine.UI.Events;
 using Shatterbox.Engine.UI.Layout;
 using Shatterbox.Engine.UI.Widgets;
+using Shatterbox.Game.Platform.Localization;
 
 namespace Shatterbox.Scenes;
 
@@ -121,6 +122,19 @@ internal static class DemoUi
         field.placeholder = placeholder;
         field.rectTransform.sizeDelta = new Vector2(100f, height);
         return field;
+    }
+
+    /// <summary>A text that shows <paramref name="phrase"/> in the current language and lets the pointer through.</summary>
+    public static Text Words(Transform parent, string name, string phrase, int fontSize, TextAnchor alignment)
+    {
+        var go = Child(parent, name);
+        var text = go.AddComponent<Text>();
+        text.fontSize = fontSize;
+        text.color = LightText;
+        text.alignment = alignment;
+        text.raycastTarget = false;
+        go.AddComponent<LocalizedText>().SetPhrase(phrase);
+        return text;
     }
 
     /// <summary>A line of text along the bottom edge of the window, on a dark strip.</summary>

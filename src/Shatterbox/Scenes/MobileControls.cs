@@ -6,6 +6,7 @@ using Shatterbox.Engine.UI.Controls;
 using Shatterbox.Engine.UI.Events;
 using Shatterbox.Engine.UI.Layout;
 using Shatterbox.Engine.UI.Widgets;
+using Shatterbox.Game.Platform.Localization;
 
 namespace Shatterbox.Scenes;
 
@@ -45,7 +46,7 @@ internal static class MobileControls
         lookRect.FillParent();
         lookObject.AddComponent<Image>().color = new Color(1f, 1f, 1f, 0f);
         var look = lookObject.AddComponent<LookArea>();
-        var hint = Label(lookObject.transform, "DRAG TO LOOK", 16, new Color(1f, 1f, 1f, 0.35f));
+        var hint = Label(lookObject.transform, "DRAG TO LOOK", Phrases.TouchLook, 16, new Color(1f, 1f, 1f, 0.35f));
         hint.rectTransform.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-24f, 16f), new Vector2(240f, 24f));
         hint.alignment = TextAnchor.MiddleRight;
 
@@ -56,17 +57,17 @@ internal static class MobileControls
         var stick = stickObject.AddComponent<VirtualStick>();
         stick.knob = knobObject.GetComponent<UIRect>();
         stick.range = 95f;
-        var moveLabel = Label(stickObject.transform, "MOVE", 18, new Color(1f, 1f, 1f, 0.75f));
+        var moveLabel = Label(stickObject.transform, "MOVE", Phrases.TouchMove, 18, new Color(1f, 1f, 1f, 0.75f));
         moveLabel.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0f), new Vector2(0f, 4f), new Vector2(120f, 24f));
         moveLabel.alignment = TextAnchor.MiddleCenter;
 
         var bottomRight = new Vector2(1f, 1f);
-        var fire = RoundButton(root.transform, "FIRE", FireColor, bottomRight, new Vector2(-160f, -160f), 176f, 30);
-        var throwAxe = RoundButton(root.transform, "AXE", ThrowColor, bottomRight, new Vector2(-96f, -350f), 104f, 20);
-        var throwBomb = RoundButton(root.transform, "BOMB", ThrowColor, bottomRight, new Vector2(-96f, -470f), 104f, 20);
-        var throwSticky = RoundButton(root.transform, "STICKY", ThrowColor, bottomRight, new Vector2(-96f, -590f), 104f, 18);
-        var jump = RoundButton(root.transform, "JUMP", MoveColor, bottomRight, new Vector2(-290f, -330f), 112f, 20);
-        var run = RoundButton(root.transform, "RUN", MoveColor, new Vector2(0f, 1f), new Vector2(372f, -96f), 100f, 20);
+        var fire = RoundButton(root.transform, "FIRE", Phrases.TouchFire, FireColor, bottomRight, new Vector2(-160f, -160f), 176f, 30);
+        var throwAxe = RoundButton(root.transform, "AXE", Phrases.TouchAxe, ThrowColor, bottomRight, new Vector2(-96f, -350f), 104f, 20);
+        var throwBomb = RoundButton(root.transform, "BOMB", Phrases.TouchBomb, ThrowColor, bottomRight, new Vector2(-96f, -470f), 104f, 20);
+        var throwSticky = RoundButton(root.transform, "STICKY", Phrases.TouchSticky, ThrowColor, bottomRight, new Vector2(-96f, -590f), 104f, 18);
+        var jump = RoundButton(root.transform, "JUMP", Phrases.TouchJump, MoveColor, bottomRight, new Vector2(-290f, -330f), 112f, 20);
+        var run = RoundButton(root.transform, "RUN", Phrases.TouchRun, MoveColor, new Vector2(0f, 1f), new Vector2(372f, -96f), 100f, 20);
 
         var jumpTrigger = jump.gameObject.AddComponent<EventTrigger>();
         jumpTrigger.Add(EventTriggerType.PointerDown, static _ => MobileInput.jumpPressed = true);
@@ -84,8 +85,9 @@ internal static class MobileControls
         protected override void OnDisable() => MobileInput.runHeld = false;
     }
 
-    /// <summary>A labelled circle at a point measured from a corner of the canvas.</summary>
-    private static Button RoundButton(Transform parent, string label, Color color, Vector2 corner, Vector2 position, float size, int fontSize)
+    /// <summary>A labelled circle at a point measured from a corner of the canvas; <paramref name="label"/>
+    /// names the objects, <paramref name="phrase"/> is the caption in the current language.</summary>
+    private static Button RoundButton(Transform parent, string label, string phrase, Color color, Vector2 corner, Vector2 position, float size, int fontSize)
     {
         var go = Child(parent, label);
         var image = Circle(go, color, corner, position, size);
@@ -93,7 +95,7 @@ internal static class MobileControls
         button.targetGraphic = image;
         // Pressed, the button lights up rather than darkening into the view behind it.
         button.colors = ColorBlock.defaultColorBlock with { pressedColor = new Color(1.4f, 1.4f, 1.4f, 1.5f) };
-        var text = Label(go.transform, label, fontSize, Color.White);
+        var text = Label(go.transform, label, phrase, fontSize, Color.White);
         text.rectTransform.FillParent();
         text.alignment = TextAnchor.MiddleCenter;
         return button;
@@ -109,7 +111,7 @@ internal static class MobileControls
         return image;
     }
 
-    private static Text Label(Transform parent, string text, int fontSize, Color color)
+    private static Text Label(Transform parent, string text, string phrase, int fontSize, Color color)
     {
         var go = Child(parent, text + " label");
         go.AddComponent<UIRect>();
@@ -119,6 +121,7 @@ internal static class MobileControls
         label.color = color;
         label.wordWrap = false;
         label.raycastTarget = false;
+        go.AddComponent<LocalizedText>().SetPhrase(phrase);
         return label;
     }
 

@@ -120,6 +120,18 @@ internal static class PlayerRig
         return (player, camera, hand.transform);
     }
 
+    /// <summary>Puts the debris of <paramref name="settings"/> on <see cref="DebrisLayer"/>, which the
+    /// player's capsule walks through: flying debris does not carry the player, so one standing on a floor
+    /// that is shot away falls with it.</summary>
+    public static void KeepDebrisOffPlayer(DemoParts.Settings settings)
+    {
+        foreach (var dyn in settings.All)
+        {
+            if (dyn.fragmentPrefab is { } fragment) WeaponTemplates.SetLayer(fragment.transform, DebrisLayer);
+        }
+        WeaponTemplates.SetLayer(settings.Voxel.transform, DebrisLayer);
+    }
+
     private static WpnHolder.InventoryItem Ammo(int type, int amount) => new() { itemIndex = type, qtd = amount };
 
     /// <summary>The gloved forearm reaching in from the lower right to the weapon's grip.</summary>

@@ -45,12 +45,7 @@ internal static class RangeScene
         var templates = DemoParts.Templates();
         var material = new Material("Voxels");
         var settings = DemoParts.DestructionSettings(templates, material);
-        // Flying debris does not carry the player: standing on a floor that is shot away, one falls with it.
-        foreach (var dyn in settings.All)
-        {
-            if (dyn.fragmentPrefab is { } fragment) WeaponTemplates.SetLayer(fragment.transform, PlayerRig.DebrisLayer);
-        }
-        WeaponTemplates.SetLayer(settings.Voxel.transform, PlayerRig.DebrisLayer);
+        PlayerRig.KeepDebrisOffPlayer(settings);
         var manager = DemoParts.Manager(archive, material, settings, templates);
         var score = DemoParts.ScoreAndSound();
         World();
@@ -172,7 +167,7 @@ internal static class RangeScene
         return blast;
     }
 
-    private static VoxFileDataProvider Model(VoxelManager manager, string path, Vector3 position, float yaw, float voxelSize, int index = 0)
+    internal static VoxFileDataProvider Model(VoxelManager manager, string path, Vector3 position, float yaw, float voxelSize, int index = 0)
     {
         var root = new GameObject(path);
         root.transform.position = position;

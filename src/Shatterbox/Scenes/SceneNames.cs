@@ -4,10 +4,13 @@ namespace Shatterbox.Scenes;
 internal static class SceneNames
 {
     public const string Start = "Start";
+    public const string Menu = Game.Settings.LocalizationSetting.MenuScene;
     public const string Viewer = "Viewer";
     public const string Demo = "Demo";
     public const string DemoItems = "DemoItems";
     public const string Traffic = "Traffic";
     public const string Range = "Range";
     public const string Tools = "Tools";
+    public const string Level1 = "Level1";
+    public const string Level2 = "Level2";
 }

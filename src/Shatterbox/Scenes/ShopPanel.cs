@@ -20,6 +20,20 @@ internal static class ShopPanel
     public const int Columns = 5;
     public static readonly Vector2 CardSize = new(150f, 196f);
 
+    private const float padding = 12f, spacing = 8f, title = 36f;
+
+    /// <summary>The panel's size in canvas units.</summary>
+    public static Vector2 Size
+    {
+        get
+        {
+            int rows = (ShopCatalog.Items.Count + Columns - 1) / Columns;
+            return new Vector2(
+                2 * padding + Columns * CardSize.X + (Columns - 1) * spacing,
+                2 * padding + title + spacing + rows * CardSize.Y + (rows - 1) * spacing);
+        }
+    }
+
     private static readonly Color cardColor = new(0.17f, 0.19f, 0.24f, 0.95f);
     private static readonly Color ownedColor = new(0.2f, 0.55f, 0.3f, 1f);
     private static readonly Color priceColor = new(1f, 0.84f, 0.35f, 1f);
@@ -32,18 +46,14 @@ internal static class ShopPanel
     {
         ArgumentNullException.ThrowIfNull(parent);
         ArgumentNullException.ThrowIfNull(score);
-        int rows = (ShopCatalog.Items.Count + Columns - 1) / Columns;
-        const float padding = 12f, spacing = 8f, title = 36f;
-        var size = new Vector2(
-            2 * padding + Columns * CardSize.X + (Columns - 1) * spacing,
-            2 * padding + title + spacing + rows * CardSize.Y + (rows - 1) * spacing);
+        var size = Size;
 
         var panel = Child(parent, "Shop");
         var background = panel.AddComponent<Image>();
         background.color = DemoUi.PanelColor;
         background.cornerRadius = 6f;
         background.rectTransform.Place(Vector2.Zero, Vector2.Zero, position, size);
-        var heading = Words(panel.transform, "Title", Phrases.ShopTitle, 24, TextAnchor.MiddleLeft);
+        var heading = DemoUi.Words(panel.transform, "Title", Phrases.ShopTitle, 24, TextAnchor.MiddleLeft);
         heading.rectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(padding, padding), new Vector2(size.X - 2 * padding, title));
 
         var items = Child(panel.transform, "Items");
@@ -78,7 +88,7 @@ internal static class ShopPanel
         if (picture.sprite is null) picture.color = Color.Clear;
         picture.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(96f, 96f));
 
-        var name = Words(card.transform, "Name", entry.Phrase, 15, TextAnchor.MiddleCenter);
+        var name = DemoUi.Words(card.transform, "Name", entry.Phrase, 15, TextAnchor.MiddleCenter);
         name.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 104f), new Vector2(CardSize.X - 8f, 22f));
 
         var price = Child(card.transform, "Price").AddComponent<Text>();
@@ -96,7 +106,7 @@ internal static class ShopPanel
         var button = buttonObject.AddComponent<Button>();
         button.targetGraphic = buttonImage;
         button.onClick.AddListener(() => shop.PurchaseItemByIndex(index));
-        Words(buttonObject.transform, "Text", Phrases.ShopBuy, 16, TextAnchor.MiddleCenter).rectTransform.FillParent();
+        DemoUi.Words(buttonObject.transform, "Text", Phrases.ShopBuy, 16, TextAnchor.MiddleCenter).rectTransform.FillParent();
 
         // Over the button, so an owned weapon shows the plate instead.
         var owned = Child(card.transform, "Owned");
@@ -104,23 +114,10 @@ internal static class ShopPanel
         plate.color = ownedColor;
         plate.cornerRadius = 4f;
         plate.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(CardSize.X - 20f, 30f));
-        Words(owned.transform, "Text", Phrases.ShopOwned, 16, TextAnchor.MiddleCenter).rectTransform.FillParent();
+        DemoUi.Words(owned.transform, "Text", Phrases.ShopOwned, 16, TextAnchor.MiddleCenter).rectTransform.FillParent();
         owned.SetActive(false);
 
         return new ShopManager.Item { price = entry.Price, itemButton = button, panelPurchased = owned, priceText = price };
-    }
-
-    /// <summary>A text that shows <paramref name="phrase"/> in the current language.</summary>
-    private static Text Words(Transform parent, string name, string phrase, int fontSize, TextAnchor alignment)
-    {
-        var go = Child(parent, name);
-        var text = go.AddComponent<Text>();
-        text.fontSize = fontSize;
-        text.color = DemoUi.LightText;
-        text.alignment = alignment;
-        text.raycastTarget = false;
-        go.AddComponent<LocalizedText>().SetPhrase(phrase);
-        return text;
     }
 
     private static GameObject Child(Transform parent, string name)

@@ -32,7 +32,7 @@ namespace Shatterbox.Scenes;
 internal static class ToolTemplates
 {
     /// <summary>The firearms' object names, as the inventory panel knows them.</summary>
-    public static readonly string[] FirearmNames = ["m4", "ak74", "p90", "minigun", "mortar", "granade_launcher", "rpg"];
+    public static readonly string[] FirearmNames = [.. Game.Inventory.InventorySystems.FirearmNames];
 
     /// <summary>One firearm: its model (size, voxel size, the cell at the hand, the cell past the muzzle),
     /// its rate, magazine and reload, its sounds, and the colour and size of its muzzle flash.</summary>

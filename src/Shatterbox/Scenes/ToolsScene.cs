@@ -33,11 +33,7 @@ internal static class ToolsScene
         var templates = DemoParts.Templates();
         var material = new Material("Voxels");
         var settings = DemoParts.DestructionSettings(templates, material);
-        foreach (var dyn in settings.All)
-        {
-            if (dyn.fragmentPrefab is { } fragment) WeaponTemplates.SetLayer(fragment.transform, PlayerRig.DebrisLayer);
-        }
-        WeaponTemplates.SetLayer(settings.Voxel.transform, PlayerRig.DebrisLayer);
+        PlayerRig.KeepDebrisOffPlayer(settings);
         var manager = DemoParts.Manager(archive, material, settings, templates);
         var score = DemoParts.ScoreAndSound();
 

@@ -49,6 +49,80 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
+    public void RemovingAllListenersKeepsThePersistentOnesWhichRunFirstWithTheirArgument()
+    {
+        var button = MakeButton(UiFixture.MakeCanvas(), 100, 100);
+        var recorder = button.gameObject.AddComponent<ClickRecorder>();
+        button.onClick.AddListener(() => recorder.calls.Add("run-time"));
+        button.onClick.AddPersistentListener(recorder, nameof(ClickRecorder.Record), 7);
+        button.onClick.AddPersistentListener(recorder, nameof(ClickRecorder.Plain));
+
+        ui.Click(150, 120);
+        button.onClick.RemoveAllListeners();
+        ui.Click(150, 120);
+
+        Assert.Equal(["7", "plain", "run-time", "7", "plain"], recorder.calls);
+        Assert.Equal((0, 2), (button.onClick.listenerCount, button.onClick.persistentListenerCount));
+    }
+
+    [Fact]
+    public void OnlyTheSoleRunTimeListenerCountsAsTheOnlyOne()
+    {
+        var click = new Engine.UI.Events.UIEvent();
+        Action mine = () => { };
+        var recorder = new GameObject("Recorder").AddComponent<ClickRecorder>();
+        click.AddPersistentListener(recorder, nameof(ClickRecorder.Plain));
+        Assert.False(click.HasOnlyListener(mine));
+
+        click.AddListener(mine);
+        Assert.True(click.HasOnlyListener(mine));
+
+        click.AddListener(() => { });
+        Assert.False(click.HasOnlyListener(mine));
+    }
+
+    [Fact]
+    public void APersistentListenerNeedsAMethodThatTakesItsArgument()
+    {
+        var button = MakeButton(UiFixture.MakeCanvas(), 100, 100);
+        var recorder = button.gameObject.AddComponent<ClickRecorder>();
+
+        Assert.Throws<ArgumentException>(() => button.onClick.AddPersistentListener(recorder, "Missing"));
+        Assert.Throws<ArgumentException>(() => button.onClick.AddPersistentListener(recorder, nameof(ClickRecorder.Record), "text"));
+        Assert.Equal(0, button.onClick.persistentListenerCount);
+    }
+
+    [Fact]
+    public void ATemplateCopyKeepsPersistentListenersOnItsOwnComponentsAndNoRunTimeOnes()
+    {
+        var canvas = UiFixture.MakeCanvas();
+        var template = MakeButton(canvas, 100, 100);
+        var own = template.gameObject.AddComponent<ClickRecorder>();
+        var outside = new GameObject("Outside").AddComponent<ClickRecorder>();
+        template.onClick.AddPersistentListener(own, nameof(ClickRecorder.Record), 1);
+        template.onClick.AddPersistentListener(outside, nameof(ClickRecorder.Record), 2);
+        template.onClick.AddListener(() => own.calls.Add("run-time"));
+
+        var copy = SceneObject.Instantiate(template.gameObject, canvas.transform);
+        copy.transform.position = new Vector3(400f, 300f, 0f);
+        ui.Click(410, 310);
+
+        Assert.Equal(["1"], copy.GetComponent<ClickRecorder>()!.calls);
+        Assert.Empty(own.calls);
+        Assert.Equal(["2"], outside.calls);
+        Assert.Equal(0, copy.GetComponent<Button>()!.onClick.listenerCount);
+    }
+
+    private sealed class ClickRecorder : Component
+    {
+        public List<string> calls = [];
+
+        public void Record(int value) => calls.Add(value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        public void Plain() => calls.Add("plain");
+    }
+
+    [Fact]
     public void PressOnOneButtonReleasedOnAnotherClicksNeither()
     {
         var canvas = UiFixture.MakeCanvas();

@@ -4,6 +4,7 @@ using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Game.Adaptation;
 using Shatterbox.Game.Interface;
+using Shatterbox.Game.Inventory;
 using Shatterbox.Game.Platform;
 using Shatterbox.Game.Throwables;
 using Shatterbox.Game.Weapons;
@@ -17,6 +18,7 @@ public sealed class DeviceTypeTests : GameFlowFixture
     private readonly AxeController axe;
     private readonly BombThrow bomb, sticky;
     private readonly WeaponShoot m4, rpg;
+    private readonly InventorySystems inventory;
 
     public DeviceTypeTests()
     {
@@ -27,6 +29,7 @@ public sealed class DeviceTypeTests : GameFlowFixture
         sticky = Tool<BombThrow>("sticky_bomb");
         m4 = Tool<WeaponShoot>("m4");
         rpg = Tool<WeaponShoot>("rpg");
+        inventory = Thing("Inventory").AddComponent<InventorySystems>();
     }
 
     protected override void Dispose(bool disposing)
@@ -40,7 +43,7 @@ public sealed class DeviceTypeTests : GameFlowFixture
     {
         RenderSettings.shadowsEnabled = false;
         // Scene values the adaptation must leave alone, and the bomb's, which it clears.
-        axe.isMobile = sticky.isMobile = m4.isMobile = bomb.isMobile = true;
+        axe.isMobile = sticky.isMobile = m4.isMobile = bomb.isMobile = inventory.isMobile = true;
 
         NewDeviceType();
         Host.Step();
@@ -53,6 +56,7 @@ public sealed class DeviceTypeTests : GameFlowFixture
         Assert.Equal(CursorLockMode.Locked, Cursor.lockState);
         Assert.Equal(CursorLockMode.Locked, Devices.CursorLockState);
         Assert.False(bomb.isMobile);
+        Assert.False(inventory.isMobile);
         Assert.True(axe.isMobile);
         Assert.True(sticky.isMobile);
         Assert.True(m4.isMobile);
@@ -79,6 +83,7 @@ public sealed class DeviceTypeTests : GameFlowFixture
         Assert.True(axe.isMobile);
         Assert.True(bomb.isMobile);
         Assert.True(sticky.isMobile);
+        Assert.True(inventory.isMobile);
         Assert.True(m4.isMobile);
         Assert.True(rpg.isMobile);
     }
@@ -123,6 +128,7 @@ public sealed class DeviceTypeTests : GameFlowFixture
         device.axeController = axe;
         device.bombThrow = bomb;
         device.bombStickyThrow = sticky;
+        device.inventorySystems = inventory;
         device.weaponShoots.AddRange([m4, rpg]);
         go.SetActive(true);
         Assert.Same(CursorControll.Instance, device.cursorControll);

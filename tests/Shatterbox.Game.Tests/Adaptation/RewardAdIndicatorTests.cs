@@ -83,4 +83,21 @@ public sealed class RewardAdIndicatorTests : GameFlowFixture
 
         Assert.Equal("Watch", text.text);
     }
+
+    [Fact]
+    public void ALanguageSwitchShowsTheWordsInTheNewLanguageBeforeTheNextCheck()
+    {
+        LocalizationManager.Use(
+        [
+            PhraseTable.Parse("""{"language":"English","phrases":{"ads1":"Watch","ads2":"Wait"}}"""u8.ToArray(), "en.json"),
+            PhraseTable.Parse("""{"language":"Turkish","phrases":{"ads1":"İzle","ads2":"Bekle"}}"""u8.ToArray(), "tr.json"),
+        ]);
+        Host.Step(Frame);
+        Assert.Equal("Wait", text.text);
+
+        LocalizationManager.SetLanguage("Turkish");
+
+        Assert.Equal("Bekle", text.text);
+        Assert.True(notLoaded.activeSelf);
+    }
 }

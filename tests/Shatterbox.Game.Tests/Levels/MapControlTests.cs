@@ -162,6 +162,21 @@ public sealed class MapControlTests : GameFlowFixture
         Assert.False(mapCamera.gameObject.activeSelf);
     }
 
+    [Fact]
+    public void AClickPutsTheFeetOfARigPivotedAboveThemOnTheGround()
+    {
+        Build();
+        map.pivotAboveFeet = 0.9f;
+        OpenFully();
+        var pointer = new Vector2(Screen.width * 0.4f, Screen.height * 0.6f);
+        var ray = mapCamera.ScreenPointToRay(pointer);
+        Vector3 ground = ray.Origin + ray.Direction * (-ray.Origin.Y / ray.Direction.Y);
+
+        Click(pointer);
+
+        AssertNear(ground + new Vector3(0f, 0.9f, 0f), player.transform.position);
+    }
+
     [Theory]
     [InlineData("beyond the ground")]
     [InlineData("ground on another layer")]

@@ -9,8 +9,8 @@ namespace Shatterbox.Engine.UI.Widgets;
 /// <see cref="Text"/> child.</summary>
 public sealed class Button : Selectable, IPointerClickHandler
 {
-    /// <summary>The click listeners; a template copy starts with none.</summary>
-    [NonCopied] public readonly UIEvent onClick = new();
+    /// <summary>The click listeners; a template copy keeps the persistent ones and starts without run-time ones.</summary>
+    public readonly UIEvent onClick = new();
 
     public void OnPointerClick(PointerEventData eventData)
     {

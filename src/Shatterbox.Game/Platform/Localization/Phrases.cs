@@ -42,6 +42,12 @@ public static class Phrases
 
     public const string LevelComingSoon = "level_coming_soon";
 
+    /// <summary>An event level that is unlocked and can be played.</summary>
+    public const string LevelUnlocked = "level_unlocked";
+
+    /// <summary>An event level that is unlocked but not built yet.</summary>
+    public const string LevelUnlockedSoon = "level_unlocked_soon";
+
     public const string MenuShop = "menu_shop";
 
     public const string SoundOn = "menu_sound_on";
@@ -112,6 +118,18 @@ public static class Phrases
 
     public const string WorkingPanel = "working_panel";
 
+    /// <summary>The inventory button's caption where the I key opens the window.</summary>
+    public const string InventoryOpen = "inventory_open";
+
+    /// <summary>The inventory window's hint in touch play.</summary>
+    public const string InventoryHintMobile = "inventory_hint_mobile";
+
+    /// <summary>The working panel's caption where the digit keys choose.</summary>
+    public const string WorkingPanelKeys = "working_panel_keys";
+
+    /// <summary>Shown in the working panel while it holds no weapon.</summary>
+    public const string WorkingPanelEmpty = "working_panel_empty";
+
     public const string Map = "map";
 
     public const string MapHint = "map_hint";
@@ -131,6 +149,59 @@ public static class Phrases
     public const string HelpDesktop = "help_pc";
 
     public const string HelpMobile = "help_mobile";
+
+    /// <summary>The lines of the keyboard-and-mouse help panel, in order.</summary>
+    public const string HelpDesktopWalk = "help_pc_walk";
+
+    public const string HelpDesktopLook = "help_pc_look";
+
+    public const string HelpDesktopInventory = "help_pc_inventory";
+
+    public const string HelpDesktopSelect = "help_pc_select";
+
+    public const string HelpDesktopFire = "help_pc_fire";
+
+    public const string HelpDesktopMap = "help_pc_map";
+
+    public const string HelpDesktopPause = "help_pc_pause";
+
+    /// <summary>The lines of the touch help panel, in order.</summary>
+    public const string HelpMobileWalk = "help_mobile_walk";
+
+    public const string HelpMobileLook = "help_mobile_look";
+
+    public const string HelpMobileInventory = "help_mobile_inventory";
+
+    public const string HelpMobileSelect = "help_mobile_select";
+
+    public const string HelpMobileFire = "help_mobile_fire";
+
+    public const string HelpMobileMap = "help_mobile_map";
+
+    public const string HelpMobilePause = "help_mobile_pause";
+
+    /// <summary>The map hint of touch play.</summary>
+    public const string MapHintMobile = "map_hint_mobile";
+
+    /// <summary>The caption of the button that opens the pause menu.</summary>
+    public const string PauseButton = "pause_button";
+
+    /// <summary>The captions of the touch controls, in capitals.</summary>
+    public const string TouchLook = "touch_look";
+
+    public const string TouchMove = "touch_move";
+
+    public const string TouchFire = "touch_fire";
+
+    public const string TouchAxe = "touch_axe";
+
+    public const string TouchBomb = "touch_bomb";
+
+    public const string TouchSticky = "touch_sticky";
+
+    public const string TouchJump = "touch_jump";
+
+    public const string TouchRun = "touch_run";
 
     public const string Reload = "reload";
 

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Shatterbox.Engine.Assets;
+using Shatterbox.Engine.Characters;
+using Shatterbox.Engine.Effects;
+using Shatterbox.Engine.Mathematics;
+using Shatterbox.Engine.Physics;
+using Shatterbox.Engine.Rendering;
+using Shatterbox.Engine.Scene;
+using Shatterbox.Game.Adaptation;
+using Shatterbox.Game.Interface;
+using Shatterbox.Game.Inventory;
+using Shatterbox.Game.Levels;
+using Shatterbox.Game.Platform.Publishing;
+using Shatterbox.Game.Settings;
+using Shatterbox.Voxels.Loading;
+
+namespace Shatterbox.Scenes;
+
+/// <summary>Builds a level from its <see cref="LevelLayout"/>: normal game time, the single services
+/// (<see cref="Game.Score.ScoreControl"/>, <see cref="Game.Audio.SoundDistructive"/>, <see cref="ADSControll"/>,
+/// <see cref="CursorControll"/>, <see cref="PauseGame"/>), the world and its destructible models, the player
+/// with the ten tools of <see cref="ToolTemplates"/> and the touch controls, the interface, the pause menu,
+/// the map and the device adaptation (<see cref="DeviceType"/>). Main thread; needs the publishing
+/// services.</summary>
+internal static class LevelScene
+{
+    /// <summary>What a built level hands out, for the tests and the inventory.</summary>
+    public sealed record Level(GameObject Player, Camera Camera, ToolTemplates.Set Tools, MobileControls.Controls Touch, LevelUi.Parts Ui,
+        GameObject PausePanel, PauseGame Pause, LoadLevel Loader, MapControl Map, DeviceType Device, InventoryPanel.Parts Inventory);
+
+    public static void BuildLevel1() => Build(LevelLayout.TownBlock, StreamingAssetsArchive.Default);
+
+    public static void BuildLevel2() => Build(LevelLayout.StatuesPark, StreamingAssetsArchive.Default);
+
+    public static Level Build(LevelLayout layout, StreamingAssetsArchive archive)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        // A level loaded from the pause menu (restart, next level) arrives with game time stopped: the
+        // ways out leave the time scale as it was. A level always starts at normal speed (after an
+        // advertisement still on screen, when it closes).
+        PublishingSdk.SetTimeScale(1f);
+
+        // The menu's manager survives into the level with its model cache, pools and debris set-up.
+        var manager = GameVoxels.Manager(archive);
+        var templates = DemoParts.Templates();
+        var material = new Material("Voxels");
+
+        var score = DemoParts.ScoreAndSound();
+        new GameObject("ADS Control").AddComponent<ADSControll>();
+        new GameObject("Cursor Control").AddComponent<CursorControll>();
+        var pause = new GameObject("Pause").AddComponent<PauseGame>();
+        var loader = new GameObject("Level Loader").AddComponent<LoadLevel>();
+        loader.level = layout.SceneName;
+        var sound = new GameObject("Sound Switch").AddComponent<AudioControl>();
+
+        World(layout, manager, archive);
+
+        Physics.IgnoreLayerCollision(PlayerRig.ProjectileLayer, PlayerRig.PlayerLayer);
+        Physics.IgnoreLayerCollision(PlayerRig.ProjectileLayer, PlayerRig.ProjectileLayer);
+        var kit = new WeaponTemplates.Kit(PlayerRig.FirstPersonLayer, PlayerRig.ProjectileLayer, material, templates,
+            EffectTemplates.CreateHit(templates), EffectTemplates.CreateExplosion(templates));
+        var (player, camera, hand) = PlayerRig.BuildForTools(layout.Spawn, 0f);
+        var tools = ToolTemplates.Build(kit, hand, camera.transform);
+        var touch = MobileControls.Build();
+        // Desktop values; the device adaptation switches them for touch play.
+        ToolTemplates.UseMobile(tools, isMobile: false, touch);
+
+        var ui = LevelUi.Build(score);
+        var pausePanel = PausePanel.Build(pause, loader, layout.Number, layout.NextLevel, sound);
+        pause.pausePanel = pausePanel;
+        pause.cameraLook = player.GetComponent<CameraLook>();
+        ui.PauseButton.onClick.AddListener(pause.PauseControl);
+        // Below the HUD, so the map hides it with the rest; it tells the tools about both panels.
+        var inventory = InventoryPanel.Build(ui.Hud.transform, tools, manager, pause.cameraLook, pausePanel, touch);
+        pause.panelInvent = inventory.Window;
+        LevelUi.HideHelpWhileOpen(ui, inventory.Window);
+
+        bool mobile = PublishingSdk.IsMobile;
+        var map = LevelMap.Build(player, camera, ui.Canvas.transform, mobile, pause, [ui.Hud, touch.Root]);
+        ui.MapButton.onClick.AddListener(map.OpenCloseMap);
+
+        var device = Device(player, tools, touch, inventory.Systems);
+        return new Level(player, camera, tools, touch, ui, pausePanel, pause, loader, map, device, inventory);
+    }
+
+    /// <summary>Made after <see cref="CursorControll"/> and with its fields set before it wakes: it decides
+    /// touch or keyboard-and-mouse play when it is created.</summary>
+    private static DeviceType Device(GameObject player, ToolTemplates.Set tools, MobileControls.Controls touch, InventorySystems inventory)
+    {
+        var go = new GameObject("Device Type");
+        go.SetActive(false);
+        var device = go.AddComponent<DeviceType>();
+        device.mobileUI.Add(touch.Root);
+        device.player = player.GetComponent<FirstPersonMovement>();
+        device.isMobile = PublishingSdk.IsMobile;
+        device.axeController = tools.Axe;
+        device.bombThrow = tools.Bomb;
+        device.bombStickyThrow = tools.StickyBomb;
+        device.inventorySystems = inventory;
+        device.weaponShoots.AddRange(tools.Firearms);
+        go.SetActive(true);
+        return device;
+    }
+
+    private static void World(LevelLayout layout, VoxelManager manager, StreamingAssetsArchive archive)
+    {
+        var sun = new GameObject("Sun");
+        sun.transform.rotation = Rotations.Euler(48f, -35f, 0f);
+        sun.AddComponent<Light>().shadowDistance = 70f;
+        DemoParts.Ground(400f, layout.Grass);
+        foreach (var strip in layout.Strips)
+        {
+            var go = new GameObject(strip.Name);
+            go.transform.position = strip.Centre;
+            go.AddComponent<MeshFilter>().mesh = PrimitiveMeshes.CreateBox(strip.Size, strip.Color);
+            go.AddComponent<MeshRenderer>().shadowCastingMode = ShadowCastingMode.Off;
+        }
+        foreach (var model in layout.Models)
+            RangeScene.Model(manager, model.Path, model.Position, model.Yaw, model.VoxelSize, model.Index);
+        if (layout.Helicopter is { } flight)
+        {
+            var patrol = TrafficScene.Helicopter(manager, archive).gameObject.GetComponent<HelicopterPatrol>()!;
+            patrol.center = flight.Centre;
+            patrol.radius = flight.Radius;
+            patrol.height = flight.Height;
+        }
+    }
+}

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Shatterbox.Engine.Mathematics;
+using Shatterbox.Engine.Scene;
+using Shatterbox.Engine.UI.Events;
+using Shatterbox.Engine.UI.Layout;
+using Shatterbox.Engine.UI.Widgets;
+using Shatterbox.Game.Adaptation;
+using Shatterbox.Game.Interface;
+using Shatterbox.Game.Platform.Localization;
+using Shatterbox.Game.Score;
+
+namespace Shatterbox.Scenes;
+
+/// <summary>A level's heads-up interface: the crosshair, the points at the top, the pause and map
+/// buttons at the top left with the help panels below them (<see cref="ControllUp"/> shows the one of the
+/// current control scheme), on a canvas above the touch controls so its buttons take the pointer first.
+/// Everything that is only shown lets the pointer through to the touch look area. Every text follows the
+/// current language.</summary>
+internal static class LevelUi
+{
+    /// <summary>Above the touch controls, below the pause menu.</summary>
+    public const int SortingOrder = MobileControls.SortingOrder + 10;
+
+    public static readonly Vector2 ButtonSize = new(120f, 44f);
+
+    private static readonly Color pointsColor = new(1f, 0.86f, 0.4f, 1f);
+
+    private static readonly string[] desktopHelp =
+    [
+        Phrases.HelpDesktopWalk, Phrases.HelpDesktopLook, Phrases.HelpDesktopInventory, Phrases.HelpDesktopSelect,
+        Phrases.HelpDesktopFire, Phrases.HelpDesktopMap, Phrases.HelpDesktopPause,
+    ];
+
+    private static readonly string[] mobileHelp =
+    [
+        Phrases.HelpMobileWalk, Phrases.HelpMobileLook, Phrases.HelpMobileInventory, Phrases.HelpMobileSelect,
+        Phrases.HelpMobileFire, Phrases.HelpMobileMap, Phrases.HelpMobilePause,
+    ];
+
+    /// <param name="Hud">What is hidden while the map is open: everything but the canvas itself.</param>
+    /// <param name="Help">Holds both help panels; <see cref="ControllUp"/> shows one of them.</param>
+    public sealed record Parts(Canvas Canvas, GameObject Hud, GameObject Help, Button PauseButton, Button MapButton, GameObject DesktopHelp,
+        GameObject MobileHelp);
+
+    /// <summary>Builds the interface; the buttons' listeners are the caller's.</summary>
+    public static Parts Build(ScoreControl score)
+    {
+        var canvas = Canvas("Level Interface", SortingOrder);
+        var hud = Child(canvas.transform, "HUD");
+        hud.AddComponent<UIRect>().FillParent();
+
+        var crosshair = Child(hud.transform, "Crosshair");
+        crosshair.AddComponent<UIRect>().FillParent();
+        crosshair.AddComponent<Crosshair>();
+
+        Points(hud.transform, score);
+        var pause = Button(hud.transform, "Pause Button", Phrases.PauseButton, Vector2.Zero, new Vector2(12f, 12f), ButtonSize);
+        var map = Button(hud.transform, "Map Button", Phrases.Map, Vector2.Zero, new Vector2(20f + ButtonSize.X, 12f), ButtonSize);
+
+        var top = new Vector2(12f, 24f + ButtonSize.Y);
+        var help = Child(hud.transform, "Help");
+        help.AddComponent<UIRect>().FillParent();
+        var desktop = HelpPanel(help.transform, "Help (keyboard and mouse)", desktopHelp, top);
+        var mobile = HelpPanel(help.transform, "Help (touch)", mobileHelp, top);
+        var chooser = new GameObject("Help Chooser");
+        chooser.SetActive(false);
+        var controllUp = chooser.AddComponent<ControllUp>();
+        controllUp.PanelPc = desktop;
+        controllUp.mobilePanel = mobile;
+        chooser.SetActive(true);
+        return new Parts(canvas, hud, help, pause, map, desktop, mobile);
+    }
+
+    /// <summary>Puts the help away while <paramref name="window"/> (the inventory) is open, which would
+    /// otherwise lie over it.</summary>
+    public static void HideHelpWhileOpen(Parts ui, GameObject window)
+    {
+        var hider = ui.Help.AddComponent<HelpHider>();
+        hider.window = window;
+    }
+
+    /// <summary>A root canvas laid out for 1280×720 that scales with the window, answering the pointer.</summary>
+    public static Canvas Canvas(string name, int sortingOrder)
+    {
+        var canvas = DemoUi.Canvas();
+        canvas.gameObject.name = name;
+        canvas.sortingOrder = sortingOrder;
+        canvas.gameObject.AddComponent<GraphicRaycaster>();
+        return canvas;
+    }
+
+    /// <summary>A button with a caption in the current language, placed at a fixed point of its parent.</summary>
+    public static Button Button(Transform parent, string name, string phrase, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = Child(parent, name);
+        var image = go.AddComponent<Image>();
+        image.color = DemoUi.ButtonColor;
+        image.cornerRadius = 6f;
+        image.rectTransform.Place(anchor, anchor, position, size);
+        var button = go.AddComponent<Button>();
+        button.targetGraphic = image;
+        DemoUi.Words(go.transform, "Caption", phrase, 20, TextAnchor.MiddleCenter).rectTransform.FillParent();
+        return button;
+    }
+
+    /// <summary>A dark rounded backing that lets the pointer through.</summary>
+    public static Image Backing(GameObject go)
+    {
+        var image = go.AddComponent<Image>();
+        image.color = DemoUi.PanelColor;
+        image.cornerRadius = 6f;
+        image.raycastTarget = false;
+        return image;
+    }
+
+    public static GameObject Child(Transform parent, string name)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, worldPositionStays: false);
+        return go;
+    }
+
+    /// <summary>"Points" and the total at the top of the screen, clear of the touch controls; the total is the score's own text.</summary>
+    private static void Points(Transform hud, ScoreControl score)
+    {
+        var panel = Child(hud, "Points");
+        Backing(panel).rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(250f, 44f));
+        var label = DemoUi.Words(panel.transform, "Label", Phrases.Points, 20, TextAnchor.MiddleLeft);
+        label.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(120f, 36f));
+        var total = Child(panel.transform, "Total").AddComponent<Text>();
+        total.fontSize = 26;
+        total.color = pointsColor;
+        total.alignment = TextAnchor.MiddleRight;
+        total.raycastTarget = false;
+        total.text = "0";
+        total.rectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(120f, 36f));
+        score.scoreText = total;
+    }
+
+    /// <summary>A titled panel of help lines, hidden until <see cref="ControllUp"/> picks it.</summary>
+    private static GameObject HelpPanel(Transform hud, string name, string[] lines, Vector2 position)
+    {
+        const float padding = 12f, title = 28f, line = 24f;
+        var panel = Child(hud, name);
+        Backing(panel).rectTransform.Place(Vector2.Zero, Vector2.Zero, position, new Vector2(440f, 2 * padding + title + lines.Length * line));
+        var layout = panel.AddComponent<VerticalLayoutGroup>();
+        layout.padding = new RectOffset((int)padding, (int)padding, (int)padding, (int)padding);
+        layout.childControlWidth = true;
+        var heading = DemoUi.Words(panel.transform, "Title", Phrases.HelpTitle, 20, TextAnchor.MiddleLeft);
+        heading.rectTransform.sizeDelta = new Vector2(100f, title);
+        heading.color = pointsColor;
+        foreach (string phrase in lines)
+        {
+            var text = DemoUi.Words(panel.transform, phrase, phrase, 16, TextAnchor.MiddleLeft);
+            text.wordWrap = false;
+            text.rectTransform.sizeDelta = new Vector2(100f, line);
+        }
+        panel.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>Fades its object (the help) out while the window is open and in again when it closes,
+    /// through a <see cref="CanvasGroup"/>, so the panels' own active states stay as
+    /// <see cref="ControllUp"/> set them. Main thread only.</summary>
+    private sealed class HelpHider : Component
+    {
+        public GameObject? window;
+
+        private CanvasGroup? group;
+
+        protected override void Awake() => group = gameObject.GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
+
+        protected override void LateUpdate()
+        {
+            if (group is null) return;
+            group.alpha = window is { isDestroyed: false, activeInHierarchy: true } ? 0f : 1f;
+        }
+    }
+}

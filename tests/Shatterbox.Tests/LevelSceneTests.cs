@@ -1,0 +1,226 @@
+using System.IO.Compression;
+using System.Numerics;
+using Shatterbox.Engine.Assets;
+using Shatterbox.Engine.Characters;
+using Shatterbox.Engine.Collections;
+using Shatterbox.Engine.Diagnostics;
+using Shatterbox.Engine.Inputs;
+using Shatterbox.Engine.Jobs;
+using Shatterbox.Engine.Rendering;
+using Shatterbox.Engine.Scene;
+using Shatterbox.Engine.Scenes;
+using Shatterbox.Engine.Storage;
+using Shatterbox.Engine.Time;
+using Shatterbox.Engine.UI.Events;
+using Shatterbox.Engine.UI.Widgets;
+using Shatterbox.Game.Audio;
+using Shatterbox.Game.Interface;
+using Shatterbox.Game.Levels;
+using Shatterbox.Game.Platform;
+using Shatterbox.Game.Platform.Localization;
+using Shatterbox.Game.Platform.Publishing;
+using Shatterbox.Game.Score;
+using Shatterbox.Game.Settings;
+using Shatterbox.Scenes;
+using Shatterbox.Testing;
+using Shatterbox.Voxels.Objects;
+using Xunit;
+
+namespace Shatterbox.Tests;
+
+public sealed class LevelSceneTests : IDisposable
+{
+    private const float RealFrame = 0.05f;
+
+    private readonly string zip = Path.Combine(Path.GetTempPath(), $"shatterbox-level-{Guid.NewGuid():N}.zip");
+    private readonly HeadlessFixture scene = new(new InlineJobScheduler());
+    private readonly SimulatedInput devices;
+    private readonly StreamingAssetsArchive archive;
+    private LevelScene.Level level = null!;
+
+    public LevelSceneTests()
+    {
+        ZipFile.CreateFromDirectory(Path.Combine(ViewerSceneTests.RepositoryRoot(), "assets", "StreamingAssets"), zip);
+        archive = new StreamingAssetsArchive(zip);
+        devices = scene.AddInput();
+        scene.AddPhysics();
+        scene.AddRendering();
+        scene.AddUi();
+        scene.UseInMemoryPreferences();
+        UsePlatform(mobile: false);
+        LocalizationManager.Load();
+        foreach (var layout in LevelLayout.All) SceneManager.Register(layout.SceneName, () => level = LevelScene.Build(layout, archive));
+        // The menu sets normal time when it starts, as the real one does.
+        SceneManager.Register(LoadLevel.MenuSceneName, static () => PublishingSdk.SetTimeScale(1f));
+        SceneManager.Register("Empty", static () => { });
+        Log.Clear();
+    }
+
+    public void Dispose()
+    {
+        scene.Dispose();
+        PublishingSdk.Shutdown();
+        LocalizationManager.Use([]);
+        GameTime.timeScale = 1f;
+        MobileInput.Reset();
+        RenderSettings.shadowsEnabled = true;
+        File.Delete(zip);
+    }
+
+    [Theory]
+    [InlineData(SceneNames.Level1, false)]
+    [InlineData(SceneNames.Level2, true)]
+    public void TheLevelBuildsItsModelsRunsWithoutErrorsHasEachServiceOnceAndLeavesNothingBehind(string name, bool mobile)
+    {
+        if (mobile) UsePlatform(mobile: true);
+        long liveAtStart = NativeMemoryTracker.LiveAllocations;
+        var layout = LevelLayout.All.Single(l => l.SceneName == name);
+        Load(name);
+        scene.Host.StepFrames(120);
+
+        Assert.DoesNotContain(Log.Entries, static e => e.Level == LogLevel.Error);
+        AssertEachServiceOnce();
+        var models = SceneObject.FindObjectsOfType<DynamicVoxelObj>().Where(v => layout.Models.Any(m => m.Path == v.name)).ToList();
+        Assert.Equal(layout.Models.Count, models.Count);
+        Assert.All(models, static m => Assert.True(m.cMesh is { vertexCount: > 0 }, $"{m.name} has no mesh"));
+        Assert.Equal(10, level.Tools.Objects.Count);
+        Assert.NotNull(level.Ui.Canvas.GetComponent<GraphicRaycaster>());
+        Assert.Equal(!mobile, level.Ui.DesktopHelp.activeSelf);
+        Assert.Equal(mobile, level.Ui.MobileHelp.activeSelf);
+        Assert.Equal(mobile, level.Touch.Root.activeSelf);
+        Assert.Equal(layout.NextLevel is not null, level.PausePanel.transform.Find("Panel/Next Level") is not null);
+
+        SceneManager.LoadScene("Empty");
+        scene.Host.Step();
+        Assert.Equal(liveAtStart, NativeMemoryTracker.LiveAllocations);
+    }
+
+    [Theory]
+    [InlineData("Restart", SceneNames.Level1)]
+    [InlineData("Next Level", SceneNames.Level2)]
+    [InlineData("Exit", LoadLevel.MenuSceneName)]
+    public void PauseStopsTimeAndEachWayOutLoadsItsSceneHalfARealSecondLaterWithNormalTime(string button, string expected)
+    {
+        Load(SceneNames.Level1);
+        scene.Host.StepFrames(20);
+        var before = level;
+
+        Tap(KeyCode.Escape);
+        Assert.True(before.Pause.isPaused);
+        Assert.Equal(0f, GameTime.timeScale);
+        Assert.True(Cursor.visible);
+        var stillPosition = before.Player.transform.position;
+
+        Click(before.PausePanel.transform.Find("Panel/" + button)!.GetComponent<Button>()!);
+        // Frames of real time while game time stands still: nothing loads before half a second.
+        for (int i = 0; i < 7; i++) scene.Host.Step(RealFrame);
+        Assert.False(before.Player.isDestroyed);
+        Assert.Equal(stillPosition, before.Player.transform.position);
+        Assert.Equal(0f, GameTime.timeScale);
+        for (int i = 0; i < 4; i++) scene.Host.Step(RealFrame);
+
+        Assert.Equal(expected, SceneManager.ActiveSceneName);
+        Assert.True(before.Player.isDestroyed);
+        Assert.Equal(1f, GameTime.timeScale);
+        if (expected == LoadLevel.MenuSceneName) return;
+        Assert.NotSame(before, level);
+        Assert.False(level.Pause.isPaused);
+        AssertEachServiceOnce();
+    }
+
+    [Fact]
+    public void AClickOnTheMapPutsThePlayerOnTheGroundThereAndItStaysOnIt()
+    {
+        Load(SceneNames.Level1);
+        scene.Host.StepFrames(30);
+        var map = level.Map;
+        var target = new Vector3(-1.5f, 0f, 8f);
+        var start = level.Player.transform.position;
+
+        // The on-screen button opens it; the click that does so is no click on the map.
+        Click(level.Ui.MapButton);
+        for (int i = 0; map.isTransitioning && i < 600; i++) scene.Host.Step();
+        Assert.True(map.isOpenMap);
+        Assert.Equal(start, level.Player.transform.position);
+        Assert.False(level.Ui.Hud.activeSelf);
+        var pointer = map.mapCamera!.WorldToScreenPoint(target);
+        devices.MoveMouseTo(new Vector2(pointer.X, pointer.Y));
+        devices.PressMouseButton(0);
+        scene.Host.Step();
+        devices.ReleaseMouseButton(0);
+
+        AssertStandsAt(target, "as it lands");
+        Assert.False(map.isOpenMap);
+        scene.Host.StepFrames(90);
+        AssertStandsAt(target, "after a second and a half");
+        Assert.True(level.Ui.Hud.activeSelf);
+        Assert.True(level.Player.activeSelf);
+    }
+
+    private void AssertStandsAt(Vector3 ground, string when)
+    {
+        var centre = level.Player.transform.position;
+        float feet = centre.Y - PlayerRig.Height * 0.5f;
+        Assert.True(MathF.Abs(feet - ground.Y) < 0.1f, $"{when}, the feet are at y = {feet}, the ground at {ground.Y}");
+        Assert.True(Vector2.Distance(new Vector2(ground.X, ground.Z), new Vector2(centre.X, centre.Z)) < 0.3f, $"{when}, the player stands at {centre}, the click was at {ground}");
+    }
+
+    [Fact]
+    public void AClickOnResumeWhilePausedOverTheMapLeavesThePlayerWhereItWasAndTheCursorFree()
+    {
+        Load(SceneNames.Level1);
+        scene.Host.StepFrames(30);
+        var map = level.Map;
+        Tap(KeyCode.M);
+        for (int i = 0; map.isTransitioning && i < 600; i++) scene.Host.Step();
+        var before = level.Player.transform.position;
+
+        Tap(KeyCode.Escape);
+        Click(level.PausePanel.transform.Find("Panel/Resume")!.GetComponent<Button>()!);
+        scene.Host.Step();
+
+        Assert.False(level.Pause.isPaused);
+        Assert.True(map.isOpenMap);
+        Assert.Equal(before, level.Player.transform.position);
+        Assert.True(Cursor.visible);
+        Assert.Equal(CursorLockMode.None, Cursor.lockState);
+    }
+
+    private static void UsePlatform(bool mobile)
+    {
+        PublishingSdk.Initialize(new PlatformOptions { Language = PlatformLanguage.English, NoAds = true, Mobile = mobile }, PreferenceStore.InMemory());
+    }
+
+    private static void AssertEachServiceOnce()
+    {
+        Assert.Same(ScoreControl.Instance, Assert.Single(SceneObject.FindObjectsOfType<ScoreControl>()));
+        Assert.Same(SoundDistructive.Instance, Assert.Single(SceneObject.FindObjectsOfType<SoundDistructive>()));
+        Assert.Same(ADSControll.Instance, Assert.Single(SceneObject.FindObjectsOfType<ADSControll>()));
+        Assert.Same(CursorControll.Instance, Assert.Single(SceneObject.FindObjectsOfType<CursorControll>()));
+        Assert.Same(PauseGame.Instance, Assert.Single(SceneObject.FindObjectsOfType<PauseGame>()));
+    }
+
+    private void Load(string name)
+    {
+        SceneManager.LoadScene(name);
+        scene.Host.Step();
+    }
+
+    private void Tap(KeyCode key)
+    {
+        devices.Press(key);
+        devices.Release(key);
+        scene.Host.Step();
+    }
+
+    private void Click(Selectable target)
+    {
+        var rect = target.rectTransform.GetScreenRect();
+        devices.MoveMouseTo(new Vector2(rect.x + rect.width / 2, rect.y + rect.height / 2));
+        scene.Host.Step(RealFrame);
+        devices.PressMouseButton(0);
+        scene.Host.Step(RealFrame);
+        devices.ReleaseMouseButton(0);
+        scene.Host.Step(RealFrame);
+    }
+}
