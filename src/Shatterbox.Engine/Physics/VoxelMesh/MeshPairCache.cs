@@ -19,7 +19,7 @@ internal sealed class MeshPairCache
     internal const float OrientationTolerance = 1e-8f;
 
     /// <summary>How many triangles an entry keeps for its shape's next steps.</summary>
-    internal const int FaceCapacity = 32;
+    internal const int FaceCapacity = 64;
 
     /// <summary>Entries unused for this many steps are dropped by <see cref="Sweep"/>.</summary>
     private const long StaleSteps = 60;

@@ -40,6 +40,22 @@ internal sealed partial class MeshProxy
             private Face first;
         }
 
+        /// <summary>The visitor's buffers of some kilobytes (faces, corners, contact candidates), one set
+        /// per physics thread: a visitor is made for every pair and step, and buffers on its stack
+        /// were cleared on every call. Written before they are read, guarded by the visitor's counts.
+        /// A thread runs one visitor at a time.</summary>
+        private sealed class VisitorBuffers
+        {
+            [ThreadStatic] private static VisitorBuffers? current;
+
+            public static VisitorBuffers ForThisThread => current ??= new VisitorBuffers();
+
+            public Faces Faces;
+            public Corners Corners;
+            public MeshManifold Manifold;
+            public MeshManifold Kept;
+        }
+
         [InlineArray(FaceCapacity)]
         private struct FaceIndices
         {
@@ -54,12 +70,12 @@ internal sealed partial class MeshProxy
             for (int i = 0; i < faceCount; i++)
             {
                 if ((used & (1ul << i)) != 0) continue;
-                ref readonly Face first = ref faces[i];
+                ref readonly Face first = ref buffers.Faces[i];
                 int count = 0;
                 for (int j = i; j < faceCount; j++)
                 {
                     if ((used & (1ul << j)) != 0) continue;
-                    ref readonly Face other = ref faces[j];
+                    ref readonly Face other = ref buffers.Faces[j];
                     if (JVector.Dot(other.Normal, first.Normal) < SamePlaneCosine || MathF.Abs(other.Offset - first.Offset) > PlaneOffsetTolerance) continue;
                     group[count++] = (byte)j;
                     used |= 1ul << j;
@@ -89,7 +105,7 @@ internal sealed partial class MeshProxy
                     // over a face are where the faces press on it (a fragment tipping over a ledge); only
                     // when no corner is, an edge of the shape crosses a face edge-on, left to the faces alone.
                     if (CornersOverFaces(group, count, n, offset)) return;
-                    for (int k = 0; k < count; k++) ProcessFace(faces[group[k]].Polygon, n);
+                    for (int k = 0; k < count; k++) ProcessFace(buffers.Faces[group[k]].Polygon, n);
                     return;
                 }
                 // Sunk deeper than a resting contact (a spinning fragment landing on one corner): its
@@ -106,7 +122,7 @@ internal sealed partial class MeshProxy
                 // Corners over a face that this step's motion carries through the plane get their own
                 // speculative contacts; only a shape with none meets the faces edge-on.
                 if (CornersApproachingFaces(group, count, n, offset)) return;
-                for (int k = 0; k < count; k++) ProcessFace(faces[group[k]].Polygon, n);
+                for (int k = 0; k < count; k++) ProcessFace(buffers.Faces[group[k]].Polygon, n);
                 return;
             }
             // A speculative contact only when this step's motion would carry the shape deeper than a
@@ -135,7 +151,7 @@ internal sealed partial class MeshProxy
             Span<JVector> scratch = stackalloc JVector[ClipCapacity];
             for (int k = 0; k < count; k++)
             {
-                int kept = Clip(side[..sideCount], faces[group[k]].Polygon, n, clipped, scratch);
+                int kept = Clip(side[..sideCount], buffers.Faces[group[k]].Polygon, n, clipped, scratch);
                 for (int i = 0; i < kept; i++)
                 {
                     JVector onShape = clipped[i];
@@ -308,7 +324,7 @@ internal sealed partial class MeshProxy
         private readonly bool OverAnyFace(in FaceIndices group, int count, JVector point, JVector n)
         {
             for (int k = 0; k < count; k++)
-                if (faces[group[k]].Polygon.Contains(point, n)) return true;
+                if (buffers.Faces[group[k]].Polygon.Contains(point, n)) return true;
             return false;
         }
 
@@ -361,7 +377,7 @@ internal sealed partial class MeshProxy
             float nearest = float.MaxValue;
             for (int k = 0; k < count; k++)
             {
-                nearest = MathF.Min(nearest, Vector3.DistanceSquared(faces[group[k]].Polygon.ClosestPoint(foot), foot));
+                nearest = MathF.Min(nearest, Vector3.DistanceSquared(buffers.Faces[group[k]].Polygon.ClosestPoint(foot), foot));
             }
             if (nearest > sunkLimit * sunkLimit) return false;
             return tree!.IsInside(corner.ToN(), n.ToN(), depth + PlaneContactSlack, MathF.Max(4 * boundReach, 1f));

@@ -47,11 +47,14 @@ internal sealed partial class MeshProxy
         private float sunkLimit;
         private TriangleBvh? tree;
         private LowestCache lowestCache;
-        private Faces faces;
+        private readonly VisitorBuffers buffers;
         private int faceCount;
         /// <summary>The second half of the quad taken whole last, so it is not taken again.</summary>
         private int quadDone;
-        public MeshManifold Manifold;
+
+        /// <summary>The contact candidates found so far; in this thread's buffers, valid until the
+        /// thread's next visitor starts.</summary>
+        public readonly ref MeshManifold Manifold => ref buffers.Manifold;
 
         /// <summary>The mesh-space box whose triangles <see cref="Run"/> searched.</summary>
         public Vector3 SearchMin, SearchMax;
@@ -75,9 +78,8 @@ internal sealed partial class MeshProxy
 
         public ContactVisitor(MeshProxy proxy, RigidBodyShape shape, float dt, MeshPairCache.Entry previous, long step)
         {
-            // Some kilobytes of buffers (faces, corners, contact candidates) are written before they are
-            // read, guarded by their counts; clearing them would cost more than a small shape's contacts.
             Unsafe.SkipInit(out this);
+            buffers = VisitorBuffers.ForThisThread;
             this.previous = previous.Step == step - 1 ? previous : null;
             entry = previous;
             this.shape = shape;
@@ -266,7 +268,7 @@ internal sealed partial class MeshProxy
             // nor this step.
             Vector3 nearest = Vector3.Clamp(boundCenter, face.Min, face.Max);
             if (Vector3.DistanceSquared(nearest, boundCenter) > boundReach * boundReach) return true;
-            if (faceCount < FaceCapacity) faces[faceCount++] = new Face(face, n, offset);
+            if (faceCount < FaceCapacity) buffers.Faces[faceCount++] = new Face(face, n, offset);
             else ProcessFace(face, n); // more faces than a plane group holds: one at a time
             return true;
         }
@@ -330,7 +332,8 @@ internal sealed partial class MeshProxy
             entry.LeavingNormal = n;
             entry.LeavingPlane = plane;
             float depth = plane - JVector.Dot(lowest, n);
-            MeshManifold kept = default;
+            ref MeshManifold kept = ref buffers.Kept;
+            kept.Clear();
             for (int i = 0; i < Manifold.Count; i++)
                 if (JVector.Dot(Manifold[i].Normal, n) > FaceCosine) kept.Add(Manifold[i]);
             kept.Add(new MeshContact(lowest + n * depth, lowest, n, depth));
@@ -392,7 +395,7 @@ internal sealed partial class MeshProxy
             private JVector first;
         }
 
-        private Corners corners;
+        private readonly ref Corners corners => ref buffers.Corners;
         private int cornerCount;
 
         /// <summary>Turns the shape's corners into mesh space when it is a small point cloud.</summary>
