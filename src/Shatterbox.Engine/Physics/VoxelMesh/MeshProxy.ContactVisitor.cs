@@ -451,6 +451,46 @@ internal sealed partial class MeshProxy
         private readonly JVector TiltedSupport(JVector n, JVector t1, JVector t2, int k) =>
             Lowest(-n + SupportTilt * (tiltCos[k] * t1 + tiltSin[k] * t2));
 
+        [InlineArray(TiltedDirections)]
+        private struct TiltedSupports
+        {
+            private JVector first;
+        }
+
+        /// <summary>The six <see cref="TiltedSupport"/> points around the inward normal of <paramref name="n"/>;
+        /// for a small point cloud from one pass over its corners, each direction taking the last of
+        /// equals as <see cref="Lowest"/> does.</summary>
+        private readonly void FindTiltedSupports(JVector n, ref TiltedSupports result)
+        {
+            Tangents(n, out JVector t1, out JVector t2);
+            if (cornerCount == 0)
+            {
+                for (int k = 0; k < TiltedDirections; k++) result[k] = TiltedSupport(n, t1, t2, k);
+                return;
+            }
+            TiltedSupports directions = default;
+            Span<float> bestDot = stackalloc float[TiltedDirections];
+            Span<int> best = stackalloc int[TiltedDirections];
+            for (int k = 0; k < TiltedDirections; k++)
+            {
+                directions[k] = -n + SupportTilt * (tiltCos[k] * t1 + tiltSin[k] * t2);
+                bestDot[k] = float.MinValue;
+                best[k] = 0;
+            }
+            for (int i = 0; i < cornerCount; i++)
+            {
+                JVector c = corners[i];
+                for (int k = 0; k < TiltedDirections; k++)
+                {
+                    float d = JVector.Dot(c, directions[k]);
+                    if (d < bestDot[k]) continue;
+                    bestDot[k] = d;
+                    best[k] = i;
+                }
+            }
+            for (int k = 0; k < TiltedDirections; k++) result[k] = corners[best[k]];
+        }
+
         private static void Tangents(JVector n, out JVector t1, out JVector t2)
         {
             t1 = MathHelper.CreateOrthonormal(n);
