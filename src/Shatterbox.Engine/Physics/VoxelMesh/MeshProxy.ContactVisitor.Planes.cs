@@ -107,12 +107,13 @@ internal sealed partial class MeshProxy
                     if (CornersOverFaces(group, count, n, offset)) return;
                     // A face the shape's cross-section with the plane lies wholly beside cannot touch it;
                     // the rest need the narrow phase.
-                    Span<JVector> section = stackalloc JVector[SectionCapacity];
-                    int sectionCount = PlaneSection(n, offset, section);
+                    Span<JVector> section = stackalloc JVector[PlaneSection.Capacity];
+                    int sectionCount = cornerCount > 0 ? PlaneSection.Of(corners[..cornerCount], n, offset, section) : -1;
+                    Span<JVector> polygon = stackalloc JVector[4];
                     for (int k = 0; k < count; k++)
                     {
                         ref readonly FacePolygon face = ref buffers.Faces[group[k]].Polygon;
-                        if (sectionCount >= 0 && SectionBeside(section[..sectionCount], face, n)) continue;
+                        if (sectionCount >= 0 && PlaneSection.Misses(section[..sectionCount], face.Corners(polygon), n)) continue;
                         ProcessFace(face, n);
                     }
                     return;
@@ -170,66 +171,6 @@ internal sealed partial class MeshProxy
                 any |= kept > 0;
             }
             return any;
-        }
-
-        /// <summary>Crossings kept of a point cloud's cross-section: enough for a cloud of 16 corners cut in half.</summary>
-        private const int SectionCapacity = 64;
-
-        /// <summary>The cross-section of a small point cloud with the plane (<paramref name="n"/>,
-        /// <paramref name="offset"/>), as points whose convex hull it is: the corners on the plane and the
-        /// crossings of the segments joining a corner in front with one behind (the section of a hull is
-        /// the hull of those). Empty when the shape does not reach the plane; −1 when the shape is not a
-        /// small point cloud or its section has more points than <see cref="SectionCapacity"/>.</summary>
-        private readonly int PlaneSection(JVector n, float offset, Span<JVector> section)
-        {
-            if (cornerCount == 0) return -1;
-            Span<float> height = stackalloc float[CornerCapacity];
-            int front = 0, behind = 0;
-            for (int i = 0; i < cornerCount; i++)
-            {
-                float h = JVector.Dot(corners[i], n) - offset;
-                height[i] = h;
-                if (h > 0) front++;
-                else if (h < 0) behind++;
-            }
-            int onPlane = cornerCount - front - behind;
-            if (front * behind + onPlane > section.Length) return -1;
-            int count = 0;
-            for (int i = 0; i < cornerCount; i++)
-            {
-                float hi = height[i];
-                if (hi == 0)
-                {
-                    section[count++] = corners[i];
-                    continue;
-                }
-                if (hi < 0) continue;
-                for (int j = 0; j < cornerCount; j++)
-                {
-                    float hj = height[j];
-                    if (hj >= 0) continue;
-                    section[count++] = corners[i] + (corners[j] - corners[i]) * (hi / (hi - hj));
-                }
-            }
-            return count;
-        }
-
-        /// <summary>Whether the points <paramref name="section"/> (in the face's plane) lie wholly outside
-        /// one edge of <paramref name="face"/>, so the convex set they span misses the face; true when
-        /// there are none.</summary>
-        private static bool SectionBeside(ReadOnlySpan<JVector> section, in FacePolygon face, JVector n)
-        {
-            if (section.Length == 0) return true;
-            for (int e = 0; e < face.Count; e++)
-            {
-                JVector a = face[e], b = face[e + 1 == face.Count ? 0 : e + 1];
-                JVector inward = JVector.Cross(n, b - a);
-                bool allOutside = true;
-                for (int i = 0; i < section.Length && allOutside; i++)
-                    allOutside = JVector.Dot(section[i] - a, inward) < 0;
-                if (allOutside) return true;
-            }
-            return false;
         }
 
         /// <summary>Touching contacts for the shape's corners (a small point cloud's, else none) that lie
