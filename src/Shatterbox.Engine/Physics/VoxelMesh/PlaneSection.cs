@@ -54,9 +54,13 @@ internal static class PlaneSection
         return count;
     }
 
+    /// <summary>How far outside an edge every point must lie: a shape touching a face's edge, or a face
+    /// a rounding step off the plane the section was taken in, is left to the narrow phase.</summary>
+    public const float Slack = 1e-4f;
+
     /// <summary>Whether the points <paramref name="section"/> (in the plane of <paramref name="polygon"/>)
-    /// lie wholly outside one edge of the convex polygon, counter-clockwise around <paramref name="n"/>,
-    /// so the convex set they span misses it; true when there are none.</summary>
+    /// lie wholly outside one edge of the convex polygon, counter-clockwise around <paramref name="n"/>, by
+    /// more than <see cref="Slack"/>, so the convex set they span misses it; true when there are none.</summary>
     public static bool Misses(ReadOnlySpan<JVector> section, ReadOnlySpan<JVector> polygon, JVector n)
     {
         if (section.Length == 0) return true;
@@ -64,9 +68,10 @@ internal static class PlaneSection
         {
             JVector a = polygon[e], b = polygon[e + 1 == polygon.Length ? 0 : e + 1];
             JVector inward = JVector.Cross(n, b - a);
+            float limit = -Slack * inward.Length();
             bool allOutside = true;
             for (int i = 0; i < section.Length && allOutside; i++)
-                allOutside = JVector.Dot(section[i] - a, inward) < 0;
+                allOutside = JVector.Dot(section[i] - a, inward) < limit;
             if (allOutside) return true;
         }
         return false;

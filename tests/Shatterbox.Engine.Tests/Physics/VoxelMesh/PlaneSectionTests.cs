@@ -68,6 +68,19 @@ public sealed class PlaneSectionTests
         Assert.Equal(misses, PlaneSection.Misses(section[..count], Quad(x0, z0, x1, z1), Up));
     }
 
+    [Theory]
+    [InlineData(0.5f + 0.5f * PlaneSection.Slack, false)] // touching within the slack: left to the narrow phase
+    [InlineData(0.5f + 2 * PlaneSection.Slack, true)]
+    public void SectionAtAFacesEdge_MissesItOnlyBeyondTheSlack(float faceStart, bool misses)
+    {
+        // An upright box whose section is x −0.5–0.5, z −0.5–0.5.
+        JVector[] box = Box(JVector.Zero, new JVector(0.5f, 0.5f, 0.5f), JQuaternion.Identity);
+        Span<JVector> section = stackalloc JVector[PlaneSection.Capacity];
+        int count = PlaneSection.Of(box, Up, 0, section);
+
+        Assert.Equal(misses, PlaneSection.Misses(section[..count], Quad(faceStart, -1, 2, 1), Up));
+    }
+
     [Fact]
     public void CloudClearOfThePlane_HasAnEmptySectionThatMissesEveryFace()
     {
