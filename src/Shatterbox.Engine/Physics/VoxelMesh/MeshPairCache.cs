@@ -18,7 +18,8 @@ internal sealed class MeshPairCache
     /// <summary>How far its orientation may turn (1 − |dot| of the quaternions; about 0.03° here).</summary>
     internal const float OrientationTolerance = 1e-8f;
 
-    /// <summary>How many triangles an entry keeps for its shape's next steps.</summary>
+    /// <summary>How many triangles an entry keeps for its shape's next steps; at most 64, for the kept
+    /// triangles a search box meets are marked in one 64-bit word.</summary>
     internal const int FaceCapacity = 64;
 
     /// <summary>Entries unused for this many steps are dropped by <see cref="Sweep"/>.</summary>

@@ -139,11 +139,17 @@ internal sealed partial class MeshProxy
         {
             if (entry.Faces is { } kept && entry.FacesOf == data && Inside(SearchMin, SearchMax, entry.FacesMin, entry.FacesMax))
             {
+                // Which kept triangles the search box meets, found without a branch per triangle (about
+                // a third are met, in no pattern), then visited in the kept order.
                 ReadOnlySpan<TriangleBvh.Triangle> triangles = data.Triangles;
+                ulong met = 0;
                 for (int i = 0; i < entry.FaceCount; i++)
+                    met |= (OverlapsSearchBits(triangles[kept[i]]) ? 1ul : 0ul) << i;
+                while (met != 0)
                 {
-                    ref readonly TriangleBvh.Triangle t = ref triangles[kept[i]];
-                    if (OverlapsSearch(t)) Visit(kept[i], t);
+                    int i = BitOperations.TrailingZeroCount(met);
+                    met &= met - 1;
+                    Visit(kept[i], triangles[kept[i]]);
                 }
                 return;
             }
@@ -158,6 +164,14 @@ internal sealed partial class MeshProxy
             collecting = false;
             // More triangles than the list holds: this step has seen them all, the next walks again.
             if (entry.FaceCount > MeshPairCache.FaceCapacity) entry.FacesOf = null;
+        }
+
+        /// <summary><see cref="OverlapsSearch"/> as one expression without short cuts.</summary>
+        private readonly bool OverlapsSearchBits(in TriangleBvh.Triangle t)
+        {
+            Vector3 min = Vector3.Min(t.A, Vector3.Min(t.B, t.C)), max = Vector3.Max(t.A, Vector3.Max(t.B, t.C));
+            return (min.X <= SearchMax.X) & (max.X >= SearchMin.X) & (min.Y <= SearchMax.Y) & (max.Y >= SearchMin.Y)
+                & (min.Z <= SearchMax.Z) & (max.Z >= SearchMin.Z);
         }
 
         private readonly bool OverlapsSearch(in TriangleBvh.Triangle t) =>

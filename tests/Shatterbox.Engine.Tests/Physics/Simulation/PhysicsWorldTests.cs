@@ -18,10 +18,17 @@ public sealed class PhysicsWorldTests : IDisposable
         for (int i = 0; i < steps; i++) world.Step(PhysicsWorld.FixedTimeStep);
     }
 
-    [Fact]
-    public void BoxDroppedOnVoxelMeshSlab_ComesToRestOnTop()
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(30f, false)]  // the slab's body turned about the vertical: contacts go through the turn
+    [InlineData(-40f, true)]  // built upside down and turned over: every normal is turned
+    public void BoxDroppedOnVoxelMeshSlab_ComesToRestOnTop(float yawDegrees, bool upsideDown)
     {
-        PhysicsScenes.StaticSlab(world, new Vector3(-5, -1, -5), new Vector3(5, 0, 5), out _);
+        PhysicsBody slab = upsideDown
+            ? PhysicsScenes.StaticSlab(world, new Vector3(-5, 0, -5), new Vector3(5, 1, 5), out _)
+            : PhysicsScenes.StaticSlab(world, new Vector3(-5, -1, -5), new Vector3(5, 0, 5), out _);
+        slab.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180)
+            * (upsideDown ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI) : Quaternion.Identity);
         PhysicsBody box = PhysicsScenes.DynamicBox(world, new Vector3(0.3f, 3, -0.2f));
         Run(240);
         Assert.InRange(box.position.Y, 0.45f, 0.52f);
