@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using Shatterbox.Engine.Diagnostics;
 
@@ -93,6 +94,22 @@ internal sealed class MeshPairCache
         public int FaceCount;
         public TriangleBvh? FacesOf;
         public Vector3 FacesMin, FacesMax;
+
+        /// <summary>The shape's centre and the middle and half diagonal of its box, in its body's space:
+        /// fixed for a shape, so measured on its first contact.</summary>
+        public JVector ShapeCenter, ShapeBoxCenter;
+        public float ShapeBoxReach;
+        private bool shapeResolved;
+
+        public void ResolveShape(RigidBodyShape shape)
+        {
+            if (shapeResolved) return;
+            shape.GetCenter(out ShapeCenter);
+            shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out JBoundingBox local);
+            ShapeBoxCenter = (local.Min + local.Max) * 0.5f;
+            ShapeBoxReach = (local.Max - local.Min).Length() * 0.5f;
+            shapeResolved = true;
+        }
 
         public bool Matches(long step, in JVector position, in JQuaternion orientation)
         {

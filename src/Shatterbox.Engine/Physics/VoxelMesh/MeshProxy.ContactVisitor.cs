@@ -86,8 +86,8 @@ internal sealed partial class MeshProxy
             this.dt = dt;
             pose = new RelativePose(proxy, shape);
             travel = pose.Velocity.Length() * dt;
-            shape.GetCenter(out JVector local);
-            center = JVector.Transform(local, pose.Orientation) + pose.Position;
+            previous.ResolveShape(shape);
+            center = JVector.Transform(previous.ShapeCenter, pose.Orientation) + pose.Position;
             Manifold.Clear();
             lowestCache.Clear();
             boundCenter = default;
@@ -228,9 +228,8 @@ internal sealed partial class MeshProxy
             // box in mesh space; a triangle farther from that sphere than this step's travel can give
             // neither a touching nor a speculative contact. The body-space box never changes, so it is
             // measured once per shape.
-            shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out JBoundingBox local);
-            boundCenter = (JVector.Transform((local.Min + local.Max) * 0.5f, pose.Orientation) + pose.Position).ToN();
-            float halfDiagonal = (local.Max - local.Min).Length() * 0.5f;
+            boundCenter = (JVector.Transform(entry.ShapeBoxCenter, pose.Orientation) + pose.Position).ToN();
+            float halfDiagonal = entry.ShapeBoxReach;
             boundReach = halfDiagonal + travel + PlaneContactSlack;
             // A corner can have come this far through a face since last step: moving and turning
             // at most this much, on top of a resting contact's sink.
