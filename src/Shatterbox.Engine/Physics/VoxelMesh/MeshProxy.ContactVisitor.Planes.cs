@@ -7,6 +7,17 @@ namespace Shatterbox.Engine.Physics.VoxelMesh;
 
 internal sealed partial class MeshProxy
 {
+    /// <summary>A number that grows with the angle of (<paramref name="x"/>, <paramref name="y"/>) as
+    /// atan2 does, from −2 to 2 over a turn (0 at the origin), without the trigonometry: sorting by it
+    /// sorts by angle.</summary>
+    internal static float PseudoAngle(float x, float y)
+    {
+        float sum = MathF.Abs(x) + MathF.Abs(y);
+        if (sum == 0) return 0;
+        float r = y / sum;
+        return x >= 0 ? r : y >= 0 ? 2 - r : -2 - r;
+    }
+
     /// <summary>Contacts per plane: the faces a shape reaches are grouped by the plane they lie in (voxel
     /// faces share a few planes, and a small shape meets one or two of each), and the shape's near side
     /// is found once per plane and clipped against each face there, the way a box floor's face is met.
@@ -246,7 +257,7 @@ internal sealed partial class MeshProxy
                 for (int i = 0; i < sideCount; i++)
                 {
                     JVector d = side[i] - middle;
-                    float a = MathF.Atan2(JVector.Dot(d, t2), JVector.Dot(d, t1));
+                    float a = PseudoAngle(JVector.Dot(d, t1), JVector.Dot(d, t2));
                     JVector p = side[i];
                     int j = i;
                     for (; j > 0 && angles[j - 1] > a; j--)
