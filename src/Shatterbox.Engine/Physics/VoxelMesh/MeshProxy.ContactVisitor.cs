@@ -12,7 +12,10 @@ namespace Shatterbox.Engine.Physics.VoxelMesh;
 /// <summary>The contact rules of a shape against the triangles of a voxel mesh.</summary>
 internal sealed partial class MeshProxy
 {
+    // Its stack buffers (near sides, clipped polygons, plane sections) are written before they are
+    // read, guarded by their counts: not cleared on every call.
     [CallableFromWorker]
+    [SkipLocalsInit]
     private partial struct ContactVisitor : ITriangleVisitor
     {
         /// <summary>Below this cosine between the closest-feature direction and the face normal a gap is

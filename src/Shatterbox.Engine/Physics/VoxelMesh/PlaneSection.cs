@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
 using Shatterbox.Engine.Diagnostics;
 
@@ -8,6 +9,7 @@ namespace Shatterbox.Engine.Physics.VoxelMesh;
 /// behind it (the section of a hull is the hull of those). A face in that plane which the section lies
 /// wholly beside cannot touch the cloud, without any iterative narrow phase.</summary>
 [CallableFromWorker]
+[SkipLocalsInit] // the heights are written before they are read
 internal static class PlaneSection
 {
     /// <summary>Crossings kept: enough for a cloud of 16 corners cut in half.</summary>
