@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Shatterbox.Engine.Physics.Simulation;
 using Shatterbox.Engine.Physics.VoxelMesh;
 using Shatterbox.Testing.Physics;
@@ -8,16 +9,19 @@ namespace Shatterbox.Benchmarks.Physics;
 
 /// <summary>Step times of 1,000 fragment hulls falling onto a static slab, per step, so the worst step
 /// can be read (BenchmarkDotNet reports means of whole iterations). Run with
-/// <c>physics-steps [bodies] [steps] [threads] [mesh|box|jitter|versus] [--rounds N] [--cold]</c>.
+/// <c>physics-steps [bodies] [steps] [threads] [mesh|box|jitter|versus] [--rounds N] [--cold] [--cpu]</c>.
 /// <para><c>versus</c> lands the same pile on plain Jitter2 with a box floor (the reference), on our
 /// voxel mesh and on our box floor in turn, <c>--rounds</c> times (5 unless given), and prints each
 /// round's figures and the ratios to the reference. The mean is taken over the landing, the steps
 /// until fewer than half of the bodies are awake, the same steps for every floor of a round (the
 /// longest landing of the three): a mean over all steps is mostly a sleeping pile, and a floor whose
-/// pile sleeps sooner has done less work.</para></summary>
+/// pile sleeps sooner has done less work.</para>
+/// <para><c>--cpu</c> (one thread, Linux) times each step by the CPU time of the stepping thread instead
+/// of the clock: time spent waiting for a core, which dominates on a loaded machine, is left out.</para></summary>
 internal static class PhysicsStepBench
 {
-    public static void Run(string[] args)
+    /// <summary>Exit status 2 for options that cannot be honoured.</summary>
+    public static int Run(string[] args)
     {
         // Numbers in this order, a floor word anywhere; "--rounds" takes the argument after it.
         var positional = new List<string>();
@@ -32,11 +36,22 @@ internal static class PhysicsStepBench
         int? threads = numbers.Length > 2 ? numbers[2] : null;
         bool cold = args.Contains("--cold");
         int rounds = Option(args, "--rounds") ?? 5;
+        if (args.Contains("--cpu"))
+        {
+            string? refusal = threads != 1 ? "--cpu times the stepping thread alone: give 1 thread (physics-steps 1000 600 1 ... --cpu)."
+                : !OperatingSystem.IsLinux() ? "--cpu reads the thread's CPU clock, which this benchmark does on Linux only." : null;
+            if (refusal != null)
+            {
+                Console.Error.WriteLine(refusal);
+                return 2;
+            }
+            clock = ThreadCpuMilliseconds;
+        }
 
         if (positional.Contains("versus"))
         {
             Versus(bodies, steps, threads, rounds, cold);
-            return;
+            return 0;
         }
         PileFloor floor = positional.Contains("box") ? PileFloor.Box : positional.Contains("jitter") ? PileFloor.PlainJitter : PileFloor.Mesh;
         // A first drop in a world of its own brings the step's code to its optimised tier, as in a game
@@ -47,6 +62,30 @@ internal static class PhysicsStepBench
         Console.WriteLine($"{Name(floor)}: bodies {bodies}, steps {steps}, threads {pile.ThreadCount}");
         Print(landing, landing.Window);
         if (pile.MeshCollider is { } mesh) BakeAndSwap(mesh);
+        return 0;
+    }
+
+    /// <summary>How a step is timed, in milliseconds since some fixed point: the wall clock unless
+    /// <c>--cpu</c> asks for the thread's CPU clock.</summary>
+    private static Func<double> clock = () => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>CLOCK_THREAD_CPUTIME_ID: the CPU time of the calling thread.</summary>
+    private const int ThreadCpuClock = 3;
+
+    private static double ThreadCpuMilliseconds()
+    {
+        if (ClockGetTime(ThreadCpuClock, out TimeSpec t) != 0) throw new InvalidOperationException("clock_gettime(CLOCK_THREAD_CPUTIME_ID) failed.");
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
     }
 
     private static int? Option(string[] args, string name)
@@ -156,9 +195,9 @@ internal static class PhysicsStepBench
         int bodies = pile.AwakeCount();
         for (int s = 0; s < steps; s++)
         {
-            long t0 = Stopwatch.GetTimestamp();
+            double t0 = clock();
             pile.Step();
-            times[s] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            times[s] = clock() - t0;
             awake[s] = pile.AwakeCount();
             for (int k = 0; k < stageCount; k++) stageTimes[s, k] = pile.Jitter.DebugTimings[k];
         }

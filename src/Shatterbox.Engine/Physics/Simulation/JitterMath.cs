@@ -19,6 +19,10 @@ internal static class JitterMath
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quaternion ToN(this in JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
 
+    /// <summary>Exactly no turn: transforms by it may be skipped without changing a bit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsIdentity(in JQuaternion q) => q.X == 0 && q.Y == 0 && q.Z == 0 && q.W == 1;
+
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     public static void RequireFinite(Vector3 v, string name)

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using Shatterbox.Engine.Diagnostics;
 
@@ -18,8 +19,9 @@ internal sealed class MeshPairCache
     /// <summary>How far its orientation may turn (1 − |dot| of the quaternions; about 0.03° here).</summary>
     internal const float OrientationTolerance = 1e-8f;
 
-    /// <summary>How many triangles an entry keeps for its shape's next steps.</summary>
-    internal const int FaceCapacity = 32;
+    /// <summary>How many triangles an entry keeps for its shape's next steps; at most 64, for the kept
+    /// triangles a search box meets are marked in one 64-bit word.</summary>
+    internal const int FaceCapacity = 64;
 
     /// <summary>Entries unused for this many steps are dropped by <see cref="Sweep"/>.</summary>
     private const long StaleSteps = 60;
@@ -92,6 +94,22 @@ internal sealed class MeshPairCache
         public int FaceCount;
         public TriangleBvh? FacesOf;
         public Vector3 FacesMin, FacesMax;
+
+        /// <summary>The shape's centre and the middle and half diagonal of its box, in its body's space:
+        /// fixed for a shape, so measured on its first contact.</summary>
+        public JVector ShapeCenter, ShapeBoxCenter;
+        public float ShapeBoxReach;
+        private bool shapeResolved;
+
+        public void ResolveShape(RigidBodyShape shape)
+        {
+            if (shapeResolved) return;
+            shape.GetCenter(out ShapeCenter);
+            shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out JBoundingBox local);
+            ShapeBoxCenter = (local.Min + local.Max) * 0.5f;
+            ShapeBoxReach = (local.Max - local.Min).Length() * 0.5f;
+            shapeResolved = true;
+        }
 
         public bool Matches(long step, in JVector position, in JQuaternion orientation)
         {

@@ -115,10 +115,11 @@ internal sealed partial class MeshProxy
         /// around the inward normal) that would pass the face plane inside the face this step.</summary>
         private void AddSpeculativeFace(in FacePolygon face, JVector n)
         {
-            Tangents(n, out JVector t1, out JVector t2);
+            TiltedSupports supports = default;
+            FindTiltedSupports(n, ref supports);
             for (int k = 0; k < TiltedDirections; k++)
             {
-                JVector onShape = TiltedSupport(n, t1, t2, k);
+                JVector onShape = supports[k];
                 float gap = JVector.Dot(onShape - face.A, n);
                 if (gap < 0) continue;
                 JVector pointVelocity = pose.Velocity + JVector.Cross(pose.AngularVelocity, onShape - center);
@@ -136,10 +137,11 @@ internal sealed partial class MeshProxy
         /// "under" the wall's inner face without having come through it, and must not be pushed along it.</summary>
         private void AddSunkCorners(in FacePolygon face, JVector n)
         {
-            Tangents(n, out JVector t1, out JVector t2);
+            TiltedSupports supports = default;
+            FindTiltedSupports(n, ref supports);
             for (int k = 0; k < TiltedDirections; k++)
             {
-                JVector onShape = TiltedSupport(n, t1, t2, k);
+                JVector onShape = supports[k];
                 float gap = JVector.Dot(onShape - face.A, n);
                 if (gap >= 0 || -gap > sunkLimit) continue;
                 JVector onMesh = onShape - n * gap;

@@ -7,6 +7,17 @@ namespace Shatterbox.Engine.Physics.VoxelMesh;
 
 internal sealed partial class MeshProxy
 {
+    /// <summary>A number that grows with the angle of (<paramref name="x"/>, <paramref name="y"/>) as
+    /// atan2 does, from −2 to 2 over a turn (0 at the origin), without the trigonometry: sorting by it
+    /// sorts by angle.</summary>
+    internal static float PseudoAngle(float x, float y)
+    {
+        float sum = MathF.Abs(x) + MathF.Abs(y);
+        if (sum == 0) return 0;
+        float r = y / sum;
+        return x >= 0 ? r : y >= 0 ? 2 - r : -2 - r;
+    }
+
     /// <summary>Contacts per plane: the faces a shape reaches are grouped by the plane they lie in (voxel
     /// faces share a few planes, and a small shape meets one or two of each), and the shape's near side
     /// is found once per plane and clipped against each face there, the way a box floor's face is met.
@@ -40,6 +51,22 @@ internal sealed partial class MeshProxy
             private Face first;
         }
 
+        /// <summary>The visitor's buffers of some kilobytes (faces, corners, contact candidates), one set
+        /// per physics thread: a visitor is made for every pair and step, and buffers on its stack
+        /// were cleared on every call. Written before they are read, guarded by the visitor's counts.
+        /// A thread runs one visitor at a time.</summary>
+        private sealed class VisitorBuffers
+        {
+            [ThreadStatic] private static VisitorBuffers? current;
+
+            public static VisitorBuffers ForThisThread => current ??= new VisitorBuffers();
+
+            public Faces Faces;
+            public Corners Corners;
+            public MeshManifold Manifold;
+            public MeshManifold Kept;
+        }
+
         [InlineArray(FaceCapacity)]
         private struct FaceIndices
         {
@@ -54,12 +81,12 @@ internal sealed partial class MeshProxy
             for (int i = 0; i < faceCount; i++)
             {
                 if ((used & (1ul << i)) != 0) continue;
-                ref readonly Face first = ref faces[i];
+                ref readonly Face first = ref buffers.Faces[i];
                 int count = 0;
                 for (int j = i; j < faceCount; j++)
                 {
                     if ((used & (1ul << j)) != 0) continue;
-                    ref readonly Face other = ref faces[j];
+                    ref readonly Face other = ref buffers.Faces[j];
                     if (JVector.Dot(other.Normal, first.Normal) < SamePlaneCosine || MathF.Abs(other.Offset - first.Offset) > PlaneOffsetTolerance) continue;
                     group[count++] = (byte)j;
                     used |= 1ul << j;
@@ -89,7 +116,17 @@ internal sealed partial class MeshProxy
                     // over a face are where the faces press on it (a fragment tipping over a ledge); only
                     // when no corner is, an edge of the shape crosses a face edge-on, left to the faces alone.
                     if (CornersOverFaces(group, count, n, offset)) return;
-                    for (int k = 0; k < count; k++) ProcessFace(faces[group[k]].Polygon, n);
+                    // A face the shape's cross-section with the plane lies wholly beside cannot touch it;
+                    // the rest need the narrow phase.
+                    Span<JVector> section = stackalloc JVector[PlaneSection.Capacity];
+                    int sectionCount = cornerCount > 0 ? PlaneSection.Of(corners[..cornerCount], n, offset, section) : -1;
+                    Span<JVector> polygon = stackalloc JVector[4];
+                    for (int k = 0; k < count; k++)
+                    {
+                        ref readonly FacePolygon face = ref buffers.Faces[group[k]].Polygon;
+                        if (sectionCount >= 0 && PlaneSection.Misses(section[..sectionCount], face.Corners(polygon), n)) continue;
+                        ProcessFace(face, n);
+                    }
                     return;
                 }
                 // Sunk deeper than a resting contact (a spinning fragment landing on one corner): its
@@ -106,7 +143,7 @@ internal sealed partial class MeshProxy
                 // Corners over a face that this step's motion carries through the plane get their own
                 // speculative contacts; only a shape with none meets the faces edge-on.
                 if (CornersApproachingFaces(group, count, n, offset)) return;
-                for (int k = 0; k < count; k++) ProcessFace(faces[group[k]].Polygon, n);
+                for (int k = 0; k < count; k++) ProcessFace(buffers.Faces[group[k]].Polygon, n);
                 return;
             }
             // A speculative contact only when this step's motion would carry the shape deeper than a
@@ -135,7 +172,7 @@ internal sealed partial class MeshProxy
             Span<JVector> scratch = stackalloc JVector[ClipCapacity];
             for (int k = 0; k < count; k++)
             {
-                int kept = Clip(side[..sideCount], faces[group[k]].Polygon, n, clipped, scratch);
+                int kept = Clip(side[..sideCount], buffers.Faces[group[k]].Polygon, n, clipped, scratch);
                 for (int i = 0; i < kept; i++)
                 {
                     JVector onShape = clipped[i];
@@ -220,7 +257,7 @@ internal sealed partial class MeshProxy
                 for (int i = 0; i < sideCount; i++)
                 {
                     JVector d = side[i] - middle;
-                    float a = MathF.Atan2(JVector.Dot(d, t2), JVector.Dot(d, t1));
+                    float a = PseudoAngle(JVector.Dot(d, t1), JVector.Dot(d, t2));
                     JVector p = side[i];
                     int j = i;
                     for (; j > 0 && angles[j - 1] > a; j--)
@@ -308,7 +345,7 @@ internal sealed partial class MeshProxy
         private readonly bool OverAnyFace(in FaceIndices group, int count, JVector point, JVector n)
         {
             for (int k = 0; k < count; k++)
-                if (faces[group[k]].Polygon.Contains(point, n)) return true;
+                if (buffers.Faces[group[k]].Polygon.Contains(point, n)) return true;
             return false;
         }
 
@@ -316,10 +353,11 @@ internal sealed partial class MeshProxy
         /// around the inward normal) that would pass the plane over one of its faces this step.</summary>
         private void AddSpeculativeFace(in FaceIndices group, int count, JVector n, float offset)
         {
-            Tangents(n, out JVector t1, out JVector t2);
+            TiltedSupports supports = default;
+            FindTiltedSupports(n, ref supports);
             for (int k = 0; k < TiltedDirections; k++)
             {
-                JVector onShape = TiltedSupport(n, t1, t2, k);
+                JVector onShape = supports[k];
                 float gap = JVector.Dot(onShape, n) - offset;
                 if (gap < 0) continue;
                 JVector pointVelocity = pose.Velocity + JVector.Cross(pose.AngularVelocity, onShape - center);
@@ -337,10 +375,11 @@ internal sealed partial class MeshProxy
         /// the wall's inner face without having come through it, and must not be pushed along it.</summary>
         private void AddSunkCorners(in FaceIndices group, int count, JVector n, float offset)
         {
-            Tangents(n, out JVector t1, out JVector t2);
+            TiltedSupports supports = default;
+            FindTiltedSupports(n, ref supports);
             for (int k = 0; k < TiltedDirections; k++)
             {
-                JVector onShape = TiltedSupport(n, t1, t2, k);
+                JVector onShape = supports[k];
                 float gap = JVector.Dot(onShape, n) - offset;
                 if (gap >= 0 || -gap > sunkLimit) continue;
                 JVector onMesh = onShape - n * gap;
@@ -361,7 +400,7 @@ internal sealed partial class MeshProxy
             float nearest = float.MaxValue;
             for (int k = 0; k < count; k++)
             {
-                nearest = MathF.Min(nearest, Vector3.DistanceSquared(faces[group[k]].Polygon.ClosestPoint(foot), foot));
+                nearest = MathF.Min(nearest, Vector3.DistanceSquared(buffers.Faces[group[k]].Polygon.ClosestPoint(foot), foot));
             }
             if (nearest > sunkLimit * sunkLimit) return false;
             return tree!.IsInside(corner.ToN(), n.ToN(), depth + PlaneContactSlack, MathF.Max(4 * boundReach, 1f));

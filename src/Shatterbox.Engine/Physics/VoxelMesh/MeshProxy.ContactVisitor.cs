@@ -12,7 +12,10 @@ namespace Shatterbox.Engine.Physics.VoxelMesh;
 /// <summary>The contact rules of a shape against the triangles of a voxel mesh.</summary>
 internal sealed partial class MeshProxy
 {
+    // Its stack buffers (near sides, clipped polygons, plane sections) are written before they are
+    // read, guarded by their counts: not cleared on every call.
     [CallableFromWorker]
+    [SkipLocalsInit]
     private partial struct ContactVisitor : ITriangleVisitor
     {
         /// <summary>Below this cosine between the closest-feature direction and the face normal a gap is
@@ -47,11 +50,14 @@ internal sealed partial class MeshProxy
         private float sunkLimit;
         private TriangleBvh? tree;
         private LowestCache lowestCache;
-        private Faces faces;
+        private readonly VisitorBuffers buffers;
         private int faceCount;
         /// <summary>The second half of the quad taken whole last, so it is not taken again.</summary>
         private int quadDone;
-        public MeshManifold Manifold;
+
+        /// <summary>The contact candidates found so far; in this thread's buffers, valid until the
+        /// thread's next visitor starts.</summary>
+        public readonly ref MeshManifold Manifold => ref buffers.Manifold;
 
         /// <summary>The mesh-space box whose triangles <see cref="Run"/> searched.</summary>
         public Vector3 SearchMin, SearchMax;
@@ -75,17 +81,16 @@ internal sealed partial class MeshProxy
 
         public ContactVisitor(MeshProxy proxy, RigidBodyShape shape, float dt, MeshPairCache.Entry previous, long step)
         {
-            // Some kilobytes of buffers (faces, corners, contact candidates) are written before they are
-            // read, guarded by their counts; clearing them would cost more than a small shape's contacts.
             Unsafe.SkipInit(out this);
+            buffers = VisitorBuffers.ForThisThread;
             this.previous = previous.Step == step - 1 ? previous : null;
             entry = previous;
             this.shape = shape;
             this.dt = dt;
             pose = new RelativePose(proxy, shape);
             travel = pose.Velocity.Length() * dt;
-            shape.GetCenter(out JVector local);
-            center = JVector.Transform(local, pose.Orientation) + pose.Position;
+            previous.ResolveShape(shape);
+            center = JVector.Transform(previous.ShapeCenter, pose.Orientation) + pose.Position;
             Manifold.Clear();
             lowestCache.Clear();
             boundCenter = default;
@@ -137,11 +142,17 @@ internal sealed partial class MeshProxy
         {
             if (entry.Faces is { } kept && entry.FacesOf == data && Inside(SearchMin, SearchMax, entry.FacesMin, entry.FacesMax))
             {
+                // Which kept triangles the search box meets, found without a branch per triangle (about
+                // a third are met, in no pattern), then visited in the kept order.
                 ReadOnlySpan<TriangleBvh.Triangle> triangles = data.Triangles;
+                ulong met = 0;
                 for (int i = 0; i < entry.FaceCount; i++)
+                    met |= (OverlapsSearchBits(triangles[kept[i]]) ? 1ul : 0ul) << i;
+                while (met != 0)
                 {
-                    ref readonly TriangleBvh.Triangle t = ref triangles[kept[i]];
-                    if (OverlapsSearch(t)) Visit(kept[i], t);
+                    int i = BitOperations.TrailingZeroCount(met);
+                    met &= met - 1;
+                    Visit(kept[i], triangles[kept[i]]);
                 }
                 return;
             }
@@ -156,6 +167,14 @@ internal sealed partial class MeshProxy
             collecting = false;
             // More triangles than the list holds: this step has seen them all, the next walks again.
             if (entry.FaceCount > MeshPairCache.FaceCapacity) entry.FacesOf = null;
+        }
+
+        /// <summary><see cref="OverlapsSearch"/> as one expression without short cuts.</summary>
+        private readonly bool OverlapsSearchBits(in TriangleBvh.Triangle t)
+        {
+            Vector3 min = Vector3.Min(t.A, Vector3.Min(t.B, t.C)), max = Vector3.Max(t.A, Vector3.Max(t.B, t.C));
+            return (min.X <= SearchMax.X) & (max.X >= SearchMin.X) & (min.Y <= SearchMax.Y) & (max.Y >= SearchMin.Y)
+                & (min.Z <= SearchMax.Z) & (max.Z >= SearchMin.Z);
         }
 
         private readonly bool OverlapsSearch(in TriangleBvh.Triangle t) =>
@@ -212,9 +231,8 @@ internal sealed partial class MeshProxy
             // box in mesh space; a triangle farther from that sphere than this step's travel can give
             // neither a touching nor a speculative contact. The body-space box never changes, so it is
             // measured once per shape.
-            shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out JBoundingBox local);
-            boundCenter = (JVector.Transform((local.Min + local.Max) * 0.5f, pose.Orientation) + pose.Position).ToN();
-            float halfDiagonal = (local.Max - local.Min).Length() * 0.5f;
+            boundCenter = (JVector.Transform(entry.ShapeBoxCenter, pose.Orientation) + pose.Position).ToN();
+            float halfDiagonal = entry.ShapeBoxReach;
             boundReach = halfDiagonal + travel + PlaneContactSlack;
             // A corner can have come this far through a face since last step: moving and turning
             // at most this much, on top of a resting contact's sink.
@@ -266,7 +284,7 @@ internal sealed partial class MeshProxy
             // nor this step.
             Vector3 nearest = Vector3.Clamp(boundCenter, face.Min, face.Max);
             if (Vector3.DistanceSquared(nearest, boundCenter) > boundReach * boundReach) return true;
-            if (faceCount < FaceCapacity) faces[faceCount++] = new Face(face, n, offset);
+            if (faceCount < FaceCapacity) buffers.Faces[faceCount++] = new Face(face, n, offset);
             else ProcessFace(face, n); // more faces than a plane group holds: one at a time
             return true;
         }
@@ -330,7 +348,8 @@ internal sealed partial class MeshProxy
             entry.LeavingNormal = n;
             entry.LeavingPlane = plane;
             float depth = plane - JVector.Dot(lowest, n);
-            MeshManifold kept = default;
+            ref MeshManifold kept = ref buffers.Kept;
+            kept.Clear();
             for (int i = 0; i < Manifold.Count; i++)
                 if (JVector.Dot(Manifold[i].Normal, n) > FaceCosine) kept.Add(Manifold[i]);
             kept.Add(new MeshContact(lowest + n * depth, lowest, n, depth));
@@ -392,7 +411,7 @@ internal sealed partial class MeshProxy
             private JVector first;
         }
 
-        private Corners corners;
+        private readonly ref Corners corners => ref buffers.Corners;
         private int cornerCount;
 
         /// <summary>Turns the shape's corners into mesh space when it is a small point cloud.</summary>
@@ -447,6 +466,46 @@ internal sealed partial class MeshProxy
         /// <paramref name="t2"/> spanning the plane.</summary>
         private readonly JVector TiltedSupport(JVector n, JVector t1, JVector t2, int k) =>
             Lowest(-n + SupportTilt * (tiltCos[k] * t1 + tiltSin[k] * t2));
+
+        [InlineArray(TiltedDirections)]
+        private struct TiltedSupports
+        {
+            private JVector first;
+        }
+
+        /// <summary>The six <see cref="TiltedSupport"/> points around the inward normal of <paramref name="n"/>;
+        /// for a small point cloud from one pass over its corners, each direction taking the last of
+        /// equals as <see cref="Lowest"/> does.</summary>
+        private readonly void FindTiltedSupports(JVector n, ref TiltedSupports result)
+        {
+            Tangents(n, out JVector t1, out JVector t2);
+            if (cornerCount == 0)
+            {
+                for (int k = 0; k < TiltedDirections; k++) result[k] = TiltedSupport(n, t1, t2, k);
+                return;
+            }
+            TiltedSupports directions = default;
+            Span<float> bestDot = stackalloc float[TiltedDirections];
+            Span<int> best = stackalloc int[TiltedDirections];
+            for (int k = 0; k < TiltedDirections; k++)
+            {
+                directions[k] = -n + SupportTilt * (tiltCos[k] * t1 + tiltSin[k] * t2);
+                bestDot[k] = float.MinValue;
+                best[k] = 0;
+            }
+            for (int i = 0; i < cornerCount; i++)
+            {
+                JVector c = corners[i];
+                for (int k = 0; k < TiltedDirections; k++)
+                {
+                    float d = JVector.Dot(c, directions[k]);
+                    if (d < bestDot[k]) continue;
+                    bestDot[k] = d;
+                    best[k] = i;
+                }
+            }
+            for (int k = 0; k < TiltedDirections; k++) result[k] = corners[best[k]];
+        }
 
         private static void Tangents(JVector n, out JVector t1, out JVector t2)
         {

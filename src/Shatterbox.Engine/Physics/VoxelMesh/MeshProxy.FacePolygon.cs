@@ -26,6 +26,16 @@ internal sealed partial class MeshProxy
 
         public readonly JVector this[int i] => i switch { 0 => A, 1 => B, 2 => C, _ => D };
 
+        /// <summary>The corners in order, written to <paramref name="buffer"/> (four long).</summary>
+        public readonly ReadOnlySpan<JVector> Corners(Span<JVector> buffer)
+        {
+            buffer[0] = A;
+            buffer[1] = B;
+            buffer[2] = C;
+            buffer[3] = D;
+            return buffer[..Count];
+        }
+
         public readonly void SupportMap(in JVector direction, out JVector result)
         {
             float a = JVector.Dot(A, direction), b = JVector.Dot(B, direction), c = JVector.Dot(C, direction), d = JVector.Dot(D, direction);

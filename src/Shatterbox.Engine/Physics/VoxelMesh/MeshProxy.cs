@@ -159,9 +159,16 @@ internal sealed partial class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingB
         // One arbiter per (mesh collider, shape); its persistent manifold keeps the points warm. Looked
         // up once: every lookup takes the world's arbiter lock, which all worker threads share.
         jitter.GetOrCreateArbiter(Id, shape.ShapeId, Body.Rigid, shape.RigidBody, out Arbiter arbiter);
+        // A mesh that is not turned (most static ones) keeps mesh space parallel to world space.
+        bool turned = !JitterMath.IsIdentity(meshOrientation);
         for (int i = 0; i < count; i++)
         {
             ref readonly MeshContact c = ref contacts[i];
+            if (!turned)
+            {
+                jitter.RegisterContact(arbiter, c.OnMesh + meshPosition, c.OnShape + meshPosition, c.Normal, ContactData.SolveMode.None);
+                continue;
+            }
             JVector wA = JVector.Transform(c.OnMesh, meshOrientation) + meshPosition;
             JVector wB = JVector.Transform(c.OnShape, meshOrientation) + meshPosition;
             JVector wn = JVector.Transform(c.Normal, meshOrientation);
@@ -181,10 +188,20 @@ internal sealed partial class MeshProxy : IDynamicTreeProxy, IUpdatableBoundingB
         {
             RigidBody other = shape.RigidBody;
             proxy.GetFrame(out JVector meshPosition, out JQuaternion meshOrientation);
-            Orientation = JQuaternion.ConjugateMultiply(meshOrientation, other.Orientation);
-            Position = JVector.ConjugatedTransform(other.Position - meshPosition, meshOrientation);
-            Velocity = JVector.ConjugatedTransform(other.Velocity - proxy.Body.Rigid.Velocity, meshOrientation);
-            AngularVelocity = JVector.ConjugatedTransform(other.AngularVelocity, meshOrientation);
+            if (JitterMath.IsIdentity(meshOrientation))
+            {
+                Orientation = other.Orientation;
+                Position = other.Position - meshPosition;
+                Velocity = other.Velocity - proxy.Body.Rigid.Velocity;
+                AngularVelocity = other.AngularVelocity;
+            }
+            else
+            {
+                Orientation = JQuaternion.ConjugateMultiply(meshOrientation, other.Orientation);
+                Position = JVector.ConjugatedTransform(other.Position - meshPosition, meshOrientation);
+                Velocity = JVector.ConjugatedTransform(other.Velocity - proxy.Body.Rigid.Velocity, meshOrientation);
+                AngularVelocity = JVector.ConjugatedTransform(other.AngularVelocity, meshOrientation);
+            }
             MeshOrientation = meshOrientation;
             MeshPosition = meshPosition;
         }

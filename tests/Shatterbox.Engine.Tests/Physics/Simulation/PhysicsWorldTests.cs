@@ -18,10 +18,17 @@ public sealed class PhysicsWorldTests : IDisposable
         for (int i = 0; i < steps; i++) world.Step(PhysicsWorld.FixedTimeStep);
     }
 
-    [Fact]
-    public void BoxDroppedOnVoxelMeshSlab_ComesToRestOnTop()
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(30f, false)]  // the slab's body turned about the vertical: contacts go through the turn
+    [InlineData(-40f, true)]  // built upside down and turned over: every normal is turned
+    public void BoxDroppedOnVoxelMeshSlab_ComesToRestOnTop(float yawDegrees, bool upsideDown)
     {
-        PhysicsScenes.StaticSlab(world, new Vector3(-5, -1, -5), new Vector3(5, 0, 5), out _);
+        PhysicsBody slab = upsideDown
+            ? PhysicsScenes.StaticSlab(world, new Vector3(-5, 0, -5), new Vector3(5, 1, 5), out _)
+            : PhysicsScenes.StaticSlab(world, new Vector3(-5, -1, -5), new Vector3(5, 0, 5), out _);
+        slab.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180)
+            * (upsideDown ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI) : Quaternion.Identity);
         PhysicsBody box = PhysicsScenes.DynamicBox(world, new Vector3(0.3f, 3, -0.2f));
         Run(240);
         Assert.InRange(box.position.Y, 0.45f, 0.52f);
@@ -133,6 +140,42 @@ public sealed class PhysicsWorldTests : IDisposable
         bool outside = side > 0 ? at.X > 1 : at.Z < 0;
         Assert.True(outside, $"still inside the pillar at {at}");
         Assert.InRange(at.Y, 0.04f, 0.06f);
+    }
+
+    [Theory]
+    [InlineData(0.35f, 0.1f, 0.2f)]
+    [InlineData(0.5f, 0.3f, 0.1f)]
+    [InlineData(0.6f, 0.0f, 0.4f)]
+    [InlineData(0.25f, 0.45f, 0.45f)]
+    public void FragmentTiltedIntoAHoleOfItsOwnSize_IsNotHeldDownInItsFloor(float roll, float pitch, float spin)
+    {
+        // A slab of 0.1-unit voxels three high with one column two high: a hole one voxel wide and deep.
+        // A one-voxel cube falling in turned jams against the walls; their friction must not hold it down
+        // while the floor pushes on one corner, or it sinks through the floor a centimetre at a time.
+        var heights = new int[7, 7];
+        for (int x = 0; x < 7; x++)
+            for (int z = 0; z < 7; z++) heights[x, z] = 3;
+        heights[3, 3] = 2;
+        (Vector3[] p, int[] i) = PhysicsScenes.HeightmapMesh(heights, 0.1f, bottom: true);
+        world.CreateBody(PhysicsBodyType.Static).AddCollider(new PhysicsVoxelMesh { data = TriangleBvh.Build(p, i) });
+        var corners = new Vector3[8];
+        for (int c = 0; c < 8; c++) corners[c] = new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f) * 0.1f;
+        PhysicsBody cube = world.CreateBody();
+        cube.position = new Vector3(0.35f, 0.32f, 0.35f);
+        cube.rotation = Quaternion.CreateFromYawPitchRoll(0.3f, pitch, roll);
+        cube.velocity = new Vector3(0, -1.5f, 0);
+        cube.angularVelocity = new Vector3(spin, 0, -spin) * 10;
+        cube.AddCollider(new PhysicsConvexHull { data = ConvexHullData.Build(corners) });
+
+        float lowest = float.MaxValue;
+        for (int step = 0; step < 300; step++)
+        {
+            world.Step(PhysicsWorld.FixedTimeStep);
+            if (step >= 30) lowest = MathF.Min(lowest, cube.position.Y);
+        }
+
+        // Resting on the hole's floor (0.2) its centre is at 0.25, a resting contact's centimetre lower at most.
+        Assert.True(lowest > 0.235f, $"centre went down to {lowest}, {0.25f - lowest:0.000} into the hole's floor");
     }
 
     /// <summary>A static 8 × 8 slab of 0.25-unit voxels (top at 1, bumps to 1.5); its column heights.</summary>
