@@ -95,7 +95,7 @@ internal sealed record LevelLayout(
         ],
         new Flight(new Vector3(0f, 0f, 14f), 26f, 22f));
 
-    /// <summary>Event level 1, a scrapyard: an asphalt lot with rows of parked cars either side of an aisle,
+    /// <summary>Event level 1, a scrapyard: an asphalt lot with rows of cars left askew either side of an aisle,
     /// buses and trucks across its far end, barrels and crates by the gate, the yard's office and a
     /// watchtower at the back, and a helicopter circling above. The pause menu has no Next level.</summary>
     public static readonly LevelLayout Scrapyard = new(
@@ -117,10 +117,10 @@ internal sealed record LevelLayout(
             new("props/barrel", new Vector3(3.9f, 0f, -6.3f), 0f, Prop),
             new("props/crates", new Vector3(-3.6f, 0f, -7f), 20f, Prop, 1),
             new("props/crates", new Vector3(-4.4f, 0f, -8.8f), -15f, Prop),
-            new("vehicles/car", new Vector3(-5f, 0f, -3f), 0f, Car),
-            new("vehicles/car", new Vector3(-5f, 0f, 0f), 0f, Car),
+            new("vehicles/car", new Vector3(-5f, 0f, -3f), 6f, Car),
+            new("vehicles/car", new Vector3(-5f, 0f, 0f), -9f, Car),
             new("vehicles/car", new Vector3(-5f, 0f, 3f), 180f, Car),
-            new("vehicles/car", new Vector3(5f, 0f, -1.5f), 180f, Car),
+            new("vehicles/car", new Vector3(5f, 0f, -1.5f), 172f, Car),
             new("vehicles/car", new Vector3(5f, 0f, 1.5f), 0f, Car),
             new("props/lamp_post", new Vector3(2.6f, 0f, 6.5f), 0f, Lamp),
             new("props/lamp_post", new Vector3(-2.6f, 0f, 19f), 0f, Lamp),
@@ -131,7 +131,7 @@ internal sealed record LevelLayout(
             new("props/crates", new Vector3(3.5f, 0f, 21f), 40f, Prop, 2),
             new("buildings/house_small", new Vector3(-10f, 0f, 25f), 0f, Building),
             new("buildings/tower", new Vector3(9f, 0f, 26f), 0f, Building),
-            new("props/trees", new Vector3(-16f, 0f, -6f), 0f, Tree),
+            new("props/trees", new Vector3(-20f, 0f, -4f), 0f, Tree),
         ],
         new Flight(new Vector3(0f, 0f, 10f), 22f, 20f));
 
