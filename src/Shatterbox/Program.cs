@@ -47,6 +47,8 @@ SceneManager.Register(SceneNames.Range, () => RangeScene.Build(StreamingAssetsAr
 SceneManager.Register(SceneNames.Tools, ToolsScene.Build);
 SceneManager.Register(SceneNames.Level1, LevelScene.BuildLevel1);
 SceneManager.Register(SceneNames.Level2, LevelScene.BuildLevel2);
+SceneManager.Register(SceneNames.Level5, LevelScene.BuildLevel5);
+SceneManager.Register(SceneNames.Level6, LevelScene.BuildLevel6);
 
 // The start scene picks the language and goes on to the menu.
 string scene = options.Scene ?? SceneNames.Start;

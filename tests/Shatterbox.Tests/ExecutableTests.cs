@@ -21,6 +21,8 @@ public class ExecutableTests
     [InlineData("Traffic")]
     [InlineData("Range")]
     [InlineData("Tools")]
+    [InlineData("Level5")]
+    [InlineData("Level6")]
     [InlineData("Start")]
     public void HeadlessRunFreesEveryNativeBuffer(string scene)
     {

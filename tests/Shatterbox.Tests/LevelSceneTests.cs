@@ -16,6 +16,7 @@ using Shatterbox.Engine.UI.Widgets;
 using Shatterbox.Game.Audio;
 using Shatterbox.Game.Interface;
 using Shatterbox.Game.Levels;
+using Shatterbox.Game.Menu;
 using Shatterbox.Game.Platform;
 using Shatterbox.Game.Platform.Localization;
 using Shatterbox.Game.Platform.Publishing;
@@ -68,13 +69,17 @@ public sealed class LevelSceneTests : IDisposable
     }
 
     [Theory]
-    [InlineData(SceneNames.Level1, false)]
-    [InlineData(SceneNames.Level2, true)]
-    public void TheLevelBuildsItsModelsRunsWithoutErrorsHasEachServiceOnceAndLeavesNothingBehind(string name, bool mobile)
+    [InlineData(SceneNames.Level1, false, "Level 1")]
+    [InlineData(SceneNames.Level2, true, "Level 2")]
+    [InlineData(SceneNames.Level5, false, "Event 1")]
+    [InlineData(SceneNames.Level6, true, "Event 2")]
+    public void TheLevelBuildsItsModelsRunsWithoutErrorsHasEachServiceOnceAndLeavesNothingBehind(string name, bool mobile, string title)
     {
         if (mobile) UsePlatform(mobile: true);
         long liveAtStart = NativeMemoryTracker.LiveAllocations;
         var layout = LevelLayout.All.Single(l => l.SceneName == name);
+        // The menu loads a level by its number.
+        Assert.Equal(AsyncLoadLevel.LevelSceneName(layout.Number), name);
         Load(name);
         scene.Host.StepFrames(120);
 
@@ -89,6 +94,7 @@ public sealed class LevelSceneTests : IDisposable
         Assert.Equal(mobile, level.Ui.MobileHelp.activeSelf);
         Assert.Equal(mobile, level.Touch.Root.activeSelf);
         Assert.Equal(layout.NextLevel is not null, level.PausePanel.transform.Find("Panel/Next Level") is not null);
+        Assert.Equal(title, level.PausePanel.transform.Find("Panel/Level")!.GetComponent<Text>()!.text);
 
         SceneManager.LoadScene("Empty");
         scene.Host.Step();
@@ -96,12 +102,13 @@ public sealed class LevelSceneTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Restart", SceneNames.Level1)]
-    [InlineData("Next Level", SceneNames.Level2)]
-    [InlineData("Exit", LoadLevel.MenuSceneName)]
-    public void PauseStopsTimeAndEachWayOutLoadsItsSceneHalfARealSecondLaterWithNormalTime(string button, string expected)
+    [InlineData(SceneNames.Level1, "Restart", SceneNames.Level1)]
+    [InlineData(SceneNames.Level1, "Next Level", SceneNames.Level2)]
+    [InlineData(SceneNames.Level1, "Exit", LoadLevel.MenuSceneName)]
+    [InlineData(SceneNames.Level6, "Exit", LoadLevel.MenuSceneName)]
+    public void PauseStopsTimeAndEachWayOutLoadsItsSceneHalfARealSecondLaterWithNormalTime(string from, string button, string expected)
     {
-        Load(SceneNames.Level1);
+        Load(from);
         scene.Host.StepFrames(20);
         var before = level;
 

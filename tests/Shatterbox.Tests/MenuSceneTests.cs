@@ -147,6 +147,27 @@ public sealed class MenuSceneTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void AnEventLevelWithItsSceneLoadsOnceUnlockedAndItsLockTakesTheClickBefore(int stored, bool unlocked)
+    {
+        SceneManager.Register(LevelLayout.Scrapyard.SceneName, static () => new GameObject("Scrapyard Ground"));
+        Preferences.SetInt(UnlockLevelEvent.Event1Key, stored);
+        var menu = OpenMenu();
+        var button = menu.EventButtons[0];
+        Assert.True(button.interactable);
+        Assert.Equal(!unlocked, menu.Unlocks.event1Lock!.activeSelf);
+
+        // At the button's place: while locked, the lock over it asks for the video instead.
+        Click(button);
+
+        Assert.Equal(unlocked, menu.Loader.asyncLoad is not null);
+        Assert.Equal(unlocked, menu.Loader.panelLoad!.activeSelf);
+        Assert.Equal(unlocked ? MenuScene.EventLevels[0] : 0, menu.Loader.numberScene);
+        if (!unlocked) Assert.Equal(1, menu.Unlocks.levelToUnlock);
+    }
+
+    [Theory]
     [InlineData(true, ScoreControl.RewardedPoints)]
     [InlineData(false, 0)]
     public void TheRewardedButtonPaysOnlyForAVideoWatchedToTheEnd(bool watched, int paid)

@@ -30,7 +30,8 @@ internal sealed record LevelLayout(
     public sealed record Flight(Vector3 Centre, float Radius, float Height);
 
     private static readonly Color road = new(0.25f, 0.26f, 0.28f), pavement = new(0.64f, 0.62f, 0.58f), mark = new(0.93f, 0.9f, 0.78f),
-        gravel = new(0.72f, 0.66f, 0.55f), plaza = new(0.68f, 0.66f, 0.63f);
+        gravel = new(0.72f, 0.66f, 0.55f), plaza = new(0.68f, 0.66f, 0.63f), bay = new(0.9f, 0.9f, 0.86f),
+        water = new(0.22f, 0.42f, 0.6f), flagstones = new(0.6f, 0.58f, 0.55f);
 
     /// <summary>A small town block: a street running ahead from the start between houses, a parked car, barrels
     /// and crates beside the road, lamp posts, trees, and a tower closing the street's far end.</summary>
@@ -94,5 +95,77 @@ internal sealed record LevelLayout(
         ],
         new Flight(new Vector3(0f, 0f, 14f), 26f, 22f));
 
-    public static IReadOnlyList<LevelLayout> All { get; } = [TownBlock, StatuesPark];
+    /// <summary>Event level 1, a scrapyard: an asphalt lot with rows of cars left askew either side of an aisle,
+    /// buses and trucks across its far end, barrels and crates by the gate, the yard's office and a
+    /// watchtower at the back, and a helicopter circling above. The pause menu has no Next level.</summary>
+    public static readonly LevelLayout Scrapyard = new(
+        SceneNames.Level5, 5, null, new Vector3(0f, 0f, -10f), new Color(0.5f, 0.48f, 0.36f),
+        [
+            new("Lot", new Vector3(0f, 0.01f, 8f), new Vector3(34f, 0.02f, 44f), road),
+            new("Bay line", new Vector3(-5f, 0.025f, -4.5f), new Vector3(5f, 0.01f, 0.15f), bay),
+            new("Bay line", new Vector3(-5f, 0.025f, -1.5f), new Vector3(5f, 0.01f, 0.15f), bay),
+            new("Bay line", new Vector3(-5f, 0.025f, 1.5f), new Vector3(5f, 0.01f, 0.15f), bay),
+            new("Bay line", new Vector3(-5f, 0.025f, 4.5f), new Vector3(5f, 0.01f, 0.15f), bay),
+            new("Bay line", new Vector3(5f, 0.025f, -3f), new Vector3(5f, 0.01f, 0.15f), bay),
+            new("Bay line", new Vector3(5f, 0.025f, 0f), new Vector3(5f, 0.01f, 0.15f), bay),
+            new("Bay line", new Vector3(5f, 0.025f, 3f), new Vector3(5f, 0.01f, 0.15f), bay),
+            new("Gravel", new Vector3(0f, 0.015f, -11f), new Vector3(8f, 0.03f, 6f), gravel),
+        ],
+        [
+            new("props/barrel", new Vector3(3.4f, 0f, -7.2f), 0f, Prop),
+            new("props/barrel", new Vector3(4.4f, 0f, -7.8f), 0f, Prop),
+            new("props/barrel", new Vector3(3.9f, 0f, -6.3f), 0f, Prop),
+            new("props/crates", new Vector3(-3.6f, 0f, -7f), 20f, Prop, 1),
+            new("props/crates", new Vector3(-4.4f, 0f, -8.8f), -15f, Prop),
+            new("vehicles/car", new Vector3(-5f, 0f, -3f), 6f, Car),
+            new("vehicles/car", new Vector3(-5f, 0f, 0f), -9f, Car),
+            new("vehicles/car", new Vector3(-5f, 0f, 3f), 180f, Car),
+            new("vehicles/car", new Vector3(5f, 0f, -1.5f), 172f, Car),
+            new("vehicles/car", new Vector3(5f, 0f, 1.5f), 0f, Car),
+            new("props/lamp_post", new Vector3(2.6f, 0f, 6.5f), 0f, Lamp),
+            new("props/lamp_post", new Vector3(-2.6f, 0f, 19f), 0f, Lamp),
+            new("vehicles/bus", new Vector3(-8f, 0f, 11f), 0f, BigVehicle),
+            new("vehicles/truck", new Vector3(7.5f, 0f, 11f), 0f, BigVehicle),
+            new("vehicles/truck", new Vector3(-7.5f, 0f, 16f), 180f, BigVehicle),
+            new("vehicles/bus", new Vector3(8f, 0f, 16f), 180f, BigVehicle),
+            new("props/crates", new Vector3(3.5f, 0f, 21f), 40f, Prop, 2),
+            new("buildings/house_small", new Vector3(-10f, 0f, 25f), 0f, Building),
+            new("buildings/tower", new Vector3(9f, 0f, 26f), 0f, Building),
+            new("props/trees", new Vector3(-20f, 0f, -4f), 0f, Tree),
+        ],
+        new Flight(new Vector3(0f, 0f, 10f), 22f, 20f));
+
+    /// <summary>Event level 2, a castle: a path past a camp of barrels and crates and two statues to a
+    /// gatehouse over a moat, towers at both ends of its wall, busts before it, an obelisk in the yard
+    /// behind and the keep, a taller tower, rising over it; trees outside the walls. The pause menu has no Next level.</summary>
+    public static readonly LevelLayout Castle = new(
+        SceneNames.Level6, 6, null, new Vector3(0f, 0f, -12f), new Color(0.35f, 0.52f, 0.28f),
+        [
+            new("Path", new Vector3(0f, 0.015f, -3f), new Vector3(3.5f, 0.03f, 22f), gravel),
+            new("Moat", new Vector3(0f, 0.02f, 5f), new Vector3(46f, 0.02f, 3f), water),
+            new("Causeway", new Vector3(0f, 0.035f, 5f), new Vector3(3.5f, 0.03f, 3.4f), flagstones),
+            new("Yard", new Vector3(0f, 0.03f, 18f), new Vector3(22f, 0.06f, 12f), flagstones),
+        ],
+        [
+            new("props/crates", new Vector3(-3.2f, 0f, -8f), 10f, Prop),
+            new("props/crates", new Vector3(-4.2f, 0f, -6.4f), -20f, Prop, 1),
+            new("props/barrel", new Vector3(3f, 0f, -8.2f), 0f, Prop),
+            new("props/barrel", new Vector3(3.9f, 0f, -7.4f), 0f, Prop),
+            new("statues/figure", new Vector3(-3.4f, 0f, -2.5f), 20f, Statue),
+            new("statues/figure", new Vector3(3.4f, 0f, -2.5f), -20f, Statue),
+            new("statues/bust", new Vector3(-6.5f, 0f, 1.5f), 30f, Statue),
+            new("statues/bust", new Vector3(6.5f, 0f, 1.5f), -30f, Statue),
+            new("props/lamp_post", new Vector3(-2.4f, 0f, 3f), 0f, Lamp),
+            new("props/lamp_post", new Vector3(2.4f, 0f, 3f), 0f, Lamp),
+            new("buildings/wall_gate", new Vector3(0f, 0f, 10f), 0f, BigBuilding),
+            new("buildings/tower", new Vector3(-11.7f, 0f, 10f), 0f, Building),
+            new("buildings/tower", new Vector3(11.7f, 0f, 10f), 0f, Building),
+            new("statues/obelisk", new Vector3(0f, 0f, 17f), 0f, Statue),
+            new("buildings/tower", new Vector3(0f, 0f, 24f), 0f, BigBuilding),
+            new("props/trees", new Vector3(-18f, 0f, 0f), 0f, Tree),
+            new("props/trees", new Vector3(17f, 0f, -4f), 70f, Tree, 1),
+        ],
+        null);
+
+    public static IReadOnlyList<LevelLayout> All { get; } = [TownBlock, StatuesPark, Scrapyard, Castle];
 }

@@ -32,6 +32,10 @@ internal static class LevelScene
 
     public static void BuildLevel2() => Build(LevelLayout.StatuesPark, StreamingAssetsArchive.Default);
 
+    public static void BuildLevel5() => Build(LevelLayout.Scrapyard, StreamingAssetsArchive.Default);
+
+    public static void BuildLevel6() => Build(LevelLayout.Castle, StreamingAssetsArchive.Default);
+
     public static Level Build(LevelLayout layout, StreamingAssetsArchive archive)
     {
         ArgumentNullException.ThrowIfNull(layout);

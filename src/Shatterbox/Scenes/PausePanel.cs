@@ -24,7 +24,7 @@ internal static class PausePanel
     /// <param name="nextLevel">The scene of "Next level"; null leaves the button out.</param>
     /// <param name="sound">The sound switch; it lives on an object that is always active, so the stored
     /// switch is applied when the level starts, and its caption is the one on this panel's sound button.</param>
-    /// <param name="number">The level's number, shown under the title.</param>
+    /// <param name="number">The level's number, shown under the title ("Level 1", or "Event 1" for the first event level).</param>
     public static GameObject Build(PauseGame pause, LoadLevel loader, int number, string? nextLevel, AudioControl sound)
     {
         var canvas = LevelUi.Canvas("Pause Menu", SortingOrder);
@@ -41,8 +41,9 @@ internal static class PausePanel
         backing.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         DemoUi.Words(box.transform, "Title", Phrases.PauseTitle, 30, TextAnchor.MiddleCenter).rectTransform
             .Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, padding), new Vector2(ButtonSize.X, 40f));
-        var level = DemoUi.Words(box.transform, "Level", Phrases.LevelNumber, 18, TextAnchor.MiddleCenter);
-        level.GetComponent<LocalizedText>()!.SetArguments(number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // Named as the menu names it: an event level by its event number.
+        var level = DemoUi.Words(box.transform, "Level", MenuScene.LevelPhrase(number), 18, TextAnchor.MiddleCenter);
+        level.GetComponent<LocalizedText>()!.SetArguments(MenuScene.LevelLabel(number));
         level.color = new Color(1f, 0.86f, 0.4f, 1f);
         level.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, padding + 40f), new Vector2(ButtonSize.X, 26f));
 
