@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Physics.Simulation;
 using Shatterbox.Engine.Physics.VoxelMesh;
 using Shatterbox.Engine.Scene;
@@ -172,7 +174,7 @@ public sealed partial class PhysicsModule
 
     /// <summary>Places a static collider's own body at its transform, or sets a carried collider's
     /// offset in its body, and refreshes the shape when its definition or scale changed.</summary>
-    private static void PlaceAndShape(ColliderBinding binding, bool force)
+    private void PlaceAndShape(ColliderBinding binding, bool force)
     {
         var component = binding.Component;
         var t = component.transform;
@@ -244,7 +246,15 @@ public sealed partial class PhysicsModule
                 {
                     simMesh.convex = meshCollider.convex;
                     var mesh = meshCollider.sharedMesh;
-                    var data = MeshDataFor(meshCollider);
+                    long building = Stopwatch.GetTimestamp();
+                    var data = MeshDataFor(meshCollider, out bool builtHere);
+                    if (builtHere)
+                    {
+                        meshesBuiltHere++;
+                        meshBuildMilliseconds += Stopwatch.GetElapsedTime(building).TotalMilliseconds;
+                        bool sameMesh = mesh is not null && binding.AppliedMeshId == mesh.GetInstanceID() && binding.AppliedMeshVersion == mesh.Version;
+                        FrameProfile.Note(FrameProfile.Enabled ? building : 0, (meshCollider, force, sameMesh), static c => $"collision mesh of {PathOf(c.meshCollider.transform)} built in the step ({c.meshCollider.sharedMesh?.vertexCount} vertices, {(c.force ? "new collider" : c.sameMesh ? "same mesh again" : "changed mesh")})");
+                    }
                     var replaced = simMesh.data;
                     // A rebuild after a hit changes the surface in one place; what rests elsewhere keeps its contacts.
                     if (!force && mesh is not null && data is not null && binding.AppliedMeshId != 0
@@ -267,11 +277,13 @@ public sealed partial class PhysicsModule
 
     /// <summary>The collision data for the collider's mesh: the worker's bake when it matches the mesh
     /// as it is now, else built here.</summary>
-    private static TriangleBvh? MeshDataFor(MeshCollider collider)
+    private static TriangleBvh? MeshDataFor(MeshCollider collider, out bool builtHere)
     {
+        builtHere = false;
         var mesh = collider.sharedMesh;
         if (mesh is null || mesh.IsDestroyed || mesh.vertexCount == 0) return null;
         if (MeshCollisionCache.TryTake(mesh, collider.convex, out object? baked) && baked is TriangleBvh bvh) return bvh;
+        builtHere = true;
         return BuildMeshData(mesh, includeHull: false);
     }
 
@@ -304,6 +316,9 @@ public sealed partial class PhysicsModule
         turn = ReferenceEquals(t, bodyTransform) ? Quaternion.Identity : Quaternion.Normalize(rotation);
         scale = Abs(bodyScale * chainScale);
     }
+
+    /// <summary>"root/child/…" of <paramref name="t"/>, for profiles.</summary>
+    private static string PathOf(Transform t) => t.parent is { } parent ? PathOf(parent) + "/" + t.gameObject.name : t.gameObject.name;
 
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 

@@ -45,6 +45,29 @@ public sealed class BakeMeshTests : IDisposable
     private TriangleBvh? DataOf(MeshCollider collider) => ((PhysicsVoxelMesh)physics.SimulationColliderOf(collider)!).data;
 
     [Theory]
+    // Baked ahead: the step takes the bake; not baked: the step builds it and says so.
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void TheStepCountsTheCollisionMeshesItHadToBuildItself(bool bakedAhead, int builtInStep)
+    {
+        var floor = PrimitiveMeshes.CreateBox(new Vector3(4, 1, 4), Color.White);
+        var wall = PrimitiveMeshes.CreateBox(new Vector3(1, 3, 4), Color.White);
+        StaticCollider(floor, Vector3.Zero);
+        host.Step();
+        Assert.Equal(1, physics.LastStepTimes.MeshesBuilt);
+
+        if (bakedAhead) Bake(wall, byInstanceId: false);
+        StaticCollider(wall, new Vector3(5, 0, 0));
+        host.Step();
+
+        Assert.Equal(builtInStep, physics.LastStepTimes.MeshesBuilt);
+        Assert.Equal(builtInStep, physics.StepsThisFrame.Sum(s => s.Times.MeshesBuilt));
+        Assert.Equal(builtInStep == 0, physics.LastStepTimes.MeshBuild == 0);
+        host.Step();
+        Assert.Equal(0, physics.LastStepTimes.MeshesBuilt);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void TwoMeshesBakedAtOnceOnWorkersGiveEachColliderTheDataBakedFromItsOwnMesh(bool byInstanceId)
