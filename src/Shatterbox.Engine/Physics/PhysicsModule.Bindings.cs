@@ -246,24 +246,27 @@ public sealed partial class PhysicsModule
                 {
                     simMesh.convex = meshCollider.convex;
                     var mesh = meshCollider.sharedMesh;
+                    var replaced = simMesh.data;
+                    bool sameMesh = !force && mesh is not null && binding.AppliedMeshId == mesh.GetInstanceID() && binding.AppliedMeshVersion == mesh.Version;
                     long building = Stopwatch.GetTimestamp();
-                    var data = MeshDataFor(meshCollider, out bool builtHere);
+                    var data = MeshDataFor(meshCollider, sameMesh ? replaced : null, out bool builtHere);
                     if (builtHere)
                     {
                         meshesBuiltHere++;
                         meshBuildMilliseconds += Stopwatch.GetElapsedTime(building).TotalMilliseconds;
-                        bool sameMesh = mesh is not null && binding.AppliedMeshId == mesh.GetInstanceID() && binding.AppliedMeshVersion == mesh.Version;
-                        FrameProfile.Note(FrameProfile.Enabled ? building : 0, (meshCollider, force, sameMesh), static c => $"collision mesh of {PathOf(c.meshCollider.transform)} built in the step ({c.meshCollider.sharedMesh?.vertexCount} vertices, {(c.force ? "new collider" : c.sameMesh ? "same mesh again" : "changed mesh")})");
+                        FrameProfile.Note(FrameProfile.Enabled ? building : 0, (meshCollider, force), static c => $"collision mesh of {PathOf(c.meshCollider.transform)} built in the step ({c.meshCollider.sharedMesh?.vertexCount} vertices, {(c.force ? "new collider" : "changed mesh")})");
                     }
-                    var replaced = simMesh.data;
-                    // A rebuild after a hit changes the surface in one place; what rests elsewhere keeps its contacts.
-                    if (!force && mesh is not null && data is not null && binding.AppliedMeshId != 0
-                        && mesh.TryGetChangeSince(binding.AppliedMeshId, binding.AppliedMeshVersion, out var changed))
-                        simMesh.ReplaceData(data, changed.min, changed.max);
-                    else
-                        simMesh.data = data;
-                    // The module made or took every tree it gave this collider, and nothing else holds them.
-                    if (replaced is not null && !ReferenceEquals(replaced, data)) replaced.Release();
+                    if (!ReferenceEquals(data, replaced))
+                    {
+                        // A rebuild after a hit changes the surface in one place; what rests elsewhere keeps its contacts.
+                        if (!force && mesh is not null && data is not null && binding.AppliedMeshId != 0
+                            && mesh.TryGetChangeSince(binding.AppliedMeshId, binding.AppliedMeshVersion, out var changed))
+                            simMesh.ReplaceData(data, changed.min, changed.max);
+                        else
+                            simMesh.data = data;
+                        // The module made or took every tree it gave this collider, and nothing else holds them.
+                        replaced?.Release();
+                    }
                     binding.AppliedMeshId = data is null ? 0 : mesh!.GetInstanceID();
                     binding.AppliedMeshVersion = data is null ? 0 : mesh!.Version;
                 }
@@ -276,13 +279,15 @@ public sealed partial class PhysicsModule
     }
 
     /// <summary>The collision data for the collider's mesh: the worker's bake when it matches the mesh
-    /// as it is now, else built here.</summary>
-    private static TriangleBvh? MeshDataFor(MeshCollider collider, out bool builtHere)
+    /// as it is now, else <paramref name="current"/> (the collider's data when its mesh is the one it
+    /// was built from: a mesh given again, whose bake the first assignment took), else built here.</summary>
+    private static TriangleBvh? MeshDataFor(MeshCollider collider, TriangleBvh? current, out bool builtHere)
     {
         builtHere = false;
         var mesh = collider.sharedMesh;
         if (mesh is null || mesh.IsDestroyed || mesh.vertexCount == 0) return null;
         if (MeshCollisionCache.TryTake(mesh, collider.convex, out object? baked) && baked is TriangleBvh bvh) return bvh;
+        if (current is not null) return current;
         builtHere = true;
         return BuildMeshData(mesh, includeHull: false);
     }

@@ -67,6 +67,35 @@ public sealed class BakeMeshTests : IDisposable
         Assert.Equal(0, physics.LastStepTimes.MeshesBuilt);
     }
 
+    [Fact]
+    public void AMeshGivenAgainKeepsItsCollisionDataInsteadOfBuildingItInTheStep()
+    {
+        var wall = PrimitiveMeshes.CreateBox(new Vector3(1, 3, 4), Color.White);
+        Bake(wall, byInstanceId: false);
+        var collider = StaticCollider(wall, Vector3.Zero);
+        host.Step();
+        var data = DataOf(collider);
+
+        // Assigned again (the bake was taken the first time) and its flags touched: the same mesh, the same surface.
+        collider.sharedMesh = wall;
+        collider.convex = false;
+        host.Step();
+
+        Assert.Equal(0, physics.LastStepTimes.MeshesBuilt);
+        Assert.Same(data, DataOf(collider));
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal(1.5f, hit.point.Y, 3);
+
+        // A changed mesh is not the same surface.
+        var low = PrimitiveMeshes.CreateBox(new Vector3(1, 1, 4), Color.White);
+        wall.SetGeometry(low.Positions, low.Normals, low.Colors, low.GetIndices());
+        collider.sharedMesh = wall;
+        host.Step();
+        Assert.NotSame(data, DataOf(collider));
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out hit, 10f));
+        Assert.Equal(0.5f, hit.point.Y, 3);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
