@@ -16,9 +16,9 @@ namespace Shatterbox.Game.Tools;
 /// requests over; it goes with the scene and takes the waiting requests with it.</summary>
 public static class ImpactPacer
 {
-    private static int perFrame = 2;
+    private static int perFrame = 3;
 
-    /// <summary>Requests handed over per frame (at least 1; 2 unless set); the rest wait.</summary>
+    /// <summary>Requests handed over per frame (at least 1; 3 unless set); the rest wait.</summary>
     public static int PerFrame
     {
         get => perFrame;

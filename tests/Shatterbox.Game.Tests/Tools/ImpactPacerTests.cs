@@ -11,13 +11,14 @@ namespace Shatterbox.Game.Tests.Tools;
 public sealed class ImpactPacerTests : IDisposable
 {
     private readonly VoxelScene scene = new();
+    private readonly int perFrame = ImpactPacer.PerFrame;
 
     public ImpactPacerTests() => ImpactPacer.Clear();
 
     public void Dispose()
     {
         ImpactPacer.Clear();
-        ImpactPacer.PerFrame = 2;
+        ImpactPacer.PerFrame = perFrame;
         scene.Dispose();
     }
 
@@ -28,6 +29,7 @@ public sealed class ImpactPacerTests : IDisposable
     [Fact]
     public void AWaveOfImpactsIsHandedOverAtMostPerFrameAPerFrameInArrivalOrder()
     {
+        ImpactPacer.PerFrame = 2;
         var targets = Enumerable.Range(0, 5).Select(i => Target(i * 10f)).ToArray();
         var heard = targets.Select(Requests).ToArray();
 
