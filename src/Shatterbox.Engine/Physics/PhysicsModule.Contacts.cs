@@ -47,7 +47,7 @@ public sealed partial class PhysicsModule
         {
             long profiled = FrameProfile.Start();
             component.SendCollisionEnter(collision);
-            FrameProfile.Note(profiled, component, static c => $"{c.GetType().Name}.OnCollisionEnter");
+            if (profiled != 0) FrameProfile.Note(profiled, component, static c => $"{c.GetType().Name}.OnCollisionEnter");
         }
     }
 

@@ -47,7 +47,7 @@ internal static class RoutineRunner
             r.lastStepFrame = frame;
             long profiled = FrameProfile.Start();
             r.Step();
-            FrameProfile.Note(profiled, r, static routine => routine.Describe());
+            if (profiled != 0) FrameProfile.Note(profiled, r, static routine => routine.Describe());
         }
     }
 

@@ -80,7 +80,7 @@ internal static class SceneRuntime
             {
                 long profiled = FrameProfile.Start();
                 c.Invoke(LifecyclePhase.Start);
-                FrameProfile.Note(profiled, c, static component => $"{component.GetType().Name}.Start");
+                if (profiled != 0) FrameProfile.Note(profiled, c, static component => $"{component.GetType().Name}.Start");
             }
             if (c.live && !c.destroyed) AddToLists(c);
         }
@@ -102,7 +102,7 @@ internal static class SceneRuntime
             if (list[i] is not { } component) continue;
             long profiled = FrameProfile.Start();
             component.Invoke(phase);
-            FrameProfile.Note(profiled, (component, phase), static c => $"{c.component.GetType().Name}.{c.phase}");
+            if (profiled != 0) FrameProfile.Note(profiled, (component, phase), static c => $"{c.component.GetType().Name}.{c.phase}");
         }
     }
 

@@ -86,7 +86,7 @@ internal sealed class CollisionFilter(PhysicsWorld world) : IBroadPhaseFilter
         long profiled = FrameProfile.Start();
         mesh.Collide(shape, world.StepDt, world.StepIndex);
         if (profiled != 0) FrameProfile.AddMeshPair(profiled);
-        FrameProfile.Note(profiled, (mesh, otherBody), static pair =>
+        if (profiled != 0) FrameProfile.Note(profiled, (mesh, otherBody), static pair =>
             $"contacts of {(pair.otherBody.Owner as Scene.Component)?.gameObject.name ?? "a body"} with the mesh of {(pair.mesh.Collider.Owner as Scene.Component)?.gameObject.name ?? "a body"}");
         return false;
     }
