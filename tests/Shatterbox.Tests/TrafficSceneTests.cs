@@ -230,4 +230,29 @@ public sealed class TrafficSceneTests : IDisposable
         Assert.Equal(9, SceneObject.FindObjectOfType<ObjectPooler>()!.pooledObjects!.Count);
         Assert.NotNull(SceneObject.FindObjectOfType<TrafficView>());
     }
+
+    [Fact]
+    public void WhileTheSceneStartsOneDestructionIsRehearsedFarBelowItAndLeavesNothingBehind()
+    {
+        var archive = new StreamingAssetsArchive(zip);
+        using var scene = new HeadlessFixture(new InlineJobScheduler());
+        scene.AddPhysics();
+        SceneManager.Register("TrafficUnderTest", () => TrafficScene.Manager(archive));
+        SceneManager.LoadScene("TrafficUnderTest");
+        scene.Host.StepFrames(2);
+        var rehearsal = SceneObject.FindObjectOfType<DestructionRehearsal>()!;
+        var target = SceneObject.FindObjectsOfType<DynamicVoxelObj>().Single(v => v.transform.position == DestructionRehearsal.Place);
+        int before = target.ActiveVoxelCount;
+        bool struck = false;
+        target.onVoxelsRemoved += removed => struck |= removed.Length > 0;
+
+        for (int f = 0; f < DestructionRehearsal.MaxFrames && SceneObject.IsAlive(rehearsal); f++) scene.Host.Step();
+
+        Assert.True(struck, "the rehearsal's request removed nothing");
+        Assert.True(rehearsal.done, "the rehearsal gave up before its work was done");
+        Assert.False(SceneObject.IsAlive(rehearsal));
+        Assert.False(SceneObject.IsAlive(target));
+        Assert.DoesNotContain(SceneObject.FindObjectsOfType<Transform>(includeInactive: true), t => t.gameObject.name.StartsWith("Rehearsal", StringComparison.Ordinal));
+        Assert.True(before > 0);
+    }
 }

@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Numerics;
 using Shatterbox;
 using Shatterbox.Engine.Assets;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Physics;
@@ -25,14 +26,15 @@ internal static class TrafficCrash
 
     public static int Run(string[] args)
     {
-        string[] positional = [.. args.Where(a => !a.StartsWith("--", StringComparison.Ordinal))];
+        int threadsAt = Array.IndexOf(args, "--physics-threads");
+        string[] positional = [.. args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (threadsAt < 0 || i != threadsAt + 1))];
         int count = positional.Length > 0 && int.TryParse(positional[0], out int c) && c > 0 ? c : 30;
         float seconds = positional.Length > 1 && float.TryParse(positional[1], out float s) && s > 0 ? s : 20f;
         string zip = Path.Combine(Path.GetTempPath(), $"shatterbox-traffic-{Environment.ProcessId}.zip");
         ZipFile.CreateFromDirectory(Path.Combine(BenchSupport.RepositoryRoot(), "assets", "StreamingAssets"), zip);
         try
         {
-            return Measure(new StreamingAssetsArchive(zip), count, seconds, args.Contains("--shared-core"), args.Contains("--trace"), args.Contains("--towers"));
+            return Measure(new StreamingAssetsArchive(zip), count, seconds, args.Contains("--shared-core"), args.Contains("--trace"), args.Contains("--positions"), args.Contains("--towers"), PhysicsThreads(args));
         }
         finally
         {
@@ -40,11 +42,12 @@ internal static class TrafficCrash
         }
     }
 
-    private static int Measure(StreamingAssetsArchive archive, int count, float seconds, bool sharedCore, bool trace, bool towers)
+    private static int Measure(StreamingAssetsArchive archive, int count, float seconds, bool sharedCore, bool trace, bool positions, bool towers, int? physicsThreads)
     {
+        using var jitWatch = trace ? new JitWatch() : null;
         var warmUp = GameCode.StartUp();
         using var host = new HeadlessHost(new ThreadedJobScheduler(ThreadedJobScheduler.DefaultWorkerCount));
-        var physics = new PhysicsModule();
+        var physics = new PhysicsModule(physicsThreads);
         host.AddModule(physics);
         bool reserved = !sharedCore && host.ReserveFrameCore();
         Console.WriteLine(reserved ? $"frame thread on CPU {string.Join(",", host.FrameCore!.FrameCpus)}, {host.FrameCore.OtherCpus.Count} CPUs for the other threads" : "frame thread shares every CPU");
@@ -79,10 +82,16 @@ internal static class TrafficCrash
         warmUp.Wait();
 
         var frames = new List<(int frame, double ms, FramePhaseTimes phases, PhysicsModule.StepTimes step, string stages, double pause)>();
+        var causes = new List<string>();
         int firstThrough = -1;
+        FrameProfile.Enabled = trace;
+        FrameProfile.Take();
         for (int f = 0; f < seconds * 60; f++)
         {
+            if (jitWatch is not null) jitWatch.Frame = f;
             var pauseBefore = GC.GetTotalPauseDuration();
+            var jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            long jitMethodsBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             // As a dispatcher sends them: one vehicle every other frame, its first launch loading its body and wheels.
             var clock = Stopwatch.StartNew();
             if (f % 2 == 0 && f / 2 < count) cars[f / 2].Launch(new Vector3(Start, 0, -width / 2 + LaneWidth * (f / 2 + 0.5f)), Quaternion.Identity);
@@ -90,8 +99,15 @@ internal static class TrafficCrash
             double ms = BenchSupport.Paced(host) + launchMs;
             double pause = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
             frames.Add((f, ms, host.LastFrameTimes, physics.LastStepTimes, ms > 6 ? JitterStages(physics) : "", pause));
+            if (trace)
+            {
+                var calls = FrameProfile.Take();
+                double jit = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitBefore).TotalMilliseconds;
+                long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitMethodsBefore;
+                if (ms > 8) causes.Add(Attribute(f, ms, host.LastFrameTimes, physics, calls, pause, launchMs, jit, jitMethods));
+            }
             if (firstThrough < 0 && cars.Any(Through)) firstThrough = f;
-            if (trace && f % 30 == 0)
+            if (positions && f % 30 == 0)
                 Console.WriteLine($"  {f / 60f:0.0} s: " + string.Join("  ", cars.Take(5).Select(car => $"{car.name} x {car.transform.position.X:0.0} y {car.transform.position.Y:0.00} v {car.Speed:0.0} up {car.transform.up.Y:0.00} voxels {car.GetComponent<Voxels.Objects.DynamicVoxelObj>()!.currentVoxelCount} rams {car.rams}")));
         }
 
@@ -107,7 +123,58 @@ internal static class TrafficCrash
             var st = slow.step;
             Console.WriteLine($"  frame {slow.frame}: {slow.phases}; collector paused {slow.pause:0.0} ms; last step: synchronise {st.Synchronise:0.0} ({(st.Changes < 0 ? "everything" : st.Changes + " changes")}), simulate {st.Simulate:0.0}, write back {st.WriteBack:0.0}{slow.stages}");
         }
+        if (trace)
+        {
+            Console.WriteLine($"  {causes.Count} frames over 8 ms, each with its largest part (\"cause\"):");
+            foreach (var line in causes) Console.WriteLine(line);
+            if (jitWatch is not null)
+            {
+                jitWatch.Stopped = true;
+                Console.WriteLine("  the game's and Jitter's methods compiled during the measured frames:");
+                foreach (var (frame, method) in jitWatch.Compiled)
+                {
+                    bool ours = method.StartsWith("Shatterbox.", StringComparison.Ordinal) && !method.StartsWith("Shatterbox.Benchmarks", StringComparison.Ordinal);
+                    if (frame >= 0 && (ours || method.StartsWith("Jitter2.", StringComparison.Ordinal))) Console.WriteLine($"    frame {frame}: {method}");
+                }
+            }
+        }
+        FrameProfile.Enabled = false;
         return 0;
+    }
+
+    /// <summary>One frame over 8 ms: every physics step with its stages, what the frame thread did in
+    /// jobs and spent waiting for them, its slowest single calls, and the largest of these parts.</summary>
+    private static string Attribute(int frame, double ms, FramePhaseTimes phases, PhysicsModule physics, FrameProfile.Call[] calls, double pause, double launchMs, double jit, long jitMethods)
+    {
+        var parts = new List<(string what, double ms)>();
+        var text = new System.Text.StringBuilder();
+        text.Append($"  frame {frame} ({frame / 60f:0.00} s) {ms:0.0} ms: physics {phases.Physics:0.0}, update {phases.Update:0.0}, routines {phases.Routines:0.0}, late {phases.LateUpdate:0.0}, removals {phases.Removals:0.0}");
+        if (launchMs >= 0.5) { text.Append($", launch {launchMs:0.0}"); parts.Add(("a vehicle's launch", launchMs)); }
+        var steps = physics.StepsThisFrame;
+        for (int i = 0; i < steps.Count; i++)
+        {
+            var (st, stages, (pairs, meshMs)) = steps[i];
+            text.Append($"\n    step {i + 1}/{steps.Count}: synchronise {st.Synchronise:0.0} ({(st.Changes < 0 ? "everything" : st.Changes + " changes")}");
+            if (st.MeshesBuilt > 0) text.Append($", {st.MeshesBuilt} collision meshes built here in {st.MeshBuild:0.0}");
+            text.Append($"), simulate {st.Simulate:0.0}, write back {st.WriteBack:0.0}");
+            for (int k = 0; k < stages.Length; k++)
+                if (stages[k] >= 0.5) text.Append($", {(Jitter2.World.Timings)k} {stages[k]:0.0}");
+            text.Append($"; pairs by layers {string.Join(" ", pairs.Take(4).Select(p => $"{p.LayerA}-{p.LayerB}:{p.Count}"))}, mesh contacts {meshMs:0.0} ms on all threads");
+            parts.Add(("collision meshes built in the step", st.MeshBuild));
+            parts.Add(("synchronise", st.Synchronise - st.MeshBuild));
+            int widest = stages.Length == 0 ? -1 : Array.IndexOf(stages, stages.Max());
+            parts.Add((widest < 0 ? "simulate" : $"simulate ({(Jitter2.World.Timings)widest})", st.Simulate));
+        }
+        text.Append($"\n    frame thread: {FrameProfile.JobCount} jobs run here in {FrameProfile.JobMilliseconds:0.0} ms, {FrameProfile.WaitMilliseconds:0.0} ms waiting for jobs; collector paused {pause:0.0} ms");
+        parts.Add(("collector", pause));
+        text.Append($"; compiling {jitMethods} methods on the frame thread took {jit:0.0} ms");
+        parts.Add(("compiling methods on the frame thread", jit));
+        if (calls.Length > 0) text.Append("\n    slowest calls: " + string.Join(", ", calls.Select(c => $"{c.What} {c.Milliseconds:0.0}")));
+        // A call contains the jobs it ran and the steps do not count as calls, so both stand as parts.
+        foreach (var call in calls) parts.Add((call.What, call.Milliseconds));
+        var cause = parts.MaxBy(p => p.ms);
+        text.Append($"\n    cause: {cause.what} ({cause.ms:0.0} ms)");
+        return text.ToString();
     }
 
     /// <summary>Jitter's own clock of the last step's stages that took half a millisecond or more.</summary>
@@ -118,6 +185,13 @@ internal static class TrafficCrash
         for (int k = 0; k < timings.Length; k++)
             if (timings[k] >= 0.5) stages.Add($"{(Jitter2.World.Timings)k} {timings[k]:0.0}");
         return stages.Count > 0 ? "; " + string.Join(", ", stages) : "";
+    }
+
+    /// <summary>The count after <c>--physics-threads</c>, or null for the game's default.</summary>
+    private static int? PhysicsThreads(string[] args)
+    {
+        int at = Array.IndexOf(args, "--physics-threads");
+        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int n) && n > 0 ? n : null;
     }
 
     /// <summary>Out beyond the buildings' far wall.</summary>

@@ -19,7 +19,12 @@ public static class CodeWarmUp
 
     /// <summary>Starts compiling <paramref name="assemblies"/> in order on one background thread and
     /// returns at once; the returned task ends when every method has been prepared.</summary>
-    public static Task Start(params Assembly[] assemblies)
+    public static Task Start(params Assembly[] assemblies) => Start(assemblies, null);
+
+    /// <summary>As <see cref="Start(Assembly[])"/>, then runs <paramref name="rehearsal"/> on the same
+    /// thread: code that preparing methods does not reach (a library's generic helpers) is compiled by
+    /// running it once. The rehearsal must touch nothing the frame thread uses.</summary>
+    public static Task Start(Assembly[] assemblies, Action? rehearsal)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var thread = new Thread(() =>
@@ -29,6 +34,7 @@ public static class CodeWarmUp
             try
             {
                 Prepare(assemblies);
+                rehearsal?.Invoke();
                 done.SetResult();
             }
             catch (Exception e)

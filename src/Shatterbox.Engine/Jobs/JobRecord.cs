@@ -55,6 +55,7 @@ internal sealed class JobRecord
         if (!IsReady || Interlocked.CompareExchange(ref state, Claimed, Waiting) != Waiting) return false;
         bool checkThreads = FrameThread.IsChecked;
         if (checkThreads) FrameThread.EnterJob();
+        long profiled = FrameProfile.TimesJobsHere ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         try
         {
             work();
@@ -66,6 +67,7 @@ internal sealed class JobRecord
         finally
         {
             if (checkThreads) FrameThread.ExitJob();
+            if (profiled != 0) FrameProfile.NoteJob(profiled, work);
         }
         List<JobRecord>? released;
         lock (gate)
@@ -109,6 +111,8 @@ internal sealed class JobRecord
             if (IsDone) return;
             evt = doneEvent ??= new ManualResetEventSlim(false);
         }
+        long profiled = FrameProfile.TimesJobsHere ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         evt.Wait();
+        if (profiled != 0) FrameProfile.NoteWait(profiled, work);
     }
 }

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Physics.Simulation;
 using Shatterbox.Engine.Physics.VoxelMesh;
 using Shatterbox.Engine.Scene;
@@ -172,7 +174,7 @@ public sealed partial class PhysicsModule
 
     /// <summary>Places a static collider's own body at its transform, or sets a carried collider's
     /// offset in its body, and refreshes the shape when its definition or scale changed.</summary>
-    private static void PlaceAndShape(ColliderBinding binding, bool force)
+    private void PlaceAndShape(ColliderBinding binding, bool force)
     {
         var component = binding.Component;
         var t = component.transform;
@@ -244,16 +246,27 @@ public sealed partial class PhysicsModule
                 {
                     simMesh.convex = meshCollider.convex;
                     var mesh = meshCollider.sharedMesh;
-                    var data = MeshDataFor(meshCollider);
                     var replaced = simMesh.data;
-                    // A rebuild after a hit changes the surface in one place; what rests elsewhere keeps its contacts.
-                    if (!force && mesh is not null && data is not null && binding.AppliedMeshId != 0
-                        && mesh.TryGetChangeSince(binding.AppliedMeshId, binding.AppliedMeshVersion, out var changed))
-                        simMesh.ReplaceData(data, changed.min, changed.max);
-                    else
-                        simMesh.data = data;
-                    // The module made or took every tree it gave this collider, and nothing else holds them.
-                    if (replaced is not null && !ReferenceEquals(replaced, data)) replaced.Release();
+                    bool sameMesh = !force && mesh is not null && binding.AppliedMeshId == mesh.GetInstanceID() && binding.AppliedMeshVersion == mesh.Version;
+                    long building = Stopwatch.GetTimestamp();
+                    var data = MeshDataFor(meshCollider, sameMesh ? replaced : null, out bool builtHere);
+                    if (builtHere)
+                    {
+                        meshesBuiltHere++;
+                        meshBuildMilliseconds += Stopwatch.GetElapsedTime(building).TotalMilliseconds;
+                        FrameProfile.Note(FrameProfile.Enabled ? building : 0, (meshCollider, force), static c => $"collision mesh of {PathOf(c.meshCollider.transform)} built in the step ({c.meshCollider.sharedMesh?.vertexCount} vertices, {(c.force ? "new collider" : "changed mesh")})");
+                    }
+                    if (!ReferenceEquals(data, replaced))
+                    {
+                        // A rebuild after a hit changes the surface in one place; what rests elsewhere keeps its contacts.
+                        if (!force && mesh is not null && data is not null && binding.AppliedMeshId != 0
+                            && mesh.TryGetChangeSince(binding.AppliedMeshId, binding.AppliedMeshVersion, out var changed))
+                            simMesh.ReplaceData(data, changed.min, changed.max);
+                        else
+                            simMesh.data = data;
+                        // The module made or took every tree it gave this collider, and nothing else holds them.
+                        replaced?.Release();
+                    }
                     binding.AppliedMeshId = data is null ? 0 : mesh!.GetInstanceID();
                     binding.AppliedMeshVersion = data is null ? 0 : mesh!.Version;
                 }
@@ -266,12 +279,16 @@ public sealed partial class PhysicsModule
     }
 
     /// <summary>The collision data for the collider's mesh: the worker's bake when it matches the mesh
-    /// as it is now, else built here.</summary>
-    private static TriangleBvh? MeshDataFor(MeshCollider collider)
+    /// as it is now, else <paramref name="current"/> (the collider's data when its mesh is the one it
+    /// was built from: a mesh given again, whose bake the first assignment took), else built here.</summary>
+    private static TriangleBvh? MeshDataFor(MeshCollider collider, TriangleBvh? current, out bool builtHere)
     {
+        builtHere = false;
         var mesh = collider.sharedMesh;
         if (mesh is null || mesh.IsDestroyed || mesh.vertexCount == 0) return null;
         if (MeshCollisionCache.TryTake(mesh, collider.convex, out object? baked) && baked is TriangleBvh bvh) return bvh;
+        if (current is not null) return current;
+        builtHere = true;
         return BuildMeshData(mesh, includeHull: false);
     }
 
@@ -304,6 +321,9 @@ public sealed partial class PhysicsModule
         turn = ReferenceEquals(t, bodyTransform) ? Quaternion.Identity : Quaternion.Normalize(rotation);
         scale = Abs(bodyScale * chainScale);
     }
+
+    /// <summary>"root/child/…" of <paramref name="t"/>, for profiles.</summary>
+    private static string PathOf(Transform t) => t.parent is { } parent ? PathOf(parent) + "/" + t.gameObject.name : t.gameObject.name;
 
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 

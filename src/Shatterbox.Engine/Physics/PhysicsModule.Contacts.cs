@@ -43,7 +43,12 @@ public sealed partial class PhysicsModule
             points[i] = new ContactPoint(p.point, p.normal, p.separation, self, other);
         }
         var collision = new Collision(other, other.attachedRigidbody, contact.relativeVelocity, points);
-        foreach (var component in Recipients(self)) component.SendCollisionEnter(collision);
+        foreach (var component in Recipients(self))
+        {
+            long profiled = FrameProfile.Start();
+            component.SendCollisionEnter(collision);
+            if (profiled != 0) FrameProfile.Note(profiled, component, static c => $"{c.GetType().Name}.OnCollisionEnter");
+        }
     }
 
     private void SendTrigger(Collider self, Collider other)

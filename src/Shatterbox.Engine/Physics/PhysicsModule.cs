@@ -66,18 +66,40 @@ public sealed partial class PhysicsModule : IEngineModule, IPhysicsWorld
         LastStepTimes = new StepTimes(lastChanges,
             FramePhaseTimes.Milliseconds(start, synchronised),
             FramePhaseTimes.Milliseconds(synchronised, stepped),
-            FramePhaseTimes.Milliseconds(stepped, Stopwatch.GetTimestamp()));
+            FramePhaseTimes.Milliseconds(stepped, Stopwatch.GetTimestamp()),
+            meshesBuiltHere, meshBuildMilliseconds);
+        meshesBuiltHere = 0;
+        meshBuildMilliseconds = 0;
+        if (stepsFrame != Time.GameTime.frameCount)
+        {
+            stepsFrame = Time.GameTime.frameCount;
+            stepsThisFrame.Clear();
+        }
+        stepsThisFrame.Add((LastStepTimes, FrameProfile.Enabled ? world.Jitter.DebugTimings.ToArray() : [],
+            FrameProfile.Enabled ? FrameProfile.TakePairs() : default));
     }
 
     /// <summary>Milliseconds the last step spent bringing the world up to date with the components,
     /// in the simulation itself, and writing poses back; <paramref name="Changes"/> is how many bodies
-    /// and colliders came, went or changed before it (−1: all were checked again).</summary>
-    public readonly record struct StepTimes(int Changes, double Synchronise, double Simulate, double WriteBack);
+    /// and colliders came, went or changed before it (−1: all were checked again);
+    /// <paramref name="MeshesBuilt"/> collision meshes had no bake ready and were built on this
+    /// thread meanwhile, in <paramref name="MeshBuild"/> milliseconds.</summary>
+    public readonly record struct StepTimes(int Changes, double Synchronise, double Simulate, double WriteBack, int MeshesBuilt = 0, double MeshBuild = 0);
 
     private int lastChanges;
+    private int meshesBuiltHere;
+    private double meshBuildMilliseconds;
+    private int stepsFrame = -1;
+    private readonly List<(StepTimes, double[], ((int, int, int)[], double))> stepsThisFrame = [];
 
     /// <summary>Where the last step's time went, for finding what made a frame long.</summary>
     public StepTimes LastStepTimes { get; private set; }
+
+    /// <summary>Every step of the current frame (of the last one that stepped, between frames), each
+    /// with Jitter's own milliseconds per stage (indexed by <c>Jitter2.World.Timings</c>) while
+    /// <see cref="FrameProfile.Enabled"/>, else none, and then also the pairs that reached the narrow
+    /// phase per layer pair and the physics threads' summed milliseconds of voxel mesh contacts.</summary>
+    public IReadOnlyList<(StepTimes Times, double[] Stages, ((int LayerA, int LayerB, int Count)[] Pairs, double MeshMilliseconds) Pairs)> StepsThisFrame => stepsThisFrame;
 
     public void Shutdown()
     {

@@ -23,12 +23,17 @@ public sealed class Routine
     private WaitKind wait;
     private double resumeAt;
     private object? waitTarget;
+    private readonly Type bodyType;
 
     internal Routine(Component owner, IEnumerator body)
     {
         this.owner = owner;
         this.body = body;
+        bodyType = body.GetType();
     }
+
+    /// <summary>The owner's type and the routine's method, for profiles.</summary>
+    internal string Describe() => $"{owner.GetType().Name} routine {bodyType.Name}";
 
     /// <summary>True once the routine has run to its end, was stopped, or its owner went away.</summary>
     public bool isDone { get; private set; }

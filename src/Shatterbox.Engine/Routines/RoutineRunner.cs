@@ -1,3 +1,4 @@
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Time;
 
 namespace Shatterbox.Engine.Routines;
@@ -44,7 +45,9 @@ internal static class RoutineRunner
             }
             if (!ready) continue;
             r.lastStepFrame = frame;
+            long profiled = FrameProfile.Start();
             r.Step();
+            if (profiled != 0) FrameProfile.Note(profiled, r, static routine => routine.Describe());
         }
     }
 

@@ -76,7 +76,12 @@ internal static class SceneRuntime
             c.queuedForStart = false;
             if (c.destroyed || !c.live || c.started) continue;
             c.started = true;
-            if (c.typeInfo.HasStart) c.Invoke(LifecyclePhase.Start);
+            if (c.typeInfo.HasStart)
+            {
+                long profiled = FrameProfile.Start();
+                c.Invoke(LifecyclePhase.Start);
+                if (profiled != 0) FrameProfile.Note(profiled, c, static component => $"{component.GetType().Name}.Start");
+            }
             if (c.live && !c.destroyed) AddToLists(c);
         }
         startQueue.Clear();
@@ -94,7 +99,10 @@ internal static class SceneRuntime
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            list[i]?.Invoke(phase);
+            if (list[i] is not { } component) continue;
+            long profiled = FrameProfile.Start();
+            component.Invoke(phase);
+            if (profiled != 0) FrameProfile.Note(profiled, (component, phase), static c => $"{c.component.GetType().Name}.{c.phase}");
         }
     }
 

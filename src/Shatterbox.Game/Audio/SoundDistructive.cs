@@ -35,6 +35,13 @@ public sealed class SoundDistructive : Component
         audioSource ??= GetComponent<AudioSource>();
     }
 
+    /// <summary>Makes the crunches now, while the scene starts: synthesised at the first hit, they cost
+    /// that frame several milliseconds.</summary>
+    protected override void Start()
+    {
+        if (allSound.Count == 0) defaultSounds ??= SoundBank.Crunches();
+    }
+
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;

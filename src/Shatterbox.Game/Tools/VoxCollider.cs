@@ -9,7 +9,8 @@ namespace Shatterbox.Game.Tools;
 
 /// <summary>Makes any physical body (a thrown ball, a car part, a falling fragment) destroy voxels where
 /// it strikes a dynamic voxel object fast enough, with a destruction sound. Whether the object accepts the
-/// request does not matter: the sound plays either way.
+/// request does not matter: the sound plays either way. Requests go through <see cref="ImpactPacer"/>, so
+/// a wave of impacts is carved over a few frames.
 ///
 /// <para>Lives in the game rather than beside the voxel tools because it plays through
 /// <see cref="SoundDistructive"/>, which the voxel layer cannot see.</para></summary>
@@ -44,6 +45,6 @@ public sealed class VoxCollider : Component
             return;
         }
         if (SceneObject.IsAlive(soundPlay)) soundPlay!.PlaySound(gameObject);
-        target.AddDestruction(request);
+        ImpactPacer.Submit(target, request);
     }
 }

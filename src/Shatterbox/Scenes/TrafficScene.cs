@@ -154,6 +154,9 @@ internal static class TrafficScene
         settings.voxelPrefab!.layer = DebrisLayer;
         Physics.IgnoreLayerCollision(DebrisLayer, TrafficVehicles.VehicleLayer);
         managerObject.SetActive(true);
+        var rehearsal = new GameObject("Destruction Rehearsal").AddComponent<DestructionRehearsal>();
+        rehearsal.manager = manager;
+        rehearsal.meshSettings = BuildingMeshSettings;
         return manager;
     }
 

@@ -45,6 +45,58 @@ public sealed class BakeMeshTests : IDisposable
     private TriangleBvh? DataOf(MeshCollider collider) => ((PhysicsVoxelMesh)physics.SimulationColliderOf(collider)!).data;
 
     [Theory]
+    // Baked ahead: the step takes the bake; not baked: the step builds it and says so.
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void TheStepCountsTheCollisionMeshesItHadToBuildItself(bool bakedAhead, int builtInStep)
+    {
+        var floor = PrimitiveMeshes.CreateBox(new Vector3(4, 1, 4), Color.White);
+        var wall = PrimitiveMeshes.CreateBox(new Vector3(1, 3, 4), Color.White);
+        StaticCollider(floor, Vector3.Zero);
+        host.Step();
+        Assert.Equal(1, physics.LastStepTimes.MeshesBuilt);
+
+        if (bakedAhead) Bake(wall, byInstanceId: false);
+        StaticCollider(wall, new Vector3(5, 0, 0));
+        host.Step();
+
+        Assert.Equal(builtInStep, physics.LastStepTimes.MeshesBuilt);
+        Assert.Equal(builtInStep, physics.StepsThisFrame.Sum(s => s.Times.MeshesBuilt));
+        Assert.Equal(builtInStep == 0, physics.LastStepTimes.MeshBuild == 0);
+        host.Step();
+        Assert.Equal(0, physics.LastStepTimes.MeshesBuilt);
+    }
+
+    [Fact]
+    public void AMeshGivenAgainKeepsItsCollisionDataInsteadOfBuildingItInTheStep()
+    {
+        var wall = PrimitiveMeshes.CreateBox(new Vector3(1, 3, 4), Color.White);
+        Bake(wall, byInstanceId: false);
+        var collider = StaticCollider(wall, Vector3.Zero);
+        host.Step();
+        var data = DataOf(collider);
+
+        // Assigned again (the bake was taken the first time) and its flags touched: the same mesh, the same surface.
+        collider.sharedMesh = wall;
+        collider.convex = false;
+        host.Step();
+
+        Assert.Equal(0, physics.LastStepTimes.MeshesBuilt);
+        Assert.Same(data, DataOf(collider));
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal(1.5f, hit.point.Y, 3);
+
+        // A changed mesh is not the same surface.
+        var low = PrimitiveMeshes.CreateBox(new Vector3(1, 1, 4), Color.White);
+        wall.SetGeometry(low.Positions, low.Normals, low.Colors, low.GetIndices());
+        collider.sharedMesh = wall;
+        host.Step();
+        Assert.NotSame(data, DataOf(collider));
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out hit, 10f));
+        Assert.Equal(0.5f, hit.point.Y, 3);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void TwoMeshesBakedAtOnceOnWorkersGiveEachColliderTheDataBakedFromItsOwnMesh(bool byInstanceId)

@@ -11,7 +11,34 @@ namespace Shatterbox.Engine.Physics.Simulation;
 [CallableFromWorker]
 internal sealed class CollisionFilter(PhysicsWorld world) : IBroadPhaseFilter
 {
+    // While profiling: the convex pair this thread last let through and when, so the next call on the
+    // thread can time Jitter's narrow phase of it (the time between the two calls).
+    // A pair left open when the thread's share of the step ended is not timed.
+    [ThreadStatic] private static long passedAt, passedStep;
+    [ThreadStatic] private static PhysicsBody? passedA, passedB;
+
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (passedAt != 0 && passedStep != world.StepIndex) passedAt = 0;
+        if (passedAt != 0)
+        {
+            FrameProfile.Note(passedAt, (passedA, passedB), static pair => $"convex pair {NameOf(pair.passedA)} and {NameOf(pair.passedB)}");
+            passedAt = 0;
+        }
+        bool passed = FilterPair(proxyA, proxyB);
+        if (passed && FrameProfile.Enabled && proxyA is RigidBodyShape a && proxyB is RigidBodyShape b)
+        {
+            passedA = (PhysicsBody)a.RigidBody.Tag!;
+            passedB = (PhysicsBody)b.RigidBody.Tag!;
+            passedAt = FrameProfile.Start();
+            passedStep = world.StepIndex;
+        }
+        return passed;
+    }
+
+    private static string NameOf(PhysicsBody? body) => (body?.Owner as Scene.Component)?.gameObject.name ?? "a body";
+
+    private bool FilterPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is MeshProxy meshA) return FilterMesh(meshA, proxyB);
         if (proxyB is MeshProxy meshB) return FilterMesh(meshB, proxyA);
@@ -20,6 +47,7 @@ internal sealed class CollisionFilter(PhysicsWorld world) : IBroadPhaseFilter
         var bodyA = (PhysicsBody)sA.RigidBody.Tag!;
         var bodyB = (PhysicsBody)sB.RigidBody.Tag!;
         if (!world.LayersCollide(bodyA.layer, bodyB.layer)) return false;
+        if (FrameProfile.Enabled) FrameProfile.CountPair(bodyA.layer, bodyB.layer);
         if (bodyA.TriggerCount == 0 && bodyB.TriggerCount == 0) return true;
 
         PhysicsShape? cA = bodyA.FindCollider(sA.ShapeId), cB = bodyB.FindCollider(sB.ShapeId);
@@ -54,7 +82,12 @@ internal sealed class CollisionFilter(PhysicsWorld world) : IBroadPhaseFilter
         // Contacts need a dynamic side, and someone awake.
         if (otherBody.BodyType != PhysicsBodyType.Dynamic) return false;
         if (!shape.RigidBody.IsActive && !meshBody.Rigid.IsActive) return false;
+        if (FrameProfile.Enabled) FrameProfile.CountPair(meshBody.layer, otherBody.layer);
+        long profiled = FrameProfile.Start();
         mesh.Collide(shape, world.StepDt, world.StepIndex);
+        if (profiled != 0) FrameProfile.AddMeshPair(profiled);
+        if (profiled != 0) FrameProfile.Note(profiled, (mesh, otherBody), static pair =>
+            $"contacts of {(pair.otherBody.Owner as Scene.Component)?.gameObject.name ?? "a body"} with the mesh of {(pair.mesh.Collider.Owner as Scene.Component)?.gameObject.name ?? "a body"}");
         return false;
     }
 }
