@@ -270,8 +270,6 @@ public sealed class RaylibRenderBackend : IRenderBackend
         if (shadows)
         {
             Rlgl.SetUniformMatrix(lit.LightVP, Matrix4x4.Transpose(lightViewProjection));
-            float texel = 1f / ShadowMapSize;
-            Rlgl.SetUniform(lit.ShadowTexel, &texel, (int)ShaderUniformDataType.Float, 1);
             float offset = worldTexel * 1.5f;
             Rlgl.SetUniform(lit.ShadowNormalOffset, &offset, (int)ShaderUniformDataType.Float, 1);
         }
@@ -536,7 +534,6 @@ public sealed class RaylibRenderBackend : IRenderBackend
         public readonly int ShadowMap = RL.GetShaderLocation(shader, "shadowMap");
         public readonly int LightVP = RL.GetShaderLocation(shader, "lightVP");
         public readonly int ShadowNormalOffset = RL.GetShaderLocation(shader, "shadowNormalOffset");
-        public readonly int ShadowTexel = RL.GetShaderLocation(shader, "shadowTexel");
         public readonly int Textured = RL.GetShaderLocation(shader, "textured");
         public readonly int MainTexture = RL.GetShaderLocation(shader, "mainTexture");
         public readonly int TextureScaleOffset = RL.GetShaderLocation(shader, "textureScaleOffset");
