@@ -18,7 +18,8 @@ namespace Shatterbox.Benchmarks.Rendering;
 /// <summary>Windowed frames of the Viewer on whatever OpenGL the display offers (Mesa's software
 /// renderer under <c>xvfb-run -a</c>). From the Viewer's start view it measures the models with the
 /// savings off (culling and shadow-map reuse), with culling alone, with both, with both while the camera
-/// turns to and fro by a fraction of a degree each frame (so the shadow map is drawn every frame), and
+/// turns to and fro by a fraction of a degree each frame (the shadow map is kept while the sun's camera and
+/// the culled casters stay as they were), and
 /// the sky from the same spot with both, in alternating rounds of one process so a busy machine sways
 /// them alike. It reads back frozen frames of each view with the savings off and on and counts the
 /// pixels that differ, and it measures a plain raylib window drawing one cube for scale. A frame is
@@ -181,6 +182,8 @@ internal static class DrawFrames
         {
             ("models", ComparePictures(host, reader, screenshots, "models")),
         };
+        eye.rotation = Turned(models, 1);
+        pictures.Add(("models turned 0.1°, map kept from the start view", ComparePictures(host, reader, screenshots, "models-turned", mapFrom: models)));
         eye.rotation = sky;
         pictures.Add(("sky", ComparePictures(host, reader, screenshots, "sky")));
 
@@ -198,8 +201,7 @@ internal static class DrawFrames
             Measure(host, clock, ref last, frames, culled);
             Savings(culling: true, reuse: true);
             Measure(host, clock, ref last, frames, on);
-            Measure(host, clock, ref last, frames, turning, frame =>
-                eye.rotation = Quaternion.Normalize(models * Quaternion.CreateFromAxisAngle(Vector3.UnitY, (frame % 2 == 0 ? 0.1f : -0.1f) * MathF.PI / 180f)));
+            Measure(host, clock, ref last, frames, turning, frame => eye.rotation = Turned(models, frame % 2 == 0 ? 1 : -1));
             eye.rotation = sky;
             Measure(host, clock, ref last, frames, up);
         }
@@ -208,6 +210,10 @@ internal static class DrawFrames
         return new ViewerFigures(off.Figures, culled.Figures, on.Figures, turning.Figures, up.Figures,
             culled.RatiosTo(off), on.RatiosTo(off), turning.RatiosTo(off), up.RatiosTo(on), pictures);
     }
+
+    /// <summary><paramref name="rotation"/> turned about the vertical by 0.1° one way or the other.</summary>
+    private static Quaternion Turned(Quaternion rotation, int sign) =>
+        Quaternion.Normalize(rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, sign * 0.1f * MathF.PI / 180f));
 
     private static void Savings(bool culling, bool reuse)
     {
@@ -251,15 +257,21 @@ internal static class DrawFrames
 
     /// <summary>Draws the current view with no time passing, so nothing moves and no counter changes:
     /// once with the savings off, then twice with them on (the second frame keeps the shadow map of the
-    /// first), and compares the last frame with the first, both read back before the swap.</summary>
-    private static PixelDifference ComparePictures(WindowedHost host, RaylibScreenReader reader, string? screenshots, string name)
+    /// first), and compares the last frame with the first, both read back before the swap. With
+    /// <paramref name="mapFrom"/> the first frame with the savings on looks that way instead, so the
+    /// compared frame shows the map kept from a slightly different view.</summary>
+    private static PixelDifference ComparePictures(WindowedHost host, RaylibScreenReader reader, string? screenshots, string name, Quaternion? mapFrom = null)
     {
         // A few frames first, so the meshes of this view are uploaded and the counters settled.
         for (int i = 0; i < 3; i++) FrozenFrame(host, reader, keep: false);
         Savings(culling: false, reuse: false);
         var before = FrozenFrame(host, reader, keep: true);
         Savings(culling: true, reuse: true);
+        var eye = Camera.main!.transform;
+        Quaternion view = eye.rotation;
+        if (mapFrom is { } other) eye.rotation = other;
         FrozenFrame(host, reader, keep: false);
+        eye.rotation = view;
         var after = FrozenFrame(host, reader, keep: true);
         int shadowDraws = host.GetModule<RenderModule>()!.LastFrameStats.ShadowDrawCalls;
         try

@@ -39,7 +39,7 @@ public sealed class RenderFrame
     public bool Culling { get; set; } = true;
 
     /// <summary>Whether the backend may keep the shadow map it drew last while nothing it was drawn
-    /// from has changed (sun, views, casters' meshes and places).</summary>
+    /// from has changed (the sun's shadow camera, the casters' runs drawn, their meshes and places).</summary>
     public bool ReuseShadowMap { get; set; } = true;
 
     /// <summary>Background (sky) colour; distant geometry fades toward it.</summary>

@@ -19,8 +19,9 @@ public static class RenderSettings
     /// the two. The small-caster rule below applies either way.</summary>
     public static bool cullingEnabled { get; set; } = true;
 
-    /// <summary>On, the shadow map is drawn again only when the sun, the camera or a caster (its mesh
-    /// or its place) changed since it was last drawn; off, it is drawn every frame, for comparing costs.</summary>
+    /// <summary>On, the shadow map is drawn again only when the sun's shadow camera (which follows the
+    /// camera in coarse steps) or what is drawn into it (a caster's mesh or place, or the casters that
+    /// culling keeps) changed since it was last drawn; off, it is drawn every frame, for comparing costs.</summary>
     public static bool shadowMapReuse { get; set; } = true;
 
     /// <summary>Renderers marked <see cref="MeshRenderer.smallCasterCulling"/> (debris) cast no shadow while

@@ -10,10 +10,18 @@ internal static class ShadowFit
     /// (a tower behind the player) still throw their shadow into it.</summary>
     public const float CasterMargin = 80f;
 
+    /// <summary>The shadow camera's centre moves in steps of this many shadow-map texels (an eighth of the
+    /// map's half-width at 2048 texels; a sixteenth of the width of smaller maps), so small turns and steps of the view leave it where it was and a
+    /// kept map stays valid.</summary>
+    public const int StepTexels = 128;
+
     /// <summary>World-to-light-clip matrix (row-vector form, OpenGL depth range). The fitted sphere
     /// encloses the view frustum from the near plane to <paramref name="distance"/>; its size does not
-    /// change as the camera turns, and its centre snaps to whole shadow-map texels, so shadow edges
-    /// stay still while the camera moves. <paramref name="worldTexel"/> is the world size of a texel.</summary>
+    /// change as the camera turns. Its centre snaps, in light space, to a grid of
+    /// <see cref="StepTexels"/> texels, and the box grows by half a step so it still holds the whole
+    /// sphere wherever the centre snapped to: shadow edges stay still while the camera moves, and the
+    /// matrix is the same for every view whose centre falls in the same step. <paramref name="worldTexel"/>
+    /// is the world size of a texel.</summary>
     public static Matrix4x4 LightViewProjection(in CameraView camera, float aspect, Vector3 lightDirection, float distance, int mapSize, out float worldTexel)
     {
         Vector3 dir = Vector3.Normalize(lightDirection);
@@ -33,14 +41,21 @@ internal static class ShadowFit
         Vector3 right = Vector3.Normalize(Vector3.Cross(up, dir));
         Vector3 lightUp = Vector3.Cross(dir, right);
 
-        worldTexel = 2f * radius / mapSize;
-        float x = MathF.Floor(Vector3.Dot(center, right) / worldTexel) * worldTexel;
-        float y = MathF.Floor(Vector3.Dot(center, lightUp) / worldTexel) * worldTexel;
-        float z = Vector3.Dot(center, dir);
-        Vector3 snapped = right * x + lightUp * y + dir * z;
+        // Rounding moves the centre by at most half a step on each light axis. With the half-extent
+        // r + step / 2 and step = 2 * half-extent * stepTexels / mapSize, the half-extent is
+        // r / (1 - stepTexels / mapSize); a step is a whole number of texels. Small maps take smaller steps.
+        int stepTexels = Math.Clamp(mapSize / 16, 1, StepTexels);
+        float half = radius / (1f - (float)stepTexels / mapSize);
+        worldTexel = 2f * half / mapSize;
+        float step = worldTexel * stepTexels;
+        Vector3 snapped = right * Snap(Vector3.Dot(center, right), step)
+            + lightUp * Snap(Vector3.Dot(center, lightUp), step)
+            + dir * Snap(Vector3.Dot(center, dir), step);
 
-        Vector3 eye = snapped - dir * (radius + CasterMargin);
+        Vector3 eye = snapped - dir * (half + CasterMargin);
         Matrix4x4 view = ClipSpace.View(eye, right, lightUp, dir);
-        return view * ClipSpace.Orthographic(radius, radius, 0f, 2f * radius + CasterMargin);
+        return view * ClipSpace.Orthographic(half, half, 0f, 2f * half + CasterMargin);
     }
+
+    private static float Snap(float value, float step) => MathF.Round(value / step) * step;
 }

@@ -2,54 +2,50 @@ using System.Numerics;
 
 namespace Shatterbox.Engine.Rendering;
 
-/// <summary>Everything the shadow map of a frame is drawn from: the sun's view, the views its casters
-/// are culled against, and each caster's GPU copy and world matrix, in draw order. A backend fills one
-/// per frame and keeps the map it drew last while the inputs match those it was drawn from: a still
-/// camera over resting models then costs no shadow pass, and the map is the very one it would draw.
-/// A new GPU copy (the mesh changed) or a moved caster makes the inputs differ. Owned by one backend;
-/// main thread only.</summary>
-internal sealed class ShadowMapInputs
+/// <summary>Everything the shadow map of a frame is drawn from: the sun's view and each run a backend
+/// draws into it (the caster's GPU copy, the run's number and the caster's world matrix), in draw order.
+/// A backend fills one per frame, after culling, and keeps the map it drew last while the inputs match
+/// those it was drawn from: the map depends on nothing else, so the kept map is the very one it would
+/// draw. The camera counts only through the sun's view and the runs its culling picks, so small turns and
+/// steps that leave both as they were keep the map too. A new GPU copy (the mesh changed), a moved caster
+/// or a run culled in or out makes the inputs differ. Owned by one backend; main thread only.</summary>
+internal sealed class ShadowMapInputs<TCopy> where TCopy : class
 {
-    private readonly record struct Caster(object Copy, Matrix4x4 World);
+    /// <summary>One run drawn into the map.</summary>
+    public readonly record struct Caster(TCopy Copy, int Run, Matrix4x4 World);
 
     private List<Caster> current = [];
     private List<Caster> drawn = [];
-    private Matrix4x4 lightViewProjection, viewProjection, foregroundViewProjection;
-    private Matrix4x4 drawnLight, drawnView, drawnForeground;
-    private bool hasForeground, drawnHasForeground, culling, drawnCulling;
-    private Vector3 lightDirection, drawnDirection;
+    private Matrix4x4 lightViewProjection, drawnLight;
     private bool valid;
 
-    /// <summary>Whether the map last drawn held any caster; meaningful while <see cref="MatchDrawn"/> is true.</summary>
+    /// <summary>Whether the map last drawn held any run; meaningful while <see cref="MatchDrawn"/> is true.</summary>
     public bool DrawnHadCasters { get; private set; }
 
+    /// <summary>This frame's runs, in the order added; valid until the next <see cref="Begin"/>.</summary>
+    public IReadOnlyList<Caster> Current => current;
+
     /// <summary>Starts the inputs of this frame's map.</summary>
-    public void Begin(in Matrix4x4 light, Vector3 direction, in Matrix4x4 view, Matrix4x4? foreground, bool cullingOn)
+    public void Begin(in Matrix4x4 light)
     {
         current.Clear();
         lightViewProjection = light;
-        lightDirection = direction;
-        viewProjection = view;
-        hasForeground = foreground.HasValue;
-        foregroundViewProjection = foreground ?? default;
-        culling = cullingOn;
     }
 
-    public void Add(object copy, in Matrix4x4 world)
+    public void Add(TCopy copy, int run, in Matrix4x4 world)
     {
         ArgumentNullException.ThrowIfNull(copy);
-        current.Add(new Caster(copy, world));
+        current.Add(new Caster(copy, run, world));
     }
 
     /// <summary>True when this frame's inputs are those the kept map was drawn from.</summary>
     public bool MatchDrawn()
     {
-        if (!valid || current.Count != drawn.Count || culling != drawnCulling || hasForeground != drawnHasForeground) return false;
-        if (lightViewProjection != drawnLight || viewProjection != drawnView || lightDirection != drawnDirection) return false;
-        if (hasForeground && foregroundViewProjection != drawnForeground) return false;
+        if (!valid || current.Count != drawn.Count || lightViewProjection != drawnLight) return false;
         for (int i = 0; i < current.Count; i++)
         {
-            if (!ReferenceEquals(current[i].Copy, drawn[i].Copy) || current[i].World != drawn[i].World) return false;
+            Caster now = current[i], then = drawn[i];
+            if (!ReferenceEquals(now.Copy, then.Copy) || now.Run != then.Run || now.World != then.World) return false;
         }
         return true;
     }
@@ -60,11 +56,6 @@ internal sealed class ShadowMapInputs
         (drawn, current) = (current, drawn);
         current.Clear();
         drawnLight = lightViewProjection;
-        drawnDirection = lightDirection;
-        drawnView = viewProjection;
-        drawnHasForeground = hasForeground;
-        drawnForeground = foregroundViewProjection;
-        drawnCulling = culling;
         DrawnHadCasters = hadCasters;
         valid = true;
     }

@@ -10,6 +10,9 @@ public class ShadowFitTests
     [InlineData(0, 0, -0.4f, -1, 0.6f)]
     [InlineData(120, 30, 0, -1, 0)]
     [InlineData(-45, -20, 1, -0.2f, 0)]
+    [InlineData(7.3f, -11, -0.4f, -1, 0.6f)]
+    [InlineData(203, 4, -0.4f, -1, 0.6f)]
+    [InlineData(331, -33, 0.3f, -1, -0.5f)]
     public void ShadowedPartOfTheViewLiesInsideTheShadowMap(float yaw, float pitch, float lx, float ly, float lz)
     {
         var camera = new CameraView
@@ -33,5 +36,40 @@ public class ShadowFitTests
         Vector3 caster = camera.Position - Vector3.Normalize(light) * 20f;
         Vector4 c = Vector4.Transform(new Vector4(caster, 1), lightVP);
         Assert.InRange(c.Z / c.W, -1f, 1f);
+    }
+
+    private static readonly Vector3 sun = new(-0.4f, -1, 0.6f);
+
+    private static Matrix4x4 Fit(Vector3 position, float yawDegrees, out float texel) =>
+        ShadowFit.LightViewProjection(new CameraView
+        {
+            Position = position,
+            Rotation = Quaternion.CreateFromYawPitchRoll(yawDegrees * MathF.PI / 180, -0.2f, 0),
+        }, 16f / 9f, sun, 60, 2048, out texel);
+
+    [Fact]
+    public void SmallTurnsKeepTheShadowCameraAndLargerOnesMoveItByWholeSteps()
+    {
+        Vector3 position = new(3, 4, -7);
+        Matrix4x4 first = Fit(position, 0, out _);
+        var seen = new List<Matrix4x4> { first };
+        // 0.05 degrees a frame for 20 degrees: the centre, 60 units ahead, travels about 21 units.
+        for (int i = 1; i <= 400; i++)
+        {
+            Matrix4x4 fit = Fit(position, i * 0.05f, out _);
+            if (fit != seen[^1]) seen.Add(fit);
+        }
+        Assert.InRange(seen.Count, 2, 10);
+        // Every change shifts the map by a whole number of steps across the light's axes.
+        foreach (Matrix4x4 fit in seen)
+        {
+            Vector4 origin = Vector4.Transform(new Vector4(Vector3.Zero, 1), fit);
+            Vector4 reference = Vector4.Transform(new Vector4(Vector3.Zero, 1), first);
+            // Clip x and y span the map's width (2048 texels) over 2 units.
+            float shiftX = (origin.X - reference.X) / 2f * 2048 / ShadowFit.StepTexels;
+            float shiftY = (origin.Y - reference.Y) / 2f * 2048 / ShadowFit.StepTexels;
+            Assert.Equal(MathF.Round(shiftX), shiftX, 0.01f);
+            Assert.Equal(MathF.Round(shiftY), shiftY, 0.01f);
+        }
     }
 }

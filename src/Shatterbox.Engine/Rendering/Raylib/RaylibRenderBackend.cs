@@ -25,7 +25,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     private readonly RaylibWindow window;
     private readonly MeshChunker chunker = new();
-    private readonly ShadowMapInputs shadowInputs = new();
+    private readonly ShadowMapInputs<GpuMesh> shadowInputs = new();
     private readonly HashSet<GpuMesh> live = [];
     private readonly HashSet<GpuTexture> liveTextures = [];
     private readonly LitLocations lit;
@@ -91,12 +91,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         if (shadows)
         {
             lightViewProjection = ShadowFit.LightViewProjection(camera, aspect, light.Direction, light.ShadowDistance, ShadowMapSize, out worldTexel);
-            shadowInputs.Begin(lightViewProjection, light.Direction, viewProjection,
-                frame.ForegroundCamera is null ? null : foregroundViewProjection, frame.Culling);
-            foreach (ref readonly DrawItem item in frame.Items)
-            {
-                if (item.CastShadows && Uploaded(item) is { } gpu) shadowInputs.Add(gpu, item.World);
-            }
+            PickShadowRuns(frame, lightViewProjection, new FrameCulling(camera, frame.ForegroundCamera, aspect, light));
             // Without a caster in the map nothing is in shadow: the lit pass then skips the map.
             if (frame.ReuseShadowMap && shadowInputs.MatchDrawn())
             {
@@ -104,7 +99,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
             }
             else
             {
-                shadows = DrawShadowMap(frame, lightViewProjection, new FrameCulling(camera, frame.ForegroundCamera, aspect, light));
+                shadows = DrawShadowMap(frame, lightViewProjection);
                 shadowInputs.MarkDrawn(shadows);
             }
         }
@@ -190,42 +185,50 @@ public sealed class RaylibRenderBackend : IRenderBackend
     private static GpuMesh? Uploaded(in DrawItem item) =>
         item.Mesh.IsDestroyed ? null : item.Mesh.GpuResource as GpuMesh;
 
-    /// <summary>Draws the runs of the casters that lie in the shadow map and whose shadow can reach the
-    /// view; false, with the map left as it was, when there was none.</summary>
-    private bool DrawShadowMap(RenderFrame frame, in Matrix4x4 lightViewProjection, in FrameCulling cull)
+    /// <summary>Fills the shadow inputs with the runs of the casters that lie in the shadow map and whose
+    /// shadow can reach the view (every caster's every run with culling off).</summary>
+    private void PickShadowRuns(RenderFrame frame, in Matrix4x4 lightViewProjection, in FrameCulling cull)
     {
-        int width = RL.GetRenderWidth(), height = RL.GetRenderHeight();
-        bool begun = false;
+        shadowInputs.Begin(lightViewProjection);
         foreach (ref readonly DrawItem item in frame.Items)
         {
             if (!item.CastShadows || Uploaded(item) is not { } gpu) continue;
-            Matrix4x4 mvp = item.World * lightViewProjection;
-            var map = Frustum.FromMatrix(mvp);
-            bool placed = false;
+            var map = frame.Culling ? Frustum.FromMatrix(item.World * lightViewProjection) : default;
             for (int r = 0; r < gpu.RunCount; r++)
             {
-                GpuMesh.Run run = gpu.GetRun(r);
                 if (frame.Culling)
                 {
+                    GpuMesh.Run run = gpu.GetRun(r);
                     if (!map.Intersects(run.Min, run.Max)) continue;
                     Culling.WorldBounds(run.Min, run.Max, item.World, out Vector3 min, out Vector3 max);
                     if (!cull.ShadowReachesView(min, max)) continue;
                 }
-                if (!begun)
-                {
-                    BeginShadowMap();
-                    begun = true;
-                }
-                if (!placed)
-                {
-                    Rlgl.SetUniformMatrix(depthMvp, Matrix4x4.Transpose(mvp));
-                    placed = true;
-                }
-                gpu.DrawRun(r);
-                frame.CountDraw(run.Triangles, shadowPass: true);
+                shadowInputs.Add(gpu, r, item.World);
             }
         }
-        if (!begun) return false;
+    }
+
+    /// <summary>Draws the picked shadow runs into the map; false, with the map left as it was, when there was none.</summary>
+    private bool DrawShadowMap(RenderFrame frame, in Matrix4x4 lightViewProjection)
+    {
+        IReadOnlyList<ShadowMapInputs<GpuMesh>.Caster> runs = shadowInputs.Current;
+        if (runs.Count == 0) return false;
+        int width = RL.GetRenderWidth(), height = RL.GetRenderHeight();
+        BeginShadowMap();
+        GpuMesh? placedCopy = null;
+        Matrix4x4 placedWorld = default;
+        for (int i = 0; i < runs.Count; i++)
+        {
+            ShadowMapInputs<GpuMesh>.Caster caster = runs[i];
+            if (!ReferenceEquals(caster.Copy, placedCopy) || caster.World != placedWorld)
+            {
+                Rlgl.SetUniformMatrix(depthMvp, Matrix4x4.Transpose(caster.World * lightViewProjection));
+                placedCopy = caster.Copy;
+                placedWorld = caster.World;
+            }
+            caster.Copy.DrawRun(caster.Run);
+            frame.CountDraw(caster.Copy.GetRun(caster.Run).Triangles, shadowPass: true);
+        }
         GpuMesh.EndDraw();
         Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
@@ -267,8 +270,6 @@ public sealed class RaylibRenderBackend : IRenderBackend
         if (shadows)
         {
             Rlgl.SetUniformMatrix(lit.LightVP, Matrix4x4.Transpose(lightViewProjection));
-            float texel = 1f / ShadowMapSize;
-            Rlgl.SetUniform(lit.ShadowTexel, &texel, (int)ShaderUniformDataType.Float, 1);
             float offset = worldTexel * 1.5f;
             Rlgl.SetUniform(lit.ShadowNormalOffset, &offset, (int)ShaderUniformDataType.Float, 1);
         }
@@ -532,7 +533,6 @@ public sealed class RaylibRenderBackend : IRenderBackend
         public readonly int ShadowsOn = RL.GetShaderLocation(shader, "shadowsOn");
         public readonly int ShadowMap = RL.GetShaderLocation(shader, "shadowMap");
         public readonly int LightVP = RL.GetShaderLocation(shader, "lightVP");
-        public readonly int ShadowTexel = RL.GetShaderLocation(shader, "shadowTexel");
         public readonly int ShadowNormalOffset = RL.GetShaderLocation(shader, "shadowNormalOffset");
         public readonly int Textured = RL.GetShaderLocation(shader, "textured");
         public readonly int MainTexture = RL.GetShaderLocation(shader, "mainTexture");

@@ -13,12 +13,15 @@ internal static class SceneShaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        uniform float shadowNormalOffset;
 
         out vec3 fragWorld;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragLocal;
         out vec3 fragLocalNormal;
+        out vec3 fragShadow;
 
         void main()
         {
@@ -27,6 +30,11 @@ internal static class SceneShaders
             fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragNormal = mat3(matNormal) * vertexNormal;
             fragColor = vertexColor;
+            // The sun's projection is orthographic, so the map position is affine in the world
+            // position and interpolates exactly: one transform a vertex, not one a pixel. The point is
+            // pushed along the normal by about a texel so flat faces toward the sun do not shadow themselves.
+            vec3 n = normalize(fragNormal);
+            fragShadow = (lightVP * vec4(fragWorld + n * shadowNormalOffset, 1.0)).xyz * 0.5 + 0.5;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -38,6 +46,7 @@ internal static class SceneShaders
         in vec4 fragColor;
         in vec3 fragLocal;
         in vec3 fragLocalNormal;
+        in vec3 fragShadow;
 
         uniform vec4 tint;
         uniform int textured;
@@ -53,25 +62,23 @@ internal static class SceneShaders
 
         uniform int shadowsOn;
         uniform sampler2D shadowMap;
-        uniform mat4 lightVP;
-        uniform float shadowTexel;
-        uniform float shadowNormalOffset;
 
         out vec4 finalColor;
 
-        // 0 = fully shadowed, 1 = lit. The sample point is pushed along the normal by about a texel
-        // so flat faces toward the sun do not shadow themselves; a 3x3 PCF softens the edge.
-        float sunVisibility(vec3 n, float facing)
+        // 0 = fully shadowed, 1 = lit; a 3x3 PCF softens the edge. Whole texels are fetched (the map is
+        // read nearest, clamped to its edge), which skips the sampler's filtering work.
+        float sunVisibility(float facing)
         {
             if (shadowsOn == 0) return 1.0;
-            vec4 light = lightVP * vec4(fragWorld + n * shadowNormalOffset, 1.0);
-            vec3 p = light.xyz / light.w * 0.5 + 0.5;
+            vec3 p = fragShadow;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = 0.0004 + 0.0016 * (1.0 - facing);
+            float depth = p.z - (0.0004 + 0.0016 * (1.0 - facing));
+            ivec2 last = textureSize(shadowMap, 0) - 1;
+            ivec2 centre = ivec2(p.xy * vec2(last + 1));
             float lit = 0.0;
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
-                    lit += p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
+                    lit += depth > texelFetch(shadowMap, clamp(centre + ivec2(x, y), ivec2(0), last), 0).r ? 0.0 : 1.0;
             return lit / 9.0;
         }
 
@@ -90,7 +97,7 @@ internal static class SceneShaders
             vec3 n = normalize(fragNormal);
             float facing = max(dot(n, toSun), 0.0);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            float visible = facing > 0.0 ? sunVisibility(n, facing) : 0.0;
+            float visible = facing > 0.0 ? sunVisibility(facing) : 0.0;
             vec4 albedo = fragColor * tint * textureColor();
             vec3 color = albedo.rgb * (ambient + sunColor * facing * visible);
             float fog = clamp((distance(fragWorld, cameraPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
