@@ -154,9 +154,7 @@ internal static class TrafficScene
         settings.voxelPrefab!.layer = DebrisLayer;
         Physics.IgnoreLayerCollision(DebrisLayer, TrafficVehicles.VehicleLayer);
         managerObject.SetActive(true);
-        var rehearsal = new GameObject("Destruction Rehearsal").AddComponent<DestructionRehearsal>();
-        rehearsal.manager = manager;
-        rehearsal.meshSettings = BuildingMeshSettings;
+        DestructionRehearsal.Add(manager, BuildingMeshSettings, BuildingVoxelSize);
         return manager;
     }
 
