@@ -77,6 +77,8 @@ internal static class TrafficCrash
             car.lifetime = float.PositiveInfinity;
             cars.Add(car);
         }
+        // As the scene does with its pool: every vehicle loaded and meshed out of sight before its first launch.
+        VehiclePreparation.Add(cars);
         // The buildings are built and their colliders baked before anything moves.
         for (int f = 0; f < 120; f++) BenchSupport.Paced(host);
         warmUp.Wait();

@@ -62,6 +62,7 @@ internal sealed class DestructionRehearsal : Component
     [NonCopied] private DynamicVoxelObj? target;
     [NonCopied] private long startedAt;
     [NonCopied] private GameObject? floor;
+    [NonCopied] private GameObject? muzzleHolder;
 
     /// <summary>Adds a rehearsal to the scene being built, on its voxel manager; it starts with the scene's
     /// first frame.</summary>
@@ -130,6 +131,7 @@ internal sealed class DestructionRehearsal : Component
         Log.Info($"Start-up destruction rehearsal {(done ? "done" : "given up")} after {frames} frames, {Stopwatch.GetElapsedTime(startedAt).TotalMilliseconds:0} ms.");
         Destroy(voxels.gameObject);
         if (floor is not null) Destroy(floor);
+        if (muzzleHolder is not null) Destroy(muzzleHolder);
         Destroy(gameObject);
     }
 
@@ -141,14 +143,13 @@ internal sealed class DestructionRehearsal : Component
         foreach (var bullet in projectile.GetComponentsInChildren<Bullet>(includeInactive: true)) bullet.playerShot = false;
         projectile.SetActive(true);
         if (muzzleEffect is null) return;
-        var holder = new GameObject("Rehearsal Muzzle");
+        var holder = muzzleHolder = new GameObject("Rehearsal Muzzle");
         holder.SetActive(false);
         holder.transform.position = from;
         var effect = Instantiate(muzzleEffect, from, rotation, holder.transform);
         foreach (var sound in effect.GetComponentsInChildren<AudioSource>(includeInactive: true)) sound.mute = true;
         effect.SetActive(true);
         holder.SetActive(true);
-        Destroy(holder, 1f);
     }
 
     /// <summary>A 6³ block and a 4³ part joined by a neck of 3 × 3 cells and 3 long, along x.</summary>

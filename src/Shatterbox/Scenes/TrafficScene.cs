@@ -86,6 +86,7 @@ internal static class TrafficScene
             car.name = $"{kind.Name} {i + 1}";
             pooler.pooledObjects!.Add(car);
         }
+        VehiclePreparation.Add(pooler.pooledObjects!.Select(static c => c.GetComponent<TrafficCar>()!));
 
         var dispatch = new GameObject("Dispatch");
         dispatch.SetActive(false);
