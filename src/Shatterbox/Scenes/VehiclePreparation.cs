@@ -16,9 +16,9 @@ internal sealed class VehiclePreparation : Component
     /// <summary>A car not done after this many frames is put back as it is.</summary>
     public const int MaxFrames = 120;
 
-    /// <summary>Below and beyond the ground, where nothing of the scene is and the cars fall from nothing
-    /// (they are held still); well above the height at which a car counts as fallen off the world.</summary>
-    public static readonly Vector3 Place = new(0f, -10f, -450f);
+    /// <summary>Below and beyond the ground, behind where the street starts, where nothing of the scene
+    /// is (the cars are held still); well above the height at which a car counts as fallen off the world.</summary>
+    public static readonly Vector3 Place = new(-300f, -10f, -450f);
 
     /// <summary>The cars to prepare, in order.</summary>
     public List<TrafficCar> cars = [];
@@ -63,7 +63,7 @@ internal sealed class VehiclePreparation : Component
         {
             var car = cars[next];
             // Side by side, so held cars do not overlap.
-            var at = Place + new Vector3(next * 12f, 0f, 0f);
+            var at = Place - new Vector3(0f, 0f, next * 12f);
             next++;
             if (SceneObject.IsAlive(car) && car.BeginPreparation(at))
             {
