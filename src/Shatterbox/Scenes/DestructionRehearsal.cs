@@ -25,11 +25,16 @@ namespace Shatterbox.Scenes;
 /// first hit of a player's weapon find the projectile's body, its contact with a voxel mesh, the hit
 /// effect and the request it makes already run; the copy gives no point. The object, a block and a
 /// part joined by a thin neck that the last request cuts, goes when the work is done or after
-/// <see cref="MaxFrames"/>; the rehearsal then removes itself. Main thread only.</summary>
+/// <see cref="MaxFrames"/> frames and <see cref="MaxSeconds"/> (both: the scene's own first meshes go
+/// ahead of the rehearsal's, and a fast frame rate must not cut it short); the rehearsal then removes
+/// itself. Main thread only.</summary>
 internal sealed class DestructionRehearsal : Component
 {
     /// <summary>The rehearsal gives up after this many frames.</summary>
     public const int MaxFrames = 240;
+
+    /// <summary>... and after this many seconds of real time.</summary>
+    public const double MaxSeconds = 4;
 
     /// <summary>Far below the ground, where nothing of the scene is.</summary>
     public static readonly Vector3 Place = new(0f, -400f, 0f);
@@ -105,7 +110,7 @@ internal sealed class DestructionRehearsal : Component
     {
         var voxels = target!;
         voxels.onVoxelsRemoved += removed => removedCells += removed.Length;
-        while (frames++ < MaxFrames && (voxels.meshRegenerationActive || voxels.colliderBakeActive || voxels.targetCollider is MeshCollider { sharedMesh: null }))
+        while (InTime() && (voxels.meshRegenerationActive || voxels.colliderBakeActive || voxels.targetCollider is MeshCollider { sharedMesh: null }))
             yield return null;
         var cell = voxels.GetSingleVoxelSize();
         var local = voxels.targetFilter!.transform;
@@ -117,16 +122,16 @@ internal sealed class DestructionRehearsal : Component
             var from = top + new Vector3(0f, 1.5f, 0f);
             Fire(from, Rotations.LookRotation(-Vector3.UnitY, Vector3.UnitZ));
             int before = removedCells;
-            while (frames++ < MaxFrames && removedCells == before) yield return null;
-            while (frames++ < MaxFrames && !VoxelWork.IsIdle(voxels)) yield return null;
+            while (InTime() && removedCells == before) yield return null;
+            while (InTime() && !VoxelWork.IsIdle(voxels)) yield return null;
             shotCarved = removedCells > before;
         }
         // The neck's middle, in world space.
         var neck = local.TransformPoint(new Vector3(6.5f, 1.5f, 1.5f) * cell);
         bool accepted = voxels.AddDestruction(new DestructionData(DestructionData.DestructionType.Sphere, neck, Vector3.Zero, 2.5f));
-        while (accepted && frames++ < MaxFrames && !VoxelWork.IsIdle(voxels)) yield return null;
+        while (accepted && InTime() && !VoxelWork.IsIdle(voxels)) yield return null;
         // A few frames more for the debris to land and the loose part to start.
-        for (int i = 0; i < 20 && frames++ < MaxFrames; i++) yield return null;
+        for (int i = 0; i < 20 && InTime(); i++) yield return null;
         done = accepted && shotCarved && VoxelWork.IsIdle(voxels);
         Log.Info($"Start-up destruction rehearsal {(done ? "done" : "given up")} after {frames} frames, {Stopwatch.GetElapsedTime(startedAt).TotalMilliseconds:0} ms.");
         Destroy(voxels.gameObject);
@@ -134,6 +139,9 @@ internal sealed class DestructionRehearsal : Component
         if (muzzleHolder is not null) Destroy(muzzleHolder);
         Destroy(gameObject);
     }
+
+    /// <summary>Counts a frame of the rehearsal; false once both its frames and its time are used up.</summary>
+    private bool InTime() => frames++ < MaxFrames || Stopwatch.GetElapsedTime(startedAt).TotalSeconds < MaxSeconds;
 
     /// <summary>One copy of the projectile, a rehearsal's (no point, no sound), and one of the muzzle
     /// effect, woken under an inactive holder so its sound is muted before it plays.</summary>

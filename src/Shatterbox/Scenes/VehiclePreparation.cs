@@ -9,12 +9,17 @@ namespace Shatterbox.Scenes;
 /// out of the scene, and put back in the pool once its body and wheels are meshed and its collider is
 /// baked (<see cref="TrafficCar.BeginPreparation"/>). A vehicle's first launch then only places and
 /// wakes it; before, loading its body and wheels and making their meshers took that frame 9–18 ms. A
-/// car launched meanwhile is left to its launch. Removes itself when every car is done or after
-/// <see cref="MaxFrames"/> frames a car. Main thread only.</summary>
+/// car launched meanwhile is left to its launch. A car not done after <see cref="MaxFrames"/> frames
+/// and <see cref="MaxSeconds"/> (both: a fast frame rate must not cut it short) is put back as it is
+/// once no voxel work of its own is running (never in the middle of a job).
+/// Removes itself when every car is back. Main thread only.</summary>
 internal sealed class VehiclePreparation : Component
 {
-    /// <summary>A car not done after this many frames is put back as it is.</summary>
+    /// <summary>A car not done after this many frames is put back as it is, once idle.</summary>
     public const int MaxFrames = 120;
+
+    /// <summary>... and after this many seconds of real time.</summary>
+    public const double MaxSeconds = 4;
 
     /// <summary>Below and beyond the ground, behind where the street starts, where nothing of the scene
     /// is (the cars are held still); well above the height at which a car counts as fallen off the world.</summary>
@@ -29,7 +34,7 @@ internal sealed class VehiclePreparation : Component
     [NonCopied] private int next;
     [NonCopied] private long startedAt;
     [NonCopied] private int frames;
-    [NonCopied] private readonly List<(TrafficCar car, int since)> active = [];
+    [NonCopied] private readonly List<(TrafficCar car, int since, long at)> active = [];
 
     /// <summary>Adds a preparation of <paramref name="cars"/> to the scene being built.</summary>
     public static VehiclePreparation Add(IEnumerable<TrafficCar> cars)
@@ -46,14 +51,15 @@ internal sealed class VehiclePreparation : Component
         frames++;
         for (int i = active.Count - 1; i >= 0; i--)
         {
-            var (car, since) = active[i];
+            var (car, since, at) = active[i];
             if (!SceneObject.IsAlive(car) || !car.IsPreparing)
             {
                 active.RemoveAt(i);
                 continue;
             }
             bool done = car.PreparationDone;
-            if (!done && frames - since < MaxFrames) continue;
+            bool late = frames - since >= MaxFrames && Stopwatch.GetElapsedTime(at).TotalSeconds >= MaxSeconds;
+            if (!done && (!late || !car.IsIdle)) continue;
             car.EndPreparation();
             if (done) prepared++;
             active.RemoveAt(i);
@@ -67,7 +73,7 @@ internal sealed class VehiclePreparation : Component
             next++;
             if (SceneObject.IsAlive(car) && car.BeginPreparation(at))
             {
-                active.Add((car, frames));
+                active.Add((car, frames, Stopwatch.GetTimestamp()));
                 break;
             }
         }
