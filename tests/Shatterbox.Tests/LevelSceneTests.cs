@@ -198,6 +198,25 @@ public sealed class LevelSceneTests : IDisposable
         PublishingSdk.Initialize(new PlatformOptions { Language = PlatformLanguage.English, NoAds = true, Mobile = mobile }, PreferenceStore.InMemory());
     }
 
+    [Fact]
+    public void WhileALevelStartsARoundOfItsFirstFirearmIsFiredFarBelowItCarvingWithoutPointsAndLeavingNothing()
+    {
+        Load(SceneNames.Level1);
+        scene.Host.Step();
+        var rehearsal = SceneObject.FindObjectOfType<DestructionRehearsal>()!;
+        Assert.Same(level.Tools.Firearms[0].bullet, rehearsal.shot);
+        int points = ScoreControl.Instance!.score;
+
+        for (int f = 0; f < DestructionRehearsal.MaxFrames && SceneObject.IsAlive(rehearsal); f++) scene.Host.Step();
+
+        Assert.True(rehearsal.done, "the round did not carve the object, or the work was not finished");
+        Assert.True(rehearsal.removedCells > 0);
+        Assert.Equal(points, ScoreControl.Instance.score);
+        Assert.Empty(SceneObject.FindObjectsOfType<Game.Weapons.Bullet>());
+        Assert.DoesNotContain(SceneObject.FindObjectsOfType<Transform>(includeInactive: true), t => t.gameObject.name.StartsWith("Rehearsal", StringComparison.Ordinal));
+        Assert.DoesNotContain(Log.Entries, static e => e.Level == LogLevel.Error);
+    }
+
     private static void AssertEachServiceOnce()
     {
         Assert.Same(ScoreControl.Instance, Assert.Single(SceneObject.FindObjectsOfType<ScoreControl>()));

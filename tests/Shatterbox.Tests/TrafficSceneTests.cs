@@ -255,4 +255,67 @@ public sealed class TrafficSceneTests : IDisposable
         Assert.DoesNotContain(SceneObject.FindObjectsOfType<Transform>(includeInactive: true), t => t.gameObject.name.StartsWith("Rehearsal", StringComparison.Ordinal));
         Assert.True(before > 0);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WhileTheSceneStartsEveryPooledVehicleIsMeshedOutOfSightAndPutBackSoItsFirstLaunchKeepsThatBody(bool launchOneWhileHeld)
+    {
+        var archive = new StreamingAssetsArchive(zip);
+        using var scene = new HeadlessFixture(new InlineJobScheduler());
+        scene.AddPhysics();
+        ObjectPooler pool = null!;
+        SceneManager.Register("TrafficUnderTest", () => pool = ShortStreetPool(archive));
+        SceneManager.LoadScene("TrafficUnderTest");
+        scene.Host.Step();
+        var preparation = SceneObject.FindObjectOfType<VehiclePreparation>()!;
+        var cars = Cars(pool);
+        Assert.Equal(cars, preparation.cars);
+        TrafficCar? early = null;
+        for (int f = 0; f < VehiclePreparation.MaxFrames * cars.Length && SceneObject.IsAlive(preparation); f++)
+        {
+            if (launchOneWhileHeld && early is null && cars.FirstOrDefault(static c => c.IsPreparing) is { } held)
+            {
+                early = held;
+                early.Launch(new Vector3(TrafficScene.CrashRow - 30f, 0f, -3.5f), Quaternion.Identity);
+            }
+            scene.Host.Step();
+        }
+
+        Assert.False(SceneObject.IsAlive(preparation));
+        Assert.Equal(launchOneWhileHeld, early is not null);
+        // The spawner sends one car off as the scene starts; the rest wait in the pool, prepared.
+        var waiting = cars.Where(static c => c.launches == 0).ToList();
+        Assert.Equal(waiting.Count, preparation.prepared);
+        Assert.True(waiting.Count >= cars.Length - 2);
+        foreach (var car in waiting)
+        {
+            Assert.False(car.gameObject.activeSelf, $"{car.name} was not put back");
+            Assert.False(car.IsPreparing);
+            Assert.False(car.GetComponent<Rigidbody>()!.isKinematic);
+            Assert.All(car.GetComponentsInChildren<VoxelObjBase>(includeInactive: true), v => Assert.True(v.cMesh is { vertexCount: > 0 }, $"{v.name} of {car.name} has no mesh"));
+        }
+        var last = waiting[^1];
+        var body = last.GetComponent<DynamicVoxelObj>()!;
+        var grid = body.CurrentVoxelData;
+        last.Launch(new Vector3(TrafficScene.CrashRow - 30f, 0f, 3.5f), Quaternion.Identity);
+        scene.Host.StepFrames(90);
+        Assert.Same(grid, body.CurrentVoxelData);
+        Assert.All(early is null ? [last] : new[] { last, early }, car =>
+        {
+            Assert.True(car.gameObject.activeSelf);
+            Assert.False(car.GetComponent<Rigidbody>()!.isKinematic);
+            // Off down the street on its wheels, from where it was launched.
+            Assert.True(car.transform.position.X > TrafficScene.CrashRow - 29.5f, $"{car.name} is at {car.transform.position}");
+            Assert.True(car.transform.position.Y is > 0f and < 2f, $"{car.name} is at {car.transform.position}");
+        });
+    }
+
+    /// <summary>Three vehicles in the pool and a spawner that sends one at the start and then waits.</summary>
+    private static ObjectPooler ShortStreetPool(StreamingAssetsArchive archive)
+    {
+        var manager = TrafficScene.Manager(archive);
+        TrafficScene.World();
+        return TrafficScene.Traffic(manager, archive, cars: 3, minSpawnTime: 1000f, maxSpawnTime: 1000f, streetStart: TrafficScene.CrashRow - 30f);
+    }
 }

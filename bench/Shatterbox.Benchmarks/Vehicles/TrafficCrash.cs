@@ -34,7 +34,7 @@ internal static class TrafficCrash
         ZipFile.CreateFromDirectory(Path.Combine(BenchSupport.RepositoryRoot(), "assets", "StreamingAssets"), zip);
         try
         {
-            return Measure(new StreamingAssetsArchive(zip), count, seconds, args.Contains("--shared-core"), args.Contains("--trace"), args.Contains("--positions"), args.Contains("--towers"), PhysicsThreads(args));
+            return Measure(new StreamingAssetsArchive(zip), count, seconds, args.Contains("--shared-core"), args.Contains("--trace"), args.Contains("--positions"), args.Contains("--towers"), PhysicsThreads(args), args.Contains("--allocations"));
         }
         finally
         {
@@ -42,9 +42,10 @@ internal static class TrafficCrash
         }
     }
 
-    private static int Measure(StreamingAssetsArchive archive, int count, float seconds, bool sharedCore, bool trace, bool positions, bool towers, int? physicsThreads)
+    private static int Measure(StreamingAssetsArchive archive, int count, float seconds, bool sharedCore, bool trace, bool positions, bool towers, int? physicsThreads, bool allocations)
     {
         using var jitWatch = trace ? new JitWatch() : null;
+        using var allocationWatch = allocations ? new AllocationWatch() : null;
         var warmUp = GameCode.StartUp();
         using var host = new HeadlessHost(new ThreadedJobScheduler(ThreadedJobScheduler.DefaultWorkerCount));
         var physics = new PhysicsModule(physicsThreads);
@@ -77,6 +78,8 @@ internal static class TrafficCrash
             car.lifetime = float.PositiveInfinity;
             cars.Add(car);
         }
+        // As the scene does with its pool: every vehicle loaded and meshed out of sight before its first launch.
+        VehiclePreparation.Add(cars);
         // The buildings are built and their colliders baked before anything moves.
         for (int f = 0; f < 120; f++) BenchSupport.Paced(host);
         warmUp.Wait();
@@ -86,6 +89,11 @@ internal static class TrafficCrash
         int firstThrough = -1;
         FrameProfile.Enabled = trace;
         FrameProfile.Take();
+        long allocatedBefore = GC.GetTotalAllocatedBytes();
+        int gen0Before = GC.CollectionCount(0), gen1Before = GC.CollectionCount(1), gen2Before = GC.CollectionCount(2);
+        var pauseAtStart = GC.GetTotalPauseDuration();
+        long frameThread = CpuAffinity.CurrentThreadId();
+        if (allocationWatch is not null) allocationWatch.Recording = true;
         for (int f = 0; f < seconds * 60; f++)
         {
             if (jitWatch is not null) jitWatch.Frame = f;
@@ -111,6 +119,8 @@ internal static class TrafficCrash
                 Console.WriteLine($"  {f / 60f:0.0} s: " + string.Join("  ", cars.Take(5).Select(car => $"{car.name} x {car.transform.position.X:0.0} y {car.transform.position.Y:0.00} v {car.Speed:0.0} up {car.transform.up.Y:0.00} voxels {car.GetComponent<Voxels.Objects.DynamicVoxelObj>()!.currentVoxelCount} rams {car.rams}")));
         }
 
+        if (allocationWatch is not null) allocationWatch.Recording = false;
+        long allocated = GC.GetTotalAllocatedBytes() - allocatedBefore;
         var sorted = frames.Select(f => f.ms).Order().ToArray();
         int through = cars.Count(Through);
         int stuck = cars.Count(car => !Through(car) && car.transform.position.X > Row - 6f);
@@ -118,6 +128,12 @@ internal static class TrafficCrash
                           $"p99 {sorted[(int)(sorted.Length * 0.99)]:0.00} ms, max {sorted[^1]:0.00} ms; {through} through the row " +
                           $"(first after {firstThrough / 60f:0.0} s), {stuck} still in it, {count - through - stuck} short of it");
         Console.WriteLine($"  bodies at the end {physics.World.Bodies.Count}");
+        Console.WriteLine($"  allocated {allocated / 1024.0 / 1024.0:0.0} MB ({allocated / 1024.0 / frames.Count:0.0} KB a frame); collections gen0 {GC.CollectionCount(0) - gen0Before}, gen1 {GC.CollectionCount(1) - gen1Before}, gen2 {GC.CollectionCount(2) - gen2Before}; paused {(GC.GetTotalPauseDuration() - pauseAtStart).TotalMilliseconds:0.0} ms in all");
+        if (allocationWatch is not null)
+        {
+            Console.WriteLine("  the types allocated most (sampled about every 100 KB):");
+            foreach (var line in allocationWatch.Top(25, frameThread)) Console.WriteLine("    " + line);
+        }
         foreach (var slow in frames.OrderByDescending(f => f.ms).Take(5).OrderBy(f => f.frame))
         {
             var st = slow.step;

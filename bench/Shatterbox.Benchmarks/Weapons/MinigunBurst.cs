@@ -61,6 +61,8 @@ internal static class MinigunBurst
         weapon.transform.localPosition = new Vector3(0.2f, -0.2f, 0.5f);
         weapon.shotTypes[0].overheat = 0f;
         weapon.bulletsPerPent = 100_000;
+        // As the range does while it starts: one round fired far below at a small object.
+        RangeScene.Rehearse(manager, [weapon]);
         for (int i = 0; i < 180; i++) BenchSupport.Paced(host);
         warmUp.Wait();
         bool coldStart = args.Contains("--cold");

@@ -28,6 +28,13 @@ internal static class MeshCollisionCache
         Volatile.Write(ref mesh.bakedCollision, new Entry(version, convex, data));
     }
 
+    /// <summary>Puts back on <paramref name="mesh"/> the data a collider built from it (at its current
+    /// version) and no longer uses: a collider switched off with its object and on again takes it
+    /// instead of building it anew. A newer bake replaces it; a destroyed mesh drops it. False (nothing
+    /// kept) when a bake already waits on the mesh. Main thread.</summary>
+    public static bool Keep(Mesh mesh, bool convex, object data) =>
+        !mesh.IsDestroyed && Interlocked.CompareExchange(ref mesh.bakedCollision, new Entry(mesh.Version, convex, data), null) is null;
+
     /// <summary>The baked data for the mesh as it is now, taken off the mesh. Main thread.</summary>
     public static bool TryTake(Mesh mesh, bool convex, out object? data)
     {

@@ -149,7 +149,20 @@ public sealed partial class PhysicsModule
             binding.Body.RemoveCollider(binding.Collider);
             if (binding.Owner is null) binding.Body.Remove();
         }
-        if (binding.Collider is PhysicsVoxelMesh { data: { } data }) data.Release();
+        if (binding.Collider is PhysicsVoxelMesh { data: { } data } && !KeptOnMesh(binding, data)) data.Release();
+    }
+
+    /// <summary>A collider switched off with its object (the collider itself still enabled) while it
+    /// holds its mesh leaves its tree on that mesh, so switching the object on again (a pooled vehicle
+    /// sent off) does not build the tree on the frame thread. Only the tree built from the mesh as it
+    /// is now, and only when no bake waits there already; a collider disabled on its own or destroyed
+    /// hands its tree back.</summary>
+    private static bool KeptOnMesh(ColliderBinding binding, TriangleBvh data)
+    {
+        if (binding.Component is not MeshCollider { isDestroyed: false, enabled: true, sharedMesh: { IsDestroyed: false } mesh } collider
+            || collider.gameObject.activeInHierarchy) return false;
+        if (binding.AppliedMeshId != mesh.GetInstanceID() || binding.AppliedMeshVersion != mesh.Version) return false;
+        return MeshCollisionCache.Keep(mesh, collider.convex, data);
     }
 
     private static PhysicsShape? CreateSimCollider(Collider component) => component switch

@@ -57,6 +57,10 @@ public sealed class Bullet : Component
 
     public Type type = Type.Normal;
 
+    /// <summary>False for a copy fired by the game itself (a start-up rehearsal of the hit): it carves
+    /// and shows its effect like any round but gives no point and makes no sound.</summary>
+    public bool playerShot = true;
+
     /// <summary>Offset of the guide sphere in the projectile's own frame.</summary>
     public Vector3 collisionOffset;
 
@@ -109,8 +113,8 @@ public sealed class Bullet : Component
                 out var target, out var request))
         {
             target.AddDestruction(request);
-            if (SceneObject.IsAlive(_scoreControl)) _scoreControl!.AddScore(1);
-            if (SceneObject.IsAlive(_soundDistructive)) _soundDistructive!.PlaySound(gameObject);
+            if (playerShot && SceneObject.IsAlive(_scoreControl)) _scoreControl!.AddScore(1);
+            if (playerShot && SceneObject.IsAlive(_soundDistructive)) _soundDistructive!.PlaySound(gameObject);
         }
         collision.gameObject.GetComponentInParent<Health>()?.Damage(damage);
         // The push goes along the projectile's flight, the way the shot was aimed.

@@ -66,6 +66,9 @@ internal static class LevelScene
         var (player, camera, hand) = PlayerRig.BuildForTools(layout.Spawn, 0f);
         var tools = ToolTemplates.Build(kit, hand, camera.transform);
         var touch = MobileControls.Build();
+        // The first shot and hit would compile their code on the frame thread: rehearse them far below.
+        var firearm = tools.Firearms.Count > 0 ? tools.Firearms[0] : null;
+        DestructionRehearsal.Add(manager, null, RangeScene.VoxelSize, firearm?.bullet, firearm?.fxFire);
         // Desktop values; the device adaptation switches them for touch play.
         ToolTemplates.UseMobile(tools, isMobile: false, touch);
 

@@ -57,9 +57,18 @@ internal static class RangeScene
         Physics.IgnoreLayerCollision(PlayerRig.ProjectileLayer, PlayerRig.ProjectileLayer);
         var rig = PlayerRig.Build(Spawn, yaw: 0f, kit);
         WeaponCustomisation.Add(rig.Holder.weapons, kit, manager);
+        Rehearse(manager, rig.Holder.weapons);
         Pickups(manager);
         Hud(rig, score);
         if (fireCheck) new GameObject("Range Fire Check").AddComponent<RangeFireCheck>();
+    }
+
+    /// <summary>The player's first shot and first hit run code for the first time; a rehearsal fires one
+    /// round of the first firearm far below the range while it starts.</summary>
+    internal static DestructionRehearsal Rehearse(VoxelManager manager, IReadOnlyList<Weapon?> weapons)
+    {
+        var mode = weapons.OfType<Weapon>().SelectMany(static w => w.shotTypes).FirstOrDefault(static m => m.bullet?.GetComponent<Bullet>() is { type: Bullet.Type.Normal });
+        return DestructionRehearsal.Add(manager, null, VoxelSize, mode?.bullet, mode?.fx_Shot);
     }
 
     private static void World()

@@ -59,6 +59,7 @@ internal sealed class TrafficCar : Component
     /// <summary>Tunnels asked for and accepted since the scene began, for the scene's counters and tests.</summary>
     [NonCopied] public int rams;
     [NonCopied] private bool launchedBefore;
+    [NonCopied] private bool preparing;
     [NonCopied] private Rigidbody? body;
     [NonCopied] private DynamicVoxelObj? voxels;
 
@@ -82,6 +83,12 @@ internal sealed class TrafficCar : Component
     {
         transform.SetPositionAndRotation(position + Vector3.UnitY * (rideHeight + 0.05f), rotation);
         var rigidbody = body ?? GetComponent<Rigidbody>();
+        if (preparing)
+        {
+            // Sent off before its preparation ended: its body loaded (or is loading) fresh, nothing to undo but the hold.
+            preparing = false;
+            if (rigidbody != null) rigidbody.isKinematic = false;
+        }
         if (rigidbody != null)
         {
             rigidbody.velocity = Vector3.Zero;
@@ -96,11 +103,47 @@ internal sealed class TrafficCar : Component
         if (engine is { clip: not null } && !engine.isPlaying) engine.Play();
     }
 
+    /// <summary>The car is being prepared (<see cref="BeginPreparation"/>) and not yet put back.</summary>
+    public bool IsPreparing => preparing;
+
+    /// <summary>Activates the pooled car, never launched and inactive, held still at <paramref name="at"/>
+    /// (a place out of the scene), so its body and wheels load, their meshers are made and the body's
+    /// collider is baked before its first launch instead of in that frame. False when the car has been
+    /// launched or is active.</summary>
+    public bool BeginPreparation(Vector3 at)
+    {
+        if (launchedBefore || preparing || gameObject.activeSelf) return false;
+        var rigidbody = body ?? GetComponent<Rigidbody>();
+        if (rigidbody != null) rigidbody.isKinematic = true;
+        transform.SetPositionAndRotation(at, Quaternion.Identity);
+        preparing = true;
+        gameObject.SetActive(true);
+        return true;
+    }
+
+    /// <summary>The body's and the wheels' meshes are built, the body's collider holds its mesh and no
+    /// voxel work is running: <see cref="EndPreparation"/> loses nothing.</summary>
+    public bool PreparationDone =>
+        preparing && IsIdle && voxels?.targetCollider is MeshCollider { sharedMesh: not null }
+        && GetComponentsInChildren<VoxelObjBase>().All(static v => v.cMesh is { vertexCount: > 0 });
+
+    /// <summary>Puts a prepared car back in the pool, inactive and free to move again; its first launch
+    /// then keeps the body it loaded.</summary>
+    public void EndPreparation()
+    {
+        if (!preparing) return;
+        preparing = false;
+        gameObject.SetActive(false);
+        var rigidbody = body ?? GetComponent<Rigidbody>();
+        if (rigidbody != null) rigidbody.isKinematic = false;
+    }
+
     /// <summary>Nothing of the voxel object is in flight, so deactivating it loses nothing.</summary>
     public bool IsIdle => voxels is not { } v || VoxelWork.IsIdle(v);
 
     protected override void Update()
     {
+        if (preparing) return;
         bool paused = GameTime.timeScale == 0f;
         if (engine is { } e)
         {
@@ -115,6 +158,7 @@ internal sealed class TrafficCar : Component
 
     protected override void FixedUpdate()
     {
+        if (preparing) return;
         Ram();
         int count = Math.Min(extraWheelColliders.Length, extraWheelTransforms.Length);
         for (int i = 0; i < count; i++)

@@ -86,6 +86,7 @@ internal static class TrafficScene
             car.name = $"{kind.Name} {i + 1}";
             pooler.pooledObjects!.Add(car);
         }
+        VehiclePreparation.Add(pooler.pooledObjects!.Select(static c => c.GetComponent<TrafficCar>()!));
 
         var dispatch = new GameObject("Dispatch");
         dispatch.SetActive(false);
@@ -154,9 +155,7 @@ internal static class TrafficScene
         settings.voxelPrefab!.layer = DebrisLayer;
         Physics.IgnoreLayerCollision(DebrisLayer, TrafficVehicles.VehicleLayer);
         managerObject.SetActive(true);
-        var rehearsal = new GameObject("Destruction Rehearsal").AddComponent<DestructionRehearsal>();
-        rehearsal.manager = manager;
-        rehearsal.meshSettings = BuildingMeshSettings;
+        DestructionRehearsal.Add(manager, BuildingMeshSettings, BuildingVoxelSize);
         return manager;
     }
 

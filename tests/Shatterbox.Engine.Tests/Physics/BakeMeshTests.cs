@@ -99,6 +99,31 @@ public sealed class BakeMeshTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public void AColliderSwitchedOffAndOnAgainTakesBackTheTreeItHadUnlessItsMeshChangedMeanwhile(bool changedWhileOff)
+    {
+        var wall = PrimitiveMeshes.CreateBox(new Vector3(1, 3, 4), Color.White);
+        Bake(wall, byInstanceId: false);
+        var collider = StaticCollider(wall, Vector3.Zero);
+        host.Step();
+        var data = DataOf(collider);
+
+        collider.gameObject.SetActive(false);
+        host.Step();
+        Assert.False(Engine.Physics.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _, 10f));
+        var low = PrimitiveMeshes.CreateBox(new Vector3(1, 1, 4), Color.White);
+        if (changedWhileOff) wall.SetGeometry(low.Positions, low.Normals, low.Colors, low.GetIndices());
+        collider.gameObject.SetActive(true);
+        host.Step();
+
+        Assert.Equal(changedWhileOff ? 1 : 0, physics.LastStepTimes.MeshesBuilt);
+        Assert.Equal(!changedWhileOff, ReferenceEquals(data, DataOf(collider)));
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal(changedWhileOff ? 0.5f : 1.5f, hit.point.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void TwoMeshesBakedAtOnceOnWorkersGiveEachColliderTheDataBakedFromItsOwnMesh(bool byInstanceId)
     {
         var small = PrimitiveMeshes.CreateBox(new Vector3(1), Color.White);
