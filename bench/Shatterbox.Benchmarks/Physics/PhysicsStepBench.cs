@@ -70,21 +70,21 @@ internal static class PhysicsStepBench
     private static Func<double> clock = () => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
+    private struct ClockReading
     {
         public long Seconds;
         public long Nanoseconds;
     }
 
     [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
+    private static extern int ClockGetTime(int clock, out ClockReading time);
 
     /// <summary>CLOCK_THREAD_CPUTIME_ID: the CPU time of the calling thread.</summary>
     private const int ThreadCpuClock = 3;
 
     private static double ThreadCpuMilliseconds()
     {
-        if (ClockGetTime(ThreadCpuClock, out TimeSpec t) != 0) throw new InvalidOperationException("clock_gettime(CLOCK_THREAD_CPUTIME_ID) failed.");
+        if (ClockGetTime(ThreadCpuClock, out ClockReading t) != 0) throw new InvalidOperationException("clock_gettime(CLOCK_THREAD_CPUTIME_ID) failed.");
         return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
     }
 

@@ -36,7 +36,7 @@ internal static class ToolTemplates
 
     /// <summary>One firearm: its model (size, voxel size, the cell at the hand, the cell past the muzzle),
     /// its rate, magazine and reload, its sounds, and the colour and size of its muzzle flash.</summary>
-    private sealed record FirearmSpec(string Name, Int3 Size, float VoxelSize, Vector3 GripCell, Vector3 MuzzleCell, float FireRate,
+    private sealed record FirearmSetup(string Name, Int3 Size, float VoxelSize, Vector3 GripCell, Vector3 MuzzleCell, float FireRate,
         int MaxAmmo, float ReloadTime, string Shot, string Reload, Color Flash, float FlashSize)
     {
         public string Path => "tools/" + Name;
@@ -44,7 +44,7 @@ internal static class ToolTemplates
         public Vector3 CellToLocal(Vector3 cell) => (cell - GripCell) * VoxelSize;
     }
 
-    private static readonly FirearmSpec[] firearms =
+    private static readonly FirearmSetup[] firearms =
     [
         new("m4", new Int3(7, 24, 62), 0.0055f, new Vector3(3.5f, 12f, 24f), new Vector3(3.5f, 16.5f, 62f), 11f, 30, 1.8f, "shot_m4", "reload", new Color(1f, 0.9f, 0.55f), 0.16f),
         new("ak74", new Int3(7, 26, 66), 0.0055f, new Vector3(3.5f, 12f, 23f), new Vector3(3.5f, 16.5f, 66f), 9f, 30, 2.2f, "shot_ak74", "reload_ak74", new Color(1f, 0.72f, 0.35f), 0.2f),
@@ -93,7 +93,7 @@ internal static class ToolTemplates
     /// <param name="camera">Throws go along its forward.</param>
     public static Set Build(WeaponTemplates.Kit kit, Transform hand, Transform camera)
     {
-        var guns = firearms.Select(spec => Firearm(kit, spec, hand)).ToList();
+        var guns = firearms.Select(setup => Firearm(kit, setup, hand)).ToList();
         var axeHand = AxeHand(hand);
         var axe = Axe(kit, axeHand.transform, camera);
         var bomb = Bomb(kit, hand, camera, sticky: false);
@@ -130,31 +130,31 @@ internal static class ToolTemplates
 
     /// <summary>The firearm object: the component with its sounds and animations, and a "Model" child (what the
     /// animations move) holding the voxel model and the muzzle.</summary>
-    private static WeaponShoot Firearm(WeaponTemplates.Kit kit, FirearmSpec spec, Transform hand)
+    private static WeaponShoot Firearm(WeaponTemplates.Kit kit, FirearmSetup setup, Transform hand)
     {
-        var root = new GameObject(spec.Name);
+        var root = new GameObject(setup.Name);
         root.SetActive(false);
         root.transform.SetParent(hand, worldPositionStays: false);
         var model = new GameObject("Model");
         model.transform.SetParent(root.transform, worldPositionStays: false);
-        WeaponTemplates.VoxelNode(kit, "Voxels", model.transform, spec.Path, 0, spec.VoxelSize, spec.GripCell);
+        WeaponTemplates.VoxelNode(kit, "Voxels", model.transform, setup.Path, 0, setup.VoxelSize, setup.GripCell);
         var muzzle = new GameObject("Muzzle");
         muzzle.transform.SetParent(model.transform, worldPositionStays: false);
-        muzzle.transform.localPosition = spec.CellToLocal(spec.MuzzleCell);
+        muzzle.transform.localPosition = setup.CellToLocal(setup.MuzzleCell);
 
         var gun = root.AddComponent<WeaponShoot>();
         gun.spawnFxAndBulletPos = muzzle.transform;
-        gun.fireRate = spec.FireRate;
-        gun.maxAmmo = spec.MaxAmmo;
-        gun.reloadTime = spec.ReloadTime;
+        gun.fireRate = setup.FireRate;
+        gun.maxAmmo = setup.MaxAmmo;
+        gun.reloadTime = setup.ReloadTime;
         gun.audioSourceShoot = Source(root, spatial: 0f);
         gun.audioSourceReload = Source(root, spatial: 0f);
-        gun.audioClipsShoots.Add(SoundBank.Get(spec.Shot));
-        gun.reloadClip = SoundBank.Get(spec.Reload);
-        gun.bullet = Projectile(kit, spec.Name);
-        gun.fxFire = MuzzleFlash(kit, spec);
+        gun.audioClipsShoots.Add(SoundBank.Get(setup.Shot));
+        gun.reloadClip = SoundBank.Get(setup.Reload);
+        gun.bullet = Projectile(kit, setup.Name);
+        gun.fxFire = MuzzleFlash(kit, setup);
         var animator = root.AddComponent<Animator>();
-        animator.runtimeAnimatorController = FirearmAnimations(spec);
+        animator.runtimeAnimatorController = FirearmAnimations(setup);
         gun.animator = animator;
         WeaponTemplates.SetLayer(root.transform, kit.Layer);
         return gun;
@@ -249,23 +249,23 @@ internal static class ToolTemplates
     }
 
     /// <summary>A short burst of sparks from the muzzle, removed after a second.</summary>
-    private static GameObject MuzzleFlash(WeaponTemplates.Kit kit, FirearmSpec spec)
+    private static GameObject MuzzleFlash(WeaponTemplates.Kit kit, FirearmSetup setup)
     {
         // Drawn with the firearm, by the hand's camera, so it shows at the muzzle the player sees.
-        var flash = WeaponTemplates.Template(kit, $"Flash ({spec.Name})");
+        var flash = WeaponTemplates.Template(kit, $"Flash ({setup.Name})");
         flash.layer = kit.Layer;
         var burst = flash.AddComponent<ParticleSystem>();
         burst.startLifetime = new MinMaxFloat(0.04f, 0.09f);
-        burst.startSpeed = new MinMaxFloat(0.5f, 2.5f + spec.FlashSize * 6f);
-        burst.startSize = new MinMaxFloat(spec.FlashSize * 0.6f, spec.FlashSize);
-        burst.startColor = new MinMaxColor(new Color(1f, 1f, 0.9f), spec.Flash);
+        burst.startSpeed = new MinMaxFloat(0.5f, 2.5f + setup.FlashSize * 6f);
+        burst.startSize = new MinMaxFloat(setup.FlashSize * 0.6f, setup.FlashSize);
+        burst.startColor = new MinMaxColor(new Color(1f, 1f, 0.9f), setup.Flash);
         burst.rateOverTime = 0f;
         burst.loop = false;
         burst.duration = 0.1f;
-        burst.bursts = [new ParticleBurst(0f, 8 + (int)(spec.FlashSize * 40f))];
+        burst.bursts = [new ParticleBurst(0f, 8 + (int)(setup.FlashSize * 40f))];
         burst.shape = new ParticleShape(ParticleSystemShapeType.Cone, radius: 0.02f, angle: 18f);
         burst.colorOverLifetime = ColorOverLifetime.FadeOut;
-        if (spec.FireRate < 3f)
+        if (setup.FireRate < 3f)
         {
             // The launchers leave a puff of smoke at the mouth as well.
             var smoke = new GameObject("Smoke") { layer = kit.Layer };
@@ -288,17 +288,17 @@ internal static class ToolTemplates
 
     /// <summary>"Idle"; "Shot", a kick back and up that grows with the firearm's weight; "Reload", the
     /// model dipping and tilting for the whole reload.</summary>
-    private static AnimatorController FirearmAnimations(FirearmSpec spec)
+    private static AnimatorController FirearmAnimations(FirearmSetup setup)
     {
-        var set = new AnimatorController($"{spec.Name} animations");
+        var set = new AnimatorController($"{setup.Name} animations");
         var idle = set.AddState("Idle", new AnimationClip("Idle", 0.5f) { isLooping = true });
-        float kick = spec.FireRate >= 3f ? 0.012f : 0.05f;
-        float climb = spec.FireRate >= 3f ? -2.5f : -9f;
-        float shotLength = MathF.Min(0.14f, 0.9f / spec.FireRate);
+        float kick = setup.FireRate >= 3f ? 0.012f : 0.05f;
+        float climb = setup.FireRate >= 3f ? -2.5f : -9f;
+        float shotLength = MathF.Min(0.14f, 0.9f / setup.FireRate);
         var shot = new AnimationClip(WeaponShoot.ShotState, shotLength);
         shot.SetCurve("Model", AnimatedProperty.LocalPositionZ, AnimationCurve.Linear((0f, 0f), (shotLength * 0.25f, -kick), (shotLength, 0f)));
         shot.SetCurve("Model", AnimatedProperty.LocalEulerX, AnimationCurve.Linear((0f, 0f), (shotLength * 0.25f, climb), (shotLength, 0f)));
-        float t = spec.ReloadTime;
+        float t = setup.ReloadTime;
         var reload = new AnimationClip(WeaponShoot.ReloadState, t);
         reload.SetCurve("Model", AnimatedProperty.LocalPositionY, AnimationCurve.Smooth((0f, 0f), (t * 0.2f, -0.1f), (t * 0.8f, -0.1f), (t, 0f)));
         reload.SetCurve("Model", AnimatedProperty.LocalEulerX, AnimationCurve.Smooth((0f, 0f), (t * 0.2f, 20f), (t * 0.8f, 20f), (t, 0f)));

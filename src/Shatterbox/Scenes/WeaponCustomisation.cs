@@ -199,7 +199,7 @@ internal static class WeaponCustomisation
     private sealed record ModDef(string Name, (string path, Vector3 anchor) Model, Action<Weapon.CustoParts.Mods> SetUp, Vector3? AnchorCell);
 
     /// <summary>Adds one weapon's points and mods.</summary>
-    private sealed class Builder(Weapon weapon, ModelSpec spec, Kit kit, Func<string, Sprite?> icon)
+    private sealed class Builder(Weapon weapon, ModelSetup setup, Kit kit, Func<string, Sprite?> icon)
     {
         private readonly Transform model = weapon.transform.Find("Model")!;
 
@@ -209,7 +209,7 @@ internal static class WeaponCustomisation
         public Material Paint() => new(kit.Material)
         {
             name = weapon.wpnName + " paint",
-            mainTextureScale = new Vector2(1f / (VoxelsPerTexel * WeaponSkins.PatternSize * spec.VoxelSize)),
+            mainTextureScale = new Vector2(1f / (VoxelsPerTexel * WeaponSkins.PatternSize * setup.VoxelSize)),
         };
 
         public ModDef Mod(string name, (string path, Vector3 anchor) model, Action<Weapon.CustoParts.Mods> setUp, Vector3? anchorCell = null) =>
@@ -222,12 +222,12 @@ internal static class WeaponCustomisation
         {
             var node = new GameObject(name + " point") { layer = kit.Layer };
             node.transform.SetParent(model, worldPositionStays: false);
-            node.transform.localPosition = CellToLocal(spec, cell);
+            node.transform.localPosition = CellToLocal(setup, cell);
             var part = new Weapon.CustoParts { partName = name, point = node.transform };
             foreach (var def in mods)
             {
                 var origin = def.Model.anchor - ((def.AnchorCell ?? cell) - cell);
-                var template = VoxelNode(kit, def.Name, kit.Templates, def.Model.path, 0, spec.VoxelSize, origin);
+                var template = VoxelNode(kit, def.Name, kit.Templates, def.Model.path, 0, setup.VoxelSize, origin);
                 var mesh = template.transform.Find("Mesh")!.gameObject;
                 mesh.GetComponent<MeshRenderer>()!.sharedMaterial = Paint();
                 var mod = new Weapon.CustoParts.Mods { name = def.Name, prefab = template, image = icon(def.Model.path) };

@@ -28,13 +28,13 @@ internal static class WeaponTemplates
     public const string StockScope = "Stock scope";
 
     /// <summary>One weapon's model and where its muzzle and parts sit, in the model's cells.</summary>
-    internal sealed record ModelSpec(string Path, Int3 Size, float VoxelSize, Vector3 Pivot, Vector3 MuzzleCell);
+    internal sealed record ModelSetup(string Path, Int3 Size, float VoxelSize, Vector3 Pivot, Vector3 MuzzleCell);
 
-    internal static readonly ModelSpec PistolModel = new("weapons/pistol", new Int3(5, 21, 26), 0.0055f, new Vector3(0.5f, 0.45f, 0.3f), new Vector3(2.5f, 17.5f, 26f));
-    internal static readonly ModelSpec RifleModel = new("weapons/rifle", new Int3(6, 23, 64), 0.0052f, new Vector3(0.5f, 0.55f, 0.35f), new Vector3(3f, 14f, 64f));
-    internal static readonly ModelSpec MinigunModel = new("weapons/minigun", new Int3(18, 21, 24), 0.0065f, new Vector3(0.5f, 0.55f, 0.3f), new Vector3(9f, 11f, 58f));
-    internal static readonly ModelSpec LauncherModel = new("weapons/launcher", new Int3(12, 19, 70), 0.006f, new Vector3(0.5f, 0.6f, 0.4f), new Vector3(6f, 10f, 70f));
-    internal static readonly ModelSpec MarksmanModel = new("weapons/marksman", new Int3(6, 27, 84), 0.0048f, new Vector3(0.5f, 0.5f, 0.35f), new Vector3(3f, 15f, 84f));
+    internal static readonly ModelSetup PistolModel = new("weapons/pistol", new Int3(5, 21, 26), 0.0055f, new Vector3(0.5f, 0.45f, 0.3f), new Vector3(2.5f, 17.5f, 26f));
+    internal static readonly ModelSetup RifleModel = new("weapons/rifle", new Int3(6, 23, 64), 0.0052f, new Vector3(0.5f, 0.55f, 0.35f), new Vector3(3f, 14f, 64f));
+    internal static readonly ModelSetup MinigunModel = new("weapons/minigun", new Int3(18, 21, 24), 0.0065f, new Vector3(0.5f, 0.55f, 0.3f), new Vector3(9f, 11f, 58f));
+    internal static readonly ModelSetup LauncherModel = new("weapons/launcher", new Int3(12, 19, 70), 0.006f, new Vector3(0.5f, 0.6f, 0.4f), new Vector3(6f, 10f, 70f));
+    internal static readonly ModelSetup MarksmanModel = new("weapons/marksman", new Int3(6, 27, 84), 0.0048f, new Vector3(0.5f, 0.5f, 0.35f), new Vector3(3f, 15f, 84f));
 
     /// <summary>What the five weapons share: the layer they are drawn on, the material, the templates'
     /// holder, and the effects of a hit.</summary>
@@ -157,15 +157,15 @@ internal static class WeaponTemplates
 
     /// <summary>The weapon object: the component, its animation set and sounds, and a "Model" child (what
     /// the animations move) holding the voxel model and the muzzle.</summary>
-    private static Weapon Build(Kit kit, string name, ModelSpec spec, List<Weapon.ShotType> modes, int magazine, int pool, float reload)
+    private static Weapon Build(Kit kit, string name, ModelSetup setup, List<Weapon.ShotType> modes, int magazine, int pool, float reload)
     {
         var root = new GameObject(name);
         var model = new GameObject("Model");
         model.transform.SetParent(root.transform, worldPositionStays: false);
-        var voxels = VoxelNode(kit, "Voxels", model.transform, spec.Path, 0, spec.VoxelSize, spec.Pivot * spec.Size.ToVector3());
+        var voxels = VoxelNode(kit, "Voxels", model.transform, setup.Path, 0, setup.VoxelSize, setup.Pivot * setup.Size.ToVector3());
         var muzzle = new GameObject("Muzzle");
         muzzle.transform.SetParent(model.transform, worldPositionStays: false);
-        muzzle.transform.localPosition = CellToLocal(spec, spec.MuzzleCell);
+        muzzle.transform.localPosition = CellToLocal(setup, setup.MuzzleCell);
 
         var audio = root.AddComponent<AudioSource>();
         audio.playOnAwake = false;
@@ -175,7 +175,7 @@ internal static class WeaponTemplates
         sounds.spinClip = SoundBank.Get("spin_up");
 
         var animator = root.AddComponent<Animator>();
-        animator.runtimeAnimatorController = Animations(name, spec.Size.z * spec.VoxelSize);
+        animator.runtimeAnimatorController = Animations(name, setup.Size.z * setup.VoxelSize);
 
         var weapon = root.AddComponent<Weapon>();
         weapon.wpnName = name;
@@ -211,7 +211,7 @@ internal static class WeaponTemplates
         return node;
     }
 
-    internal static Vector3 CellToLocal(ModelSpec spec, Vector3 cell) => (cell - spec.Pivot * spec.Size.ToVector3()) * spec.VoxelSize;
+    internal static Vector3 CellToLocal(ModelSetup setup, Vector3 cell) => (cell - setup.Pivot * setup.Size.ToVector3()) * setup.VoxelSize;
 
     /// <summary>"Idle"; "Shot", a kick back and up; "Spin", a shiver while barrels wind up; "Reload",
     /// the weapon dipping and tilting with the reload sound at its start.</summary>
