@@ -38,17 +38,9 @@ public sealed class InventoryPanelTests : IClassFixture<PackedAssets>, IDisposab
 
     public InventoryPanelTests(PackedAssets assets)
     {
-        Preferences.Use(PreferenceStore.InMemory());
-        input = scene.AddInput();
-        scene.AddPhysics();
-        scene.AddAudio();
-        scene.AddRendering(1280, 720);
-        scene.AddUi();
-        var templates = DemoParts.Templates();
-        var material = new Material("Voxels");
-        var settings = DemoParts.DestructionSettings(templates, material);
-        manager = DemoParts.Manager(new StreamingAssetsArchive(assets.Zip), material, settings, templates);
-        DemoParts.ScoreAndSound();
+        var world = ToolsTestWorld.Start(scene, assets);
+        input = world.Input;
+        manager = world.Manager;
         LocalizationManager.Load();
         LocalizationManager.SetLanguage("English");
 
@@ -57,12 +49,7 @@ public sealed class InventoryPanelTests : IClassFixture<PackedAssets>, IDisposab
         camera.transform.position = new Vector3(0f, 1.6f, 0f);
         look = camera.AddComponent<CameraLook>();
         camera.AddComponent<FirstPersonMovement>();
-        var hand = new GameObject("Hand").transform;
-        hand.SetParent(camera.transform, worldPositionStays: false);
-        hand.localPosition = new Vector3(0.19f, -0.19f, 0.4f);
-        var kit = new WeaponTemplates.Kit(PlayerRig.FirstPersonLayer, PlayerRig.ProjectileLayer, material, templates,
-            EffectTemplates.CreateHit(templates), EffectTemplates.CreateExplosion(templates));
-        tools = ToolTemplates.Build(kit, hand, camera.transform);
+        tools = world.ToolsInHand(camera.transform);
         canvas = LevelUi.Canvas("Level Interface", LevelUi.SortingOrder);
     }
 

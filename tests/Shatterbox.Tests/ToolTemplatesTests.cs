@@ -47,17 +47,9 @@ public sealed class ToolTemplatesTests : IClassFixture<PackedAssets>, IDisposabl
     /// every tool in its hand.</summary>
     public ToolTemplatesTests(PackedAssets assets)
     {
-        Preferences.Use(PreferenceStore.InMemory());
-        input = scene.AddInput();
-        scene.AddPhysics();
-        scene.AddAudio();
-        scene.AddRendering(1280, 720);
-        scene.AddUi();
-        var templates = DemoParts.Templates();
-        var material = new Material("Voxels");
-        var settings = DemoParts.DestructionSettings(templates, material);
-        var manager = DemoParts.Manager(new StreamingAssetsArchive(assets.Zip), material, settings, templates);
-        DemoParts.ScoreAndSound();
+        var world = ToolsTestWorld.Start(scene, assets);
+        input = world.Input;
+        var manager = world.Manager;
         var ground = new GameObject("Ground");
         ground.AddComponent<BoxCollider>().size = new Vector3(100f, 1f, 100f);
         ground.transform.position = new Vector3(0f, -0.5f, 0f);
@@ -74,13 +66,8 @@ public sealed class ToolTemplatesTests : IClassFixture<PackedAssets>, IDisposabl
         camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag }.transform;
         camera.gameObject.AddComponent<Camera>();
         camera.position = new Vector3(0f, 1.6f, 0f);
-        var hand = new GameObject("Hand").transform;
-        hand.SetParent(camera, worldPositionStays: false);
-        hand.localPosition = new Vector3(0.19f, -0.19f, 0.4f);
-        var kit = new WeaponTemplates.Kit(PlayerRig.FirstPersonLayer, PlayerRig.ProjectileLayer, material, templates,
-            EffectTemplates.CreateHit(templates), EffectTemplates.CreateExplosion(templates));
         Physics.IgnoreLayerCollision(PlayerRig.ProjectileLayer, PlayerRig.ProjectileLayer);
-        tools = ToolTemplates.Build(kit, hand, camera);
+        tools = world.ToolsInHand(camera);
         scene.Host.StepFrames(10, Frame);
     }
 
