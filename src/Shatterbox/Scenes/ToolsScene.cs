@@ -41,10 +41,10 @@ internal static class ToolsScene
         sun.transform.rotation = Rotations.Euler(50f, -30f, 0f);
         sun.AddComponent<Light>().shadowDistance = 60f;
         DemoParts.Ground(300f, new Color(0.45f, 0.55f, 0.34f));
-        Model(manager, "buildings/house_small", new Vector3(-7f, 0f, 14f), 15f, RangeScene.VoxelSize);
-        Model(manager, "statues/figure", new Vector3(7f, 0f, 12f), -20f, 0.08f);
-        Model(manager, "props/barrel", new Vector3(4.5f, 0f, 3f), 0f, 0.05f);
-        var car = Model(manager, "vehicles/car", new Vector3(0f, 0f, 7f), 90f, 0.08f);
+        RangeScene.Model(manager, "buildings/house_small", new Vector3(-7f, 0f, 14f), 15f, RangeScene.VoxelSize);
+        RangeScene.Model(manager, "statues/figure", new Vector3(7f, 0f, 12f), -20f, 0.08f);
+        RangeScene.Model(manager, "props/barrel", new Vector3(4.5f, 0f, 3f), 0f, 0.05f);
+        var car = RangeScene.Model(manager, "vehicles/car", new Vector3(0f, 0f, 7f), 90f, 0.08f);
         car.gameObject.AddComponent<BackAndForth>().span = 9f;
 
         Physics.IgnoreLayerCollision(PlayerRig.ProjectileLayer, PlayerRig.PlayerLayer);
@@ -91,23 +91,7 @@ internal static class ToolsScene
         keys.controls = controls;
     }
 
-    private static VoxFileDataProvider Model(VoxelManager manager, string path, Vector3 position, float yaw, float voxelSize)
-    {
-        var root = new GameObject(path);
-        root.transform.position = position;
-        root.transform.rotation = Rotations.Euler(0f, yaw, 0f);
-        var voxels = root.AddComponent<DynamicVoxelObj>();
-        voxels.objectScale = voxelSize;
-        voxels.pivotPlacement = new Vector3(0.5f, 0f, 0.5f);
-        voxels.calculateVoxelCount = true;
-        voxels.QuickSetup(manager);
-        root.AddComponent<Mod_DestructionForce>();
-        var provider = root.AddComponent<VoxFileDataProvider>();
-        provider.modelPath = path;
-        return provider;
-    }
-
-    /// <summary>The tools' temporary key map until the inventory panel takes over: number keys choose
+    /// <summary>This scene's key map, where every tool is at hand without the levels' inventory: number keys choose
     /// the tool in hand; the label names it, and with on-screen controls only its own button shows.</summary>
     private sealed class ToolKeys : Component
     {
