@@ -106,11 +106,13 @@ public sealed class TrafficSceneTests : IDisposable
         SceneManager.LoadScene("TrafficUnderTest");
         scene.Host.StepFrames(240);
         var director = TrafficDirector.Instance!;
-        int asked = director.Requests;
-        var poses = Cars(pool).Select(c => c.transform.position).ToArray();
         Assert.True(director.dispatched >= 1);
 
         GameTime.timeScale = 0f;
+        // A spawn made in the last frame before the pause asks for its car at its start, one frame on.
+        scene.Host.Step();
+        int asked = director.Requests;
+        var poses = Cars(pool).Select(c => c.transform.position).ToArray();
         scene.Host.StepFrames(600);
 
         Assert.Equal(asked, director.Requests);
@@ -277,7 +279,7 @@ public sealed class TrafficSceneTests : IDisposable
             if (launchOneWhileHeld && early is null && cars.FirstOrDefault(static c => c.IsPreparing) is { } held)
             {
                 early = held;
-                early.Launch(new Vector3(TrafficScene.CrashRow - 30f, 0f, -3.5f), Quaternion.Identity);
+                early.Launch(new Vector3(TrafficScene.CrashRow - 30f, 0f, ClearLane(cars)), Quaternion.Identity);
             }
             scene.Host.Step();
         }
@@ -298,7 +300,7 @@ public sealed class TrafficSceneTests : IDisposable
         var last = waiting[^1];
         var body = last.GetComponent<DynamicVoxelObj>()!;
         var grid = body.CurrentVoxelData;
-        last.Launch(new Vector3(TrafficScene.CrashRow - 30f, 0f, 3.5f), Quaternion.Identity);
+        last.Launch(new Vector3(TrafficScene.CrashRow - 30f, 0f, ClearLane(cars)), Quaternion.Identity);
         scene.Host.StepFrames(90);
         Assert.Same(grid, body.CurrentVoxelData);
         Assert.All(early is null ? [last] : new[] { last, early }, car =>
@@ -310,6 +312,11 @@ public sealed class TrafficSceneTests : IDisposable
             Assert.True(car.transform.position.Y is > 0f and < 2f, $"{car.name} is at {car.transform.position}");
         });
     }
+
+    /// <summary>A lane no launched vehicle drives in: the spawner sends its car down a random one,
+    /// and a car launched onto another lands on top of it.</summary>
+    private static float ClearLane(TrafficCar[] cars) =>
+        TrafficScene.Lanes.First(lane => !cars.Any(c => c.gameObject.activeSelf && !c.IsPreparing && MathF.Abs(c.transform.position.Z - lane) < 2f));
 
     /// <summary>Three vehicles in the pool and a spawner that sends one at the start and then waits.</summary>
     private static ObjectPooler ShortStreetPool(StreamingAssetsArchive archive)
