@@ -45,10 +45,7 @@ SceneManager.Register(SceneNames.Traffic, TrafficScene.Build);
 bool rangeFireCheck = options.SceneFlags.Contains(RangeScene.FireCheckFlag);
 SceneManager.Register(SceneNames.Range, () => RangeScene.Build(StreamingAssetsArchive.Default, rangeFireCheck));
 SceneManager.Register(SceneNames.Tools, ToolsScene.Build);
-SceneManager.Register(SceneNames.Level1, LevelScene.BuildLevel1);
-SceneManager.Register(SceneNames.Level2, LevelScene.BuildLevel2);
-SceneManager.Register(SceneNames.Level5, LevelScene.BuildLevel5);
-SceneManager.Register(SceneNames.Level6, LevelScene.BuildLevel6);
+LevelScene.RegisterAll();
 
 // The start scene picks the language and goes on to the menu.
 string scene = options.Scene ?? SceneNames.Start;

@@ -71,6 +71,8 @@ public sealed class LevelSceneTests : IDisposable
     [Theory]
     [InlineData(SceneNames.Level1, false, "Level 1")]
     [InlineData(SceneNames.Level2, true, "Level 2")]
+    [InlineData(SceneNames.Level3, false, "Level 3")]
+    [InlineData(SceneNames.Level4, true, "Level 4")]
     [InlineData(SceneNames.Level5, false, "Event 1")]
     [InlineData(SceneNames.Level6, true, "Event 2")]
     public void TheLevelBuildsItsModelsRunsWithoutErrorsHasEachServiceOnceAndLeavesNothingBehind(string name, bool mobile, string title)

@@ -69,7 +69,7 @@ internal sealed record LevelLayout(
     /// <summary>A statues park: gravel paths to a plaza of statues, an obelisk in its middle, a bus and a truck
     /// parked at its edge, a block of flats and a gate beyond, and a helicopter circling above.</summary>
     public static readonly LevelLayout StatuesPark = new(
-        SceneNames.Level2, 2, null, new Vector3(0f, 0f, -10f), new Color(0.38f, 0.58f, 0.3f),
+        SceneNames.Level2, 2, SceneNames.Level3, new Vector3(0f, 0f, -10f), new Color(0.38f, 0.58f, 0.3f),
         [
             new("Path", new Vector3(0f, 0.015f, 0f), new Vector3(3.5f, 0.03f, 28f), gravel),
             new("Path", new Vector3(0f, 0.015f, 8f), new Vector3(30f, 0.03f, 3.5f), gravel),
@@ -94,6 +94,84 @@ internal sealed record LevelLayout(
             new("props/trees", new Vector3(10f, 0f, 2f), 60f, Tree, 1),
         ],
         new Flight(new Vector3(0f, 0f, 14f), 26f, 22f));
+
+    /// <summary>A riverside: a road runs ahead from the start along a river on its left, a stone bridge
+    /// crosses the river to the far bank, with busts and lamp posts on the quay, houses and a tower on the
+    /// road's right, a parked car and a truck, barrels and crates by the start; on the far bank a house
+    /// and a block of flats, trees on both banks.</summary>
+    public static readonly LevelLayout Riverside = new(
+        SceneNames.Level3, 3, SceneNames.Level4, new Vector3(0f, 0f, -12f), new Color(0.4f, 0.56f, 0.3f),
+        [
+            new("Road", new Vector3(0f, 0.01f, 10f), new Vector3(6f, 0.02f, 50f), road),
+            new("River", new Vector3(-14f, 0.02f, 10f), new Vector3(9f, 0.02f, 70f), water),
+            new("Quay", new Vector3(-8.25f, 0.03f, 10f), new Vector3(2.5f, 0.06f, 70f), flagstones),
+            new("Quay", new Vector3(-19.75f, 0.03f, 10f), new Vector3(2.5f, 0.06f, 70f), flagstones),
+        ],
+        [
+            new("props/barrel", new Vector3(3.6f, 0f, -9.5f), 0f, Prop),
+            new("props/barrel", new Vector3(4.5f, 0f, -8.8f), 0f, Prop),
+            new("props/crates", new Vector3(-4f, 0f, -9f), 15f, Prop),
+            new("props/crates", new Vector3(-4.4f, 0f, -6.8f), -20f, Prop, 2),
+            new("vehicles/car", new Vector3(3.2f, 0f, -3f), 90f, Car),
+            new("statues/bust", new Vector3(-8.2f, 0f, 1f), 70f, Statue),
+            new("statues/bust", new Vector3(-8.2f, 0f, 19f), 110f, Statue),
+            new("props/lamp_post", new Vector3(-6.5f, 0f, 4f), 0f, Lamp),
+            new("props/lamp_post", new Vector3(-6.5f, 0f, 16f), 0f, Lamp),
+            new("buildings/bridge", new Vector3(-14f, 0f, 10f), 0f, Building),
+            new("buildings/house_large", new Vector3(11f, 0f, 0f), -90f, Building),
+            new("buildings/house_small", new Vector3(10f, 0f, 12f), -90f, Building),
+            new("vehicles/truck", new Vector3(1.4f, 0f, 20f), 90f, BigVehicle),
+            new("buildings/tower", new Vector3(9f, 0f, 26f), 0f, Building),
+            new("buildings/house_small", new Vector3(-27f, 0f, 2f), 90f, Building),
+            new("buildings/flats", new Vector3(-28f, 0f, 22f), 90f, BigBuilding),
+            new("props/trees", new Vector3(-26f, 0f, -8f), 0f, Tree),
+            new("props/trees", new Vector3(18f, 0f, -10f), 40f, Tree, 1),
+            new("props/trees", new Vector3(17f, 0f, 30f), 0f, Tree, 1),
+        ],
+        null);
+
+    /// <summary>Downtown: a street from the start to a crossroads with an obelisk on its square, cars in
+    /// the lanes, a bus and a truck on the cross street, blocks of flats, a large house and a tower on
+    /// the corners, a gate closing the street's far end, and a helicopter circling above. The last
+    /// numbered level: the pause menu has no Next level.</summary>
+    public static readonly LevelLayout Downtown = new(
+        SceneNames.Level4, 4, null, new Vector3(0f, 0f, -12f), new Color(0.4f, 0.52f, 0.32f),
+        [
+            new("Street", new Vector3(0f, 0.01f, 10f), new Vector3(8f, 0.02f, 52f), road),
+            new("Cross street", new Vector3(0f, 0.012f, 14f), new Vector3(64f, 0.02f, 8f), road),
+            new("Pavement", new Vector3(-5.5f, 0.06f, 2f), new Vector3(3f, 0.12f, 16f), pavement),
+            new("Pavement", new Vector3(5.5f, 0.06f, 2f), new Vector3(3f, 0.12f, 16f), pavement),
+            new("Pavement", new Vector3(-5.5f, 0.06f, 26f), new Vector3(3f, 0.12f, 16f), pavement),
+            new("Pavement", new Vector3(5.5f, 0.06f, 26f), new Vector3(3f, 0.12f, 16f), pavement),
+            new("Square", new Vector3(0f, 0.04f, 14f), new Vector3(6f, 0.08f, 6f), plaza),
+            new("Lane mark", new Vector3(0f, 0.025f, -6f), new Vector3(0.2f, 0.01f, 3f), mark),
+            new("Lane mark", new Vector3(0f, 0.025f, 0f), new Vector3(0.2f, 0.01f, 3f), mark),
+            new("Lane mark", new Vector3(0f, 0.025f, 6f), new Vector3(0.2f, 0.01f, 3f), mark),
+            new("Lane mark", new Vector3(0f, 0.025f, 22f), new Vector3(0.2f, 0.01f, 3f), mark),
+            new("Lane mark", new Vector3(0f, 0.025f, 28f), new Vector3(0.2f, 0.01f, 3f), mark),
+        ],
+        [
+            new("props/crates", new Vector3(-4.8f, 0f, -8f), 10f, Prop),
+            new("props/barrel", new Vector3(4.6f, 0f, -7.6f), 0f, Prop),
+            new("props/barrel", new Vector3(5.4f, 0f, -6.8f), 0f, Prop),
+            new("vehicles/car", new Vector3(2f, 0f, 1f), 90f, Car),
+            new("vehicles/car", new Vector3(-2f, 0f, 6f), -90f, Car),
+            new("props/lamp_post", new Vector3(-4.6f, 0f, -2f), 0f, Lamp),
+            new("props/lamp_post", new Vector3(4.6f, 0f, 6f), 0f, Lamp),
+            new("props/lamp_post", new Vector3(-4.6f, 0f, 24f), 0f, Lamp),
+            new("props/lamp_post", new Vector3(4.6f, 0f, 30f), 0f, Lamp),
+            new("statues/obelisk", new Vector3(0f, 0f, 14f), 0f, Statue),
+            new("vehicles/bus", new Vector3(-15f, 0f, 12f), 0f, BigVehicle),
+            new("vehicles/truck", new Vector3(15f, 0f, 16f), 180f, BigVehicle),
+            new("buildings/flats", new Vector3(-12f, 0f, 0f), 90f, BigBuilding),
+            new("buildings/house_large", new Vector3(12f, 0f, 1f), -90f, Building),
+            new("buildings/tower", new Vector3(-11f, 0f, 26f), 0f, Building),
+            new("buildings/flats", new Vector3(12f, 0f, 27f), -90f, BigBuilding),
+            new("buildings/wall_gate", new Vector3(0f, 0f, 40f), 180f, BigBuilding),
+            new("props/trees", new Vector3(-20f, 0f, -6f), 0f, Tree),
+            new("props/trees", new Vector3(20f, 0f, -8f), 50f, Tree, 1),
+        ],
+        new Flight(new Vector3(0f, 0f, 14f), 24f, 26f));
 
     /// <summary>Event level 1, a scrapyard: an asphalt lot with rows of cars left askew either side of an aisle,
     /// buses and trucks across its far end, barrels and crates by the gate, the yard's office and a
@@ -167,5 +245,5 @@ internal sealed record LevelLayout(
         ],
         null);
 
-    public static IReadOnlyList<LevelLayout> All { get; } = [TownBlock, StatuesPark, Scrapyard, Castle];
+    public static IReadOnlyList<LevelLayout> All { get; } = [TownBlock, StatuesPark, Riverside, Downtown, Scrapyard, Castle];
 }

@@ -6,6 +6,7 @@ using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
+using Shatterbox.Engine.Scenes;
 using Shatterbox.Game.Adaptation;
 using Shatterbox.Game.Interface;
 using Shatterbox.Game.Inventory;
@@ -28,13 +29,11 @@ internal static class LevelScene
     public sealed record Level(GameObject Player, Camera Camera, ToolTemplates.Set Tools, MobileControls.Controls Touch, LevelUi.Parts Ui,
         GameObject PausePanel, PauseGame Pause, LoadLevel Loader, MapControl Map, DeviceType Device, InventoryPanel.Parts Inventory);
 
-    public static void BuildLevel1() => Build(LevelLayout.TownBlock, StreamingAssetsArchive.Default);
-
-    public static void BuildLevel2() => Build(LevelLayout.StatuesPark, StreamingAssetsArchive.Default);
-
-    public static void BuildLevel5() => Build(LevelLayout.Scrapyard, StreamingAssetsArchive.Default);
-
-    public static void BuildLevel6() => Build(LevelLayout.Castle, StreamingAssetsArchive.Default);
+    /// <summary>Registers every level under its scene name, built from the shipped models.</summary>
+    public static void RegisterAll()
+    {
+        foreach (var layout in LevelLayout.All) SceneManager.Register(layout.SceneName, () => Build(layout, StreamingAssetsArchive.Default));
+    }
 
     public static Level Build(LevelLayout layout, StreamingAssetsArchive archive)
     {

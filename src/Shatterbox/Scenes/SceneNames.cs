@@ -13,6 +13,8 @@ internal static class SceneNames
     public const string Tools = "Tools";
     public const string Level1 = "Level1";
     public const string Level2 = "Level2";
+    public const string Level3 = "Level3";
+    public const string Level4 = "Level4";
     public const string Level5 = "Level5";
     public const string Level6 = "Level6";
 }
