@@ -166,6 +166,34 @@ public sealed class LevelSceneTests : IDisposable
         Assert.True(level.Player.activeSelf);
     }
 
+    [Theory]
+    [InlineData(SceneNames.Level1)]
+    [InlineData(SceneNames.Level4)]
+    [InlineData(SceneNames.Level6)]
+    public void TheMapOpenedAtTheStartShowsEveryModelOfTheLevelWhole(string name)
+    {
+        var layout = LevelLayout.All.Single(l => l.SceneName == name);
+        Load(name);
+        scene.Host.StepFrames(30);
+        var map = level.Map;
+        Tap(KeyCode.M);
+        for (int i = 0; map.isTransitioning && i < 600; i++) scene.Host.Step();
+        Assert.True(map.isOpenMap);
+
+        var models = SceneObject.FindObjectsOfType<DynamicVoxelObj>().Where(v => layout.Models.Any(m => m.Path == v.name)).ToList();
+        Assert.Equal(layout.Models.Count, models.Count);
+        foreach (var model in models)
+        {
+            var box = model.cMesh!.bounds;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var local = box.center + box.extents * new Vector3((corner & 1) == 0 ? -1 : 1, (corner & 2) == 0 ? -1 : 1, (corner & 4) == 0 ? -1 : 1);
+                var onScreen = map.mapCamera!.WorldToScreenPoint(model.transform.TransformPoint(local));
+                Assert.True(onScreen.X is >= 0f and <= 1280f && onScreen.Y is >= 0f and <= 720f, $"{model.name} at {model.transform.position} reaches {onScreen}");
+            }
+        }
+    }
+
     private void AssertStandsAt(Vector3 ground, string when)
     {
         var centre = level.Player.transform.position;
