@@ -12,6 +12,7 @@ using Shatterbox.Engine.Scenes;
 using Shatterbox.Engine.Storage;
 using Shatterbox.Engine.Time;
 using Shatterbox.Engine.UI.Events;
+using Shatterbox.Engine.UI.Layout;
 using Shatterbox.Engine.UI.Widgets;
 using Shatterbox.Game.Audio;
 using Shatterbox.Game.Interface;
@@ -192,6 +193,27 @@ public sealed class LevelSceneTests : IDisposable
                 Assert.True(onScreen.X is >= 0f and <= 1280f && onScreen.Y is >= 0f and <= 720f, $"{model.name} at {model.transform.position} reaches {onScreen}");
             }
         }
+    }
+
+    [Fact]
+    public void TheHelpKeyFoldsTheHelpAwayAndBackAndTheInventoryWindowHidesItMeanwhile()
+    {
+        Load(SceneNames.Level1);
+        scene.Host.StepFrames(5);
+        var help = level.Ui.Help.GetComponent<CanvasGroup>()!;
+        Assert.Equal(1f, help.alpha);
+
+        Tap(LevelUi.HelpKey);
+        Assert.Equal(0f, help.alpha);
+        Tap(KeyCode.I);
+        Assert.True(level.Inventory.Window.activeInHierarchy);
+        Tap(KeyCode.I);
+        Assert.False(level.Inventory.Window.activeInHierarchy);
+        Assert.Equal(0f, help.alpha);
+        Tap(LevelUi.HelpKey);
+        Assert.Equal(1f, help.alpha);
+        Tap(KeyCode.I);
+        Assert.Equal(0f, help.alpha);
     }
 
     private void AssertStandsAt(Vector3 ground, string when)
