@@ -23,6 +23,7 @@ using Shatterbox.Game.Platform.Localization;
 using Shatterbox.Game.Platform.Publishing;
 using Shatterbox.Game.Score;
 using Shatterbox.Game.Settings;
+using Shatterbox.Game.Shop;
 using Shatterbox.Scenes;
 using Shatterbox.Testing;
 using Shatterbox.Voxels.Objects;
@@ -55,6 +56,7 @@ public sealed class LevelSceneTests : IDisposable
         // The menu sets normal time when it starts, as the real one does.
         SceneManager.Register(LoadLevel.MenuSceneName, static () => PublishingSdk.SetTimeScale(1f));
         SceneManager.Register("Empty", static () => { });
+        WorkingPanelMemory.Forget();
         Log.Clear();
     }
 
@@ -66,6 +68,7 @@ public sealed class LevelSceneTests : IDisposable
         GameTime.timeScale = 1f;
         MobileInput.Reset();
         RenderSettings.shadowsEnabled = true;
+        WorkingPanelMemory.Forget();
         File.Delete(zip);
     }
 
@@ -214,6 +217,41 @@ public sealed class LevelSceneTests : IDisposable
         Assert.Equal(1f, help.alpha);
         Tap(KeyCode.I);
         Assert.Equal(0f, help.alpha);
+    }
+
+    [Fact]
+    public void TheWeaponsPutAtHandAreAtHandInTheSameSlotsInTheNextLevelLoadedWhileTheGameRuns()
+    {
+        foreach (string name in new[] { "m4", "ak74", "bomb" })
+            PublishingSdk.Preferences.SetInt(ShopManager.PurchaseKey(ShopCatalog.IndexOf(name)), 1, writeThrough: true);
+        Load(SceneNames.Level1);
+        scene.Host.StepFrames(3);
+        foreach (string name in new[] { "ak74", "bomb" })
+        {
+            var inventory = level.Inventory;
+            var button = inventory.Systems.allItems.Single(b => inventory.Systems.ModelOf(b)!.name == name);
+            // What a drop onto the working panel's end leaves.
+            button.transform.SetParent(inventory.PanelWork.transform, worldPositionStays: false);
+            inventory.Systems.OnButtonDragEnd(button);
+        }
+        scene.Host.Step();
+
+        Load(SceneNames.Level2);
+        scene.Host.StepFrames(3);
+        var systems = level.Inventory.Systems;
+        string[] AtHand() => [.. level.Inventory.PanelWork.GetComponentsInChildren<Button>().Select(b => systems.ModelOf(b.gameObject)!.name)];
+        Assert.Equal(["ak74", "bomb"], AtHand());
+        Assert.Equal(["ak74", "bomb", "m4"], systems.allItemModels.Select(static m => m!.name));
+        Assert.All(systems.allItemModels, static m => Assert.False(m!.activeSelf));
+        Tap(KeyCode.Alpha1);
+        Assert.True(systems.allItemModels[0]!.activeSelf);
+        Assert.DoesNotContain(Log.Entries, static e => e.Level >= LogLevel.Warning);
+
+        // A new start of the game has nothing at hand.
+        WorkingPanelMemory.Forget();
+        Load(SceneNames.Level1);
+        scene.Host.StepFrames(3);
+        Assert.Empty(AtHand());
     }
 
     private void AssertStandsAt(Vector3 ground, string when)

@@ -81,6 +81,7 @@ internal static class LevelScene
         var inventory = InventoryPanel.Build(ui.Hud.transform, tools, manager, pause.cameraLook, pausePanel, touch);
         pause.panelInvent = inventory.Window;
         LevelUi.HideHelpWhileOpen(ui, inventory.Window);
+        new GameObject("Working Panel Memory").AddComponent<WorkingPanelMemory>().systems = inventory.Systems;
 
         bool mobile = PublishingSdk.IsMobile;
         var map = LevelMap.Build(player, camera, ui.Canvas.transform, mobile, pause, [ui.Hud, touch.Root], models);
