@@ -136,6 +136,18 @@ internal static class LevelUi
         total.text = "0";
         total.rectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(120f, 36f));
         score.scoreText = total;
+
+        var gain = Child(hud, "Points Gain").AddComponent<Text>();
+        gain.fontSize = 22;
+        gain.color = pointsColor;
+        gain.alignment = TextAnchor.MiddleRight;
+        gain.raycastTarget = false;
+        gain.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(51f, 60f), new Vector2(120f, 28f));
+        // On the panel, which stays active while the gain's text comes and goes.
+        var gains = panel.AddComponent<PointsGain>();
+        gains.score = score;
+        gains.gainText = gain;
+        gains.totalText = total;
     }
 
     /// <summary>A titled panel of help lines, hidden until <see cref="ControllUp"/> picks it.</summary>
