@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shatterbox.Engine.Assets;
 using Shatterbox.Engine.Diagnostics;
+using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Inputs;
 using Shatterbox.Engine.Jobs;
 using Shatterbox.Engine.Scene;
@@ -249,12 +250,18 @@ public sealed class MenuSceneTests : IDisposable
     [InlineData(GamePlatform.YandexGames, true)]
     [InlineData(GamePlatform.VKontakte, false)]
     [InlineData(GamePlatform.None, false)]
-    public void TheSocialButtonsShowOnlyOnTheYandexPortal(GamePlatform platform, bool shown)
+    public void TheSocialButtonsShowOnlyOnTheYandexPortalAndQuitOnlyOnTheDesktop(GamePlatform platform, bool shown)
     {
         UsePlatform(platform);
         var menu = OpenMenu();
 
         Assert.All(menu.SocialButtons, b => Assert.Equal(shown, b.gameObject.activeInHierarchy));
+        // The portal's page has its own way out; the game's window has only this one.
+        Assert.Equal(platform == GamePlatform.None, menu.QuitButton.gameObject.activeInHierarchy);
+        if (platform != GamePlatform.None) return;
+        Assert.False(Application.isQuitRequested);
+        Click(menu.QuitButton);
+        Assert.True(Application.isQuitRequested);
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Shatterbox.Engine.Assets;
+using Shatterbox.Engine.Hosting;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
@@ -13,7 +14,9 @@ using Shatterbox.Game.Cameras;
 using Shatterbox.Game.Interface;
 using Shatterbox.Game.Levels;
 using Shatterbox.Game.Menu;
+using Shatterbox.Game.Platform;
 using Shatterbox.Game.Platform.Localization;
+using Shatterbox.Game.Platform.Publishing;
 using Shatterbox.Game.Score;
 using Shatterbox.Game.Settings;
 using Shatterbox.Game.Shop;
@@ -67,7 +70,7 @@ internal static class MenuScene
         AsyncLoadLevel Loader, UnlockLevelEvent Unlocks, ScoreControl Score, ShopManager Shop, AudioControl Audio,
         Button RewardButton, RewardAdIndicator RewardIndicator, LanguageChoice Languages,
         IReadOnlyDictionary<int, Button> LevelButtons, IReadOnlyList<Button> EventButtons, IReadOnlyList<Button> SocialButtons,
-        Button NextButton);
+        Button NextButton, Button QuitButton);
 
     public static void Build() => Build(StreamingAssetsArchive.Default);
 
@@ -96,16 +99,17 @@ internal static class MenuScene
         var (levels, levelButtons, eventButtons) = LevelsPanel(frame.transform, loader, unlocks);
         var (settings, audio, languages) = SettingsPanel(frame.transform);
         var (social, socialButtons) = SocialRow(frame.transform, loader);
+        var quit = QuitButton(frame.transform);
         var shop = ShopPanel.Build(frame.transform, score, new Vector2(Reference.X - Margin - ShopPanelWidth, Top),
             path => Icon(manager, path));
         var nextButton = LoadingPanel(canvas.transform, loader);
 
-        loader.allUI = [title, pointsPlate, rewardButton.gameObject, levels, settings, social, shop.gameObject];
+        loader.allUI = [title, pointsPlate, rewardButton.gameObject, levels, settings, social, shop.gameObject, quit.gameObject];
         loader.socialButton = [.. socialButtons.Select(static b => b.gameObject)];
         social.AddComponent<SocialButtonControl>().buttons = [.. socialButtons.Select(static b => b.gameObject)];
 
         return new Parts(loader, unlocks, score, shop, audio, rewardButton, indicator, languages, levelButtons, eventButtons,
-            socialButtons, nextButton);
+            socialButtons, nextButton, quit);
     }
 
     /// <summary>The phrase that names level <paramref name="number"/>: an event level by its event
@@ -378,9 +382,29 @@ internal static class MenuScene
 
     /// <summary>The portal's social buttons under the settings; the row's buttons start hidden and the
     /// platform decides whether they show.</summary>
+    /// <summary>Below the settings, where the portals' social buttons go: the game's own window has
+    /// nothing else to end it by from the menu; a portal's page does, so it shows only on the desktop.</summary>
+    private static Button QuitButton(Transform frame)
+    {
+        var go = Child(frame, "Quit");
+        var image = go.AddComponent<Image>();
+        image.color = new Color(0.55f, 0.24f, 0.24f, 1f);
+        image.cornerRadius = 6f;
+        image.rectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(Margin, BelowSettings), new Vector2((LeftWidth - 12f) / 2f, 48f));
+        var button = go.AddComponent<Button>();
+        button.targetGraphic = image;
+        button.onClick.AddListener(Application.Quit);
+        Words(go.transform, "Text", Phrases.QuitGame, 18, TextAnchor.MiddleCenter, Color.White).rectTransform.FillParent();
+        go.SetActive(PublishingSdk.Platform == GamePlatform.None);
+        return button;
+    }
+
+    /// <summary>The top of the row below the settings panel.</summary>
+    private static float BelowSettings => Top + 12f + 44f + 3 * (levelCell.Y + 12f) + 12f + 164f + 12f;
+
     private static (GameObject Row, List<Button> Buttons) SocialRow(Transform frame, AsyncLoadLevel loader)
     {
-        float top = Top + 12f + 44f + 3 * (levelCell.Y + 12f) + 12f + 164f + 12f;
+        float top = BelowSettings;
         var row = Child(frame, "Social");
         row.AddComponent<UIRect>().Place(Vector2.Zero, Vector2.Zero, new Vector2(Margin, top), new Vector2(LeftWidth, 48f));
         var buttons = new List<Button>();

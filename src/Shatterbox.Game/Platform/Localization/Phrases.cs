@@ -75,6 +75,9 @@ public static class Phrases
 
     public const string SocialMoreGames = "social_more_games";
 
+    /// <summary>The menu's button that ends the game, on the desktop.</summary>
+    public const string QuitGame = "menu_quit";
+
     public const string ShopTitle = "shop_title";
 
     public const string ShopBuy = "shop_buy";
