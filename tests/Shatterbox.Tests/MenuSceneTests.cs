@@ -288,6 +288,29 @@ public sealed class MenuSceneTests : IDisposable
         Log.Clear();
     }
 
+    [Fact]
+    public void EveryPlayableLevelsButtonNamesItsLevelInTheChosenLanguage()
+    {
+        foreach (int number in MenuScene.Levels.Concat(MenuScene.EventLevels))
+            SceneManager.Register(AsyncLoadLevel.LevelSceneName(number), static () => { });
+        var menu = OpenMenu();
+        var buttons = menu.LevelButtons.Concat(MenuScene.EventLevels.Select((number, i) => KeyValuePair.Create(number, menu.EventButtons[i])));
+
+        foreach (string language in new[] { "Russian", "Turkish", "English" })
+        {
+            menu.Languages.Choose(language);
+            scene.Host.Step();
+            var names = new HashSet<string>();
+            foreach (var (number, button) in buttons)
+            {
+                string name = button.transform.Find("Note")!.GetComponent<Text>()!.text;
+                Assert.NotEqual(Phrases.LevelName(number), name);
+                Assert.Equal(LocalizationManager.GetTranslation(Phrases.LevelName(number)), name);
+                Assert.True(names.Add(name), $"two levels are called {name} in {language}");
+            }
+        }
+    }
+
     private MenuScene.Parts OpenMenu()
     {
         MenuScene.Parts? parts = null;

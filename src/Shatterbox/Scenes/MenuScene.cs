@@ -264,7 +264,7 @@ internal static class MenuScene
         {
             bool playable = SceneManager.IsRegistered(AsyncLoadLevel.LevelSceneName(number));
             buttons[number] = LevelButton(panel.transform, $"Level {number}", Next(), playable ? DemoUi.ButtonColor : lockedColor,
-                Phrases.LevelNumber, LevelLabel(number), playable ? null : Phrases.LevelComingSoon, playable, () => loader.StartLoad(number));
+                Phrases.LevelNumber, LevelLabel(number), playable ? Phrases.LevelName(number) : Phrases.LevelComingSoon, playable, () => loader.StartLoad(number));
         }
         for (int i = 0; i < EventLevels.Count; i++)
         {
@@ -272,7 +272,7 @@ internal static class MenuScene
             bool playable = SceneManager.IsRegistered(AsyncLoadLevel.LevelSceneName(number));
             var at = Next();
             var button = LevelButton(panel.transform, $"Event {eventNumber}", at, playable ? eventColor : lockedColor,
-                Phrases.EventLevelNumber, LevelLabel(number), playable ? Phrases.LevelUnlocked : Phrases.LevelUnlockedSoon, playable,
+                Phrases.EventLevelNumber, LevelLabel(number), playable ? Phrases.LevelName(number) : Phrases.LevelUnlockedSoon, playable,
                 () => loader.StartLoad(number));
             events.Add(button);
             var eventLock = EventLock(panel.transform, eventNumber, at, () => unlocks.ShowReward(eventNumber));

@@ -42,8 +42,9 @@ public static class Phrases
 
     public const string LevelComingSoon = "level_coming_soon";
 
-    /// <summary>An event level that is unlocked and can be played.</summary>
-    public const string LevelUnlocked = "level_unlocked";
+    /// <summary>The name of level <paramref name="number"/> (numbered and event levels alike), for
+    /// example "Riverside"; phrases exist for the levels the menu offers.</summary>
+    public static string LevelName(int number) => "level_name_" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>An event level that is unlocked but not built yet.</summary>
     public const string LevelUnlockedSoon = "level_unlocked_soon";
