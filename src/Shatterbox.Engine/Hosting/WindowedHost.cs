@@ -12,7 +12,8 @@ namespace Shatterbox.Engine.Hosting;
 
 /// <summary>Runs the frame loop in a resizable raylib window with vsync, reading the keyboard and
 /// mouse, drawing the scene and then the interface every frame; game code can write screenshots of the
-/// frame (<see cref="ScreenCapture"/>).</summary>
+/// frame (<see cref="ScreenCapture"/>). F11 or Alt+Enter switches between the window and the whole
+/// screen.</summary>
 public sealed class WindowedHost : EngineHost
 {
     private readonly RaylibWindow window;
@@ -55,11 +56,18 @@ public sealed class WindowedHost : EngineHost
             window.BeginFrame();
             RunFrame(delta);
             window.EndFrame();
+            if (FullscreenKeyWentDown()) window.ToggleFullscreen();
             frames++;
             bool lastFrame = HasQuit || (maxFrames is not null && frames >= maxFrames);
             if (lastFrame && screenshotPath != null) window.TakeScreenshot(screenshotPath);
         }
     }
+
+    /// <summary>F11, or Alt with Enter, as desktop programs have it; read after the frame, so the game
+    /// saw the same keys in it.</summary>
+    private static bool FullscreenKeyWentDown() =>
+        Input.GetKeyDown(KeyCode.F11)
+        || ((Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt)) && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)));
 
     // The window is null only when its own constructor failed.
     protected override void OnDisposed() => window?.Close();

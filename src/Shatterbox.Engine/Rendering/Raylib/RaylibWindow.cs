@@ -54,6 +54,19 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Size of the drawing area in screen pixels.</summary>
     public Vector2 Size => new(RL.GetScreenWidth(), RL.GetScreenHeight());
 
+    /// <summary>True while the window covers its display, borderless (<see cref="ToggleFullscreen"/>).</summary>
+    public bool IsFullscreen => IsOpen && RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Switches between the window and a borderless window over its whole display (no video-mode
+    /// change, so switching is instant and the other displays stay as they are); back again, the window
+    /// returns to its size and place.</summary>
+    public void ToggleFullscreen()
+    {
+        FrameThread.Assert("RaylibWindow.ToggleFullscreen");
+        ThrowIfClosed();
+        RL.ToggleBorderlessWindowed();
+    }
+
     public void BeginFrame()
     {
         FrameThread.Assert("RaylibWindow.BeginFrame");
