@@ -5,7 +5,7 @@ using Shatterbox.Game.Platform.Localization;
 
 namespace Shatterbox.Scenes;
 
-/// <summary>The loading panel's moving parts: names the level being loaded and fills the bar with the
+/// <summary>The loading panel's moving parts: numbers and names the level being loaded and fills the bar with the
 /// background load's progress. Reads <see cref="AsyncLoadLevel"/> every frame and changes nothing of it.
 /// Main thread only.</summary>
 internal sealed class LoadingProgress : Component
@@ -14,6 +14,9 @@ internal sealed class LoadingProgress : Component
 
     /// <summary>Shows "Level N" for the level being loaded.</summary>
     public LocalizedText? levelName;
+
+    /// <summary>Shows the name of the level being loaded ("Riverside").</summary>
+    public LocalizedText? levelTitle;
 
     /// <summary>The bar's fill, anchored at its left; its width follows the progress.</summary>
     public UIRect? fill;
@@ -31,10 +34,11 @@ internal sealed class LoadingProgress : Component
     private void Show()
     {
         if (loader is not { isDestroyed: false } load) return;
-        if (load.numberScene != shownLevel && levelName is { isDestroyed: false } name)
+        if (load.numberScene != shownLevel)
         {
             shownLevel = load.numberScene;
-            name.SetPhrase(MenuScene.LevelPhrase(shownLevel), MenuScene.LevelLabel(shownLevel));
+            if (levelName is { isDestroyed: false } name) name.SetPhrase(MenuScene.LevelPhrase(shownLevel), MenuScene.LevelLabel(shownLevel));
+            if (levelTitle is { isDestroyed: false } title) title.SetPhrase(Phrases.LevelName(shownLevel));
         }
         if (fill is { isDestroyed: false } bar)
         {

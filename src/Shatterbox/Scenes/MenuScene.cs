@@ -443,7 +443,9 @@ internal static class MenuScene
         cardImage.cornerRadius = 12f;
         cardImage.rectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(560f, 250f));
         var name = Words(card.transform, "Level", Phrases.LevelNumber, 38, TextAnchor.MiddleCenter, titleColor, "1");
-        name.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(500f, 54f));
+        name.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(500f, 54f));
+        var title = Words(card.transform, "Name", Phrases.LevelName(1), 20, TextAnchor.MiddleCenter, DemoUi.LightText);
+        title.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 72f), new Vector2(500f, 28f));
 
         const float barWidth = 440f;
         var textLoad = Child(card.transform, "Loading Text");
@@ -475,6 +477,7 @@ internal static class MenuScene
         var progress = panel.AddComponent<LoadingProgress>();
         progress.loader = loader;
         progress.levelName = name.GetComponent<LocalizedText>();
+        progress.levelTitle = title.GetComponent<LocalizedText>();
         progress.fill = fill.rectTransform;
         progress.width = barWidth;
 
