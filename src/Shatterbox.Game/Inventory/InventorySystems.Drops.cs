@@ -1,6 +1,7 @@
 using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.UI.Widgets;
+using Shatterbox.Game.Audio;
 
 namespace Shatterbox.Game.Inventory;
 
@@ -12,8 +13,8 @@ public sealed partial class InventorySystems
 
     /// <summary>Called by <see cref="DraggableButton"/> after every drop, with the button already under
     /// its new parent. A button that landed outside both panels, or overfilled the working panel, goes
-    /// back into the inventory panel with a warning; otherwise it takes its sibling index in
-    /// <see cref="allItems"/>, a weapon arriving at hand arrives unselected, and the models are reordered.</summary>
+    /// back into the inventory panel with a warning and the refusal sound; otherwise it takes its sibling index in
+    /// <see cref="allItems"/>, a weapon arriving at hand arrives unselected, and the models are reordered, with the drop sound.</summary>
     public void OnButtonDragEnd(GameObject button)
     {
         FrameThread.Assert("InventorySystems.OnButtonDragEnd");
@@ -25,6 +26,7 @@ public sealed partial class InventorySystems
         if ((!inInventory && !inWork) || (inWork && parent!.transform.childCount > MAX_WORK_ITEMS))
         {
             RestoreButtonToInventory(button);
+            InterfaceSounds.Play(InterfaceSound.Denied);
             return;
         }
         allItems.Remove(button);
@@ -34,6 +36,7 @@ public sealed partial class InventorySystems
         if (inWork && buttonToModelMap.TryGetValue(button, out var model) && !model.isDestroyed) model.SetActive(false);
         UpdateModelOrder();
         UpdateUseButton(false);
+        InterfaceSounds.Play(InterfaceSound.Drop);
     }
 
     private void RestoreButtonToInventory(GameObject button)

@@ -4,6 +4,7 @@ using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Inputs;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.UI.Widgets;
+using Shatterbox.Game.Audio;
 using Shatterbox.Game.Interface;
 
 namespace Shatterbox.Game.Inventory;
@@ -116,7 +117,7 @@ public sealed partial class InventorySystems : Component
     }
 
     /// <summary>Selects the weapon of the working panel's button at <paramref name="index"/> (active
-    /// buttons in hierarchy order); a warning when there is no such button or it has no model.</summary>
+    /// buttons in hierarchy order) with the equip sound; a warning when there is no such button or it has no model.</summary>
     public void ActivateModelByIndex(int index)
     {
         FrameThread.Assert("InventorySystems.ActivateModelByIndex");
@@ -190,6 +191,7 @@ public sealed partial class InventorySystems : Component
             }
         }
         Log.Info("Activated model: " + model.name + " and set its position to handPos", this);
+        if (found) InterfaceSounds.Play(InterfaceSound.Equip);
         UpdateUseButton(found && isMobile);
     }
 
