@@ -166,6 +166,18 @@ public sealed class LevelSceneTests : IDisposable
         Assert.True(level.Player.activeSelf);
     }
 
+    [Fact]
+    public void TheLevelsOnScreenButtonsAnswerWithTheClick()
+    {
+        var audio = scene.AddAudio();
+        Load(SceneNames.Level1);
+        scene.Host.StepFrames(20);
+
+        Click(level.Ui.MapButton);
+
+        Assert.Equal(["ui_click"], audio.Played.Select(static clip => clip.name));
+    }
+
     private void AssertStandsAt(Vector3 ground, string when)
     {
         var centre = level.Player.transform.position;
@@ -226,6 +238,7 @@ public sealed class LevelSceneTests : IDisposable
         Assert.Same(ADSControll.Instance, Assert.Single(SceneObject.FindObjectsOfType<ADSControll>()));
         Assert.Same(CursorControll.Instance, Assert.Single(SceneObject.FindObjectsOfType<CursorControll>()));
         Assert.Same(PauseGame.Instance, Assert.Single(SceneObject.FindObjectsOfType<PauseGame>()));
+        Assert.Same(InterfaceSounds.Instance, Assert.Single(SceneObject.FindObjectsOfType<InterfaceSounds>()));
     }
 
     private void Load(string name)
