@@ -5,13 +5,7 @@ namespace Shatterbox.Engine.Audio;
 public static partial class ClipSynthesizer
 {
     /// <summary>A refused click: two soft low taps falling in pitch, 0.14 s.</summary>
-    public static AudioClip UiDenied()
-    {
-        var buffer = new float[Frames(0.14f)];
-        AddChime(buffer, 0f, 262f, 0.6f, 0.025f, bright: 0.1f);
-        AddChime(buffer, 0.06f, 196f, 0.6f, 0.03f, bright: 0.1f);
-        return Finish("ui_denied", buffer);
-    }
+    public static AudioClip UiDenied() => Chimes("ui_denied", 0.14f, (0f, 262f, 0.6f, 0.025f, 0.1f), (0.06f, 196f, 0.6f, 0.03f, 0.1f));
 
     /// <summary>A purchase: a coin's tick and two bright ringing notes, the second higher, 0.45 s.</summary>
     public static AudioClip Purchase()
@@ -24,16 +18,9 @@ public static partial class ClipSynthesizer
         return Finish("purchase", buffer);
     }
 
-    /// <summary>A reward paid: three notes rising in a major chord, the last one ringing, 0.55 s.</summary>
-    public static AudioClip Reward()
-    {
-        var buffer = new float[Frames(0.55f)];
-        AddChime(buffer, 0f, 784f, 0.45f, 0.07f, bright: 0.2f);
-        AddChime(buffer, 0.08f, 988f, 0.45f, 0.07f, bright: 0.2f);
-        AddChime(buffer, 0.16f, 1175f, 0.5f, 0.1f, bright: 0.2f);
-        AddChime(buffer, 0.24f, 1568f, 0.55f, 0.14f, bright: 0.25f);
-        return Finish("reward", buffer);
-    }
+    /// <summary>A reward paid: notes rising through a major chord, the last one ringing, 0.55 s.</summary>
+    public static AudioClip Reward() => Chimes("reward", 0.55f,
+        (0f, 784f, 0.45f, 0.07f, 0.2f), (0.08f, 988f, 0.45f, 0.07f, 0.2f), (0.16f, 1175f, 0.5f, 0.1f, 0.2f), (0.24f, 1568f, 0.55f, 0.14f, 0.25f));
 
     /// <summary>A lock opening: the latch's click, then a low and a high note together, 0.5 s.</summary>
     public static AudioClip Unlock()
@@ -73,6 +60,13 @@ public static partial class ClipSynthesizer
         AddClick(buffer, 0.002f, 2300f, 0.7f, 0.012f, ref noise);
         AddClick(buffer, 0.07f, 1500f, 1f, 0.018f, ref noise);
         return Finish("equip", buffer);
+    }
+
+    private static AudioClip Chimes(string name, float seconds, params (float at, float hz, float gain, float decay, float bright)[] notes)
+    {
+        var buffer = new float[Frames(seconds)];
+        foreach (var (at, hz, gain, decay, bright) in notes) AddChime(buffer, at, hz, gain, decay, bright);
+        return Finish(name, buffer);
     }
 
     /// <summary>A bell-like note from <paramref name="at"/> seconds: the fundamental with a little of
