@@ -117,7 +117,8 @@ public sealed partial class InventorySystems : Component
     }
 
     /// <summary>Selects the weapon of the working panel's button at <paramref name="index"/> (active
-    /// buttons in hierarchy order) with the equip sound; a warning when there is no such button or it has no model.</summary>
+    /// buttons in hierarchy order) with the equip sound; a warning and the refusal sound when there is no such
+    /// button or it has no model.</summary>
     public void ActivateModelByIndex(int index)
     {
         FrameThread.Assert("InventorySystems.ActivateModelByIndex");
@@ -125,11 +126,13 @@ public sealed partial class InventorySystems : Component
         if ((uint)index >= (uint)buttons.Count)
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "No button found at index {0} in panelWork", index), this);
+            InterfaceSounds.Play(InterfaceSound.Denied);
             return;
         }
         if (!buttonToModelMap.TryGetValue(buttons[index].gameObject, out var model))
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "No model found for button at index {0}", index), this);
+            InterfaceSounds.Play(InterfaceSound.Denied);
             return;
         }
         ActivateModel(model, index);

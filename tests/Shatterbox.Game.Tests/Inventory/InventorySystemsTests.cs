@@ -234,7 +234,8 @@ public sealed class InventorySystemsTests : InventoryFixture
         Drag(InventoryCell(0), WorkCell(1)); // the working panel is full
         Tap(KeyCode.Alpha1);
         Click(WorkCell(1)); // the button's click selects: only the equip is heard
+        Tap(KeyCode.Alpha4); // no fourth slot
 
-        Assert.Equal(["ui_drag", "ui_denied", "equip", "equip"], Heard(audio)[before..]);
+        Assert.Equal(["ui_drag", "ui_denied", "equip", "equip", "ui_denied"], Heard(audio)[before..]);
     }
 }
