@@ -167,15 +167,21 @@ public sealed class LevelSceneTests : IDisposable
     }
 
     [Fact]
-    public void TheLevelsOnScreenButtonsAnswerWithTheClick()
+    public void TheMapThePauseMenuAndTheInventoryClickAsTheyOpenAndCloseByButtonOrKey()
     {
         var audio = scene.AddAudio();
         Load(SceneNames.Level1);
         scene.Host.StepFrames(20);
 
-        Click(level.Ui.MapButton);
+        Click(level.Ui.MapButton); // the button's own click and the map's are one
+        for (int i = 0; level.Map.isTransitioning && i < 600; i++) scene.Host.Step();
+        Tap(KeyCode.M);
+        Tap(KeyCode.Escape);
+        Click(level.PausePanel.transform.Find("Panel/Resume")!.GetComponent<Button>()!);
+        Tap(KeyCode.I);
+        Tap(KeyCode.I);
 
-        Assert.Equal(["ui_click"], audio.Played.Select(static clip => clip.name));
+        Assert.Equal(Enumerable.Repeat("ui_click", 6), audio.Played.Select(static clip => clip.name));
     }
 
     private void AssertStandsAt(Vector3 ground, string when)

@@ -8,8 +8,9 @@ namespace Shatterbox.Game.Audio;
 
 /// <summary>The interface's sounds, heard from one 2D source: a click for every click on an interactable
 /// button of any scene (through <see cref="Button.Clicked"/>), a soft refusal for a click on a button that
-/// is off, and the distinct moments the game reports through <see cref="Play"/>. A click whose listeners
-/// already answered with a moment of their own (a purchase, an equip) plays only that moment.
+/// is off, and the moments the game reports through <see cref="Play"/> (a panel opening or closing
+/// reuses the click). A click whose listeners already answered with a sound of their own (a purchase, an
+/// equip, the pause menu opening) plays only that sound.
 /// <para>The sounds go through the master mixer and the listener volume like every other sound, so the
 /// sound switch silences them; a sound that would be silent (switch off, or an advertisement on screen)
 /// is not started at all, and one still sounding when an advertisement pauses the audio is stopped, so
@@ -111,7 +112,7 @@ public sealed class InterfaceSounds : Component
     private void PlayMoment(InterfaceSound sound)
     {
         FrameThread.Assert("InterfaceSounds.Play");
-        if (sound != InterfaceSound.Click) momentFrame = GameTime.frameCount;
+        momentFrame = GameTime.frameCount;
         Sound(sound switch
         {
             InterfaceSound.Click => click,

@@ -89,7 +89,7 @@ public sealed partial class InventorySystems : Component
         if (!isMobile) CheckHotkeys();
     }
 
-    /// <summary>Opens the inventory window when it is closed and closes it when it is open. Opening stops
+    /// <summary>Opens the inventory window when it is closed and closes it when it is open, with the click. Opening stops
     /// walking and looking and shows the cursor (unless the pause menu already does); closing starts them
     /// again and always hides the cursor. Bound to the inventory button; I calls it too.</summary>
     public void OpenClosePanel()
@@ -98,6 +98,7 @@ public sealed partial class InventorySystems : Component
         if (panelInventoryActive is not { isDestroyed: false } window) return;
         bool wasOpen = window.activeInHierarchy;
         window.SetActive(!wasOpen);
+        InterfaceSounds.Play(InterfaceSound.Click);
         if (wasOpen)
         {
             if (_cursorControll is { isDestroyed: false } cursor) cursor.HideCursor();

@@ -228,7 +228,8 @@ public sealed class InventorySystemsTests : InventoryFixture
         Drag(InventoryCell(0), WorkCell(0));
         Drag(InventoryCell(0), WorkCell(1));
         Drag(InventoryCell(0), WorkCell(2));
-        Assert.Equal(["ui_drag", "ui_drop", "ui_drag", "ui_drop", "ui_drag", "ui_drop"], Heard(audio));
+        // The window's opening clicks; each weapon is picked up and put down.
+        Assert.Equal(["ui_click", "ui_drag", "ui_drop", "ui_drag", "ui_drop", "ui_drag", "ui_drop"], Heard(audio));
         int before = audio.Played.Count;
 
         Drag(InventoryCell(0), WorkCell(1)); // the working panel is full
