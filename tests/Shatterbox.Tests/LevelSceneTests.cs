@@ -12,6 +12,7 @@ using Shatterbox.Engine.Scenes;
 using Shatterbox.Engine.Storage;
 using Shatterbox.Engine.Time;
 using Shatterbox.Engine.UI.Events;
+using Shatterbox.Engine.UI.Layout;
 using Shatterbox.Engine.UI.Widgets;
 using Shatterbox.Game.Audio;
 using Shatterbox.Game.Interface;
@@ -22,6 +23,7 @@ using Shatterbox.Game.Platform.Localization;
 using Shatterbox.Game.Platform.Publishing;
 using Shatterbox.Game.Score;
 using Shatterbox.Game.Settings;
+using Shatterbox.Game.Shop;
 using Shatterbox.Scenes;
 using Shatterbox.Testing;
 using Shatterbox.Voxels.Objects;
@@ -54,6 +56,7 @@ public sealed class LevelSceneTests : IDisposable
         // The menu sets normal time when it starts, as the real one does.
         SceneManager.Register(LoadLevel.MenuSceneName, static () => PublishingSdk.SetTimeScale(1f));
         SceneManager.Register("Empty", static () => { });
+        WorkingPanelMemory.Forget();
         Log.Clear();
     }
 
@@ -65,6 +68,7 @@ public sealed class LevelSceneTests : IDisposable
         GameTime.timeScale = 1f;
         MobileInput.Reset();
         RenderSettings.shadowsEnabled = true;
+        WorkingPanelMemory.Forget();
         File.Delete(zip);
     }
 
@@ -182,6 +186,90 @@ public sealed class LevelSceneTests : IDisposable
         Tap(KeyCode.I);
 
         Assert.Equal(Enumerable.Repeat("ui_click", 6), audio.Played.Select(static clip => clip.name));
+    }
+
+    [Theory]
+    [InlineData(SceneNames.Level1)]
+    [InlineData(SceneNames.Level4)]
+    [InlineData(SceneNames.Level6)]
+    public void TheMapOpenedAtTheStartShowsEveryModelOfTheLevelWhole(string name)
+    {
+        var layout = LevelLayout.All.Single(l => l.SceneName == name);
+        Load(name);
+        scene.Host.StepFrames(30);
+        var map = level.Map;
+        Tap(KeyCode.M);
+        for (int i = 0; map.isTransitioning && i < 600; i++) scene.Host.Step();
+        Assert.True(map.isOpenMap);
+
+        var models = SceneObject.FindObjectsOfType<DynamicVoxelObj>().Where(v => layout.Models.Any(m => m.Path == v.name)).ToList();
+        Assert.Equal(layout.Models.Count, models.Count);
+        foreach (var model in models)
+        {
+            var box = model.cMesh!.bounds;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var local = box.center + box.extents * new Vector3((corner & 1) == 0 ? -1 : 1, (corner & 2) == 0 ? -1 : 1, (corner & 4) == 0 ? -1 : 1);
+                var onScreen = map.mapCamera!.WorldToScreenPoint(model.transform.TransformPoint(local));
+                Assert.True(onScreen.X is >= 0f and <= 1280f && onScreen.Y is >= 0f and <= 720f, $"{model.name} at {model.transform.position} reaches {onScreen}");
+            }
+        }
+    }
+
+    [Fact]
+    public void TheHelpKeyFoldsTheHelpAwayAndBackAndTheInventoryWindowHidesItMeanwhile()
+    {
+        Load(SceneNames.Level1);
+        scene.Host.StepFrames(5);
+        var help = level.Ui.Help.GetComponent<CanvasGroup>()!;
+        Assert.Equal(1f, help.alpha);
+
+        Tap(LevelUi.HelpKey);
+        Assert.Equal(0f, help.alpha);
+        Tap(KeyCode.I);
+        Assert.True(level.Inventory.Window.activeInHierarchy);
+        Tap(KeyCode.I);
+        Assert.False(level.Inventory.Window.activeInHierarchy);
+        Assert.Equal(0f, help.alpha);
+        Tap(LevelUi.HelpKey);
+        Assert.Equal(1f, help.alpha);
+        Tap(KeyCode.I);
+        Assert.Equal(0f, help.alpha);
+    }
+
+    [Fact]
+    public void TheWeaponsPutAtHandAreAtHandInTheSameSlotsInTheNextLevelLoadedWhileTheGameRuns()
+    {
+        foreach (string name in new[] { "m4", "ak74", "bomb" })
+            PublishingSdk.Preferences.SetInt(ShopManager.PurchaseKey(ShopCatalog.IndexOf(name)), 1, writeThrough: true);
+        Load(SceneNames.Level1);
+        scene.Host.StepFrames(3);
+        foreach (string name in new[] { "ak74", "bomb" })
+        {
+            var inventory = level.Inventory;
+            var button = inventory.Systems.allItems.Single(b => inventory.Systems.ModelOf(b)!.name == name);
+            // What a drop onto the working panel's end leaves.
+            button.transform.SetParent(inventory.PanelWork.transform, worldPositionStays: false);
+            inventory.Systems.OnButtonDragEnd(button);
+        }
+        scene.Host.Step();
+
+        Load(SceneNames.Level2);
+        scene.Host.StepFrames(3);
+        var systems = level.Inventory.Systems;
+        string[] AtHand() => [.. level.Inventory.PanelWork.GetComponentsInChildren<Button>().Select(b => systems.ModelOf(b.gameObject)!.name)];
+        Assert.Equal(["ak74", "bomb"], AtHand());
+        Assert.Equal(["ak74", "bomb", "m4"], systems.allItemModels.Select(static m => m!.name));
+        Assert.All(systems.allItemModels, static m => Assert.False(m!.activeSelf));
+        Tap(KeyCode.Alpha1);
+        Assert.True(systems.allItemModels[0]!.activeSelf);
+        Assert.DoesNotContain(Log.Entries, static e => e.Level >= LogLevel.Warning);
+
+        // A new start of the game has nothing at hand.
+        WorkingPanelMemory.Forget();
+        Load(SceneNames.Level1);
+        scene.Host.StepFrames(3);
+        Assert.Empty(AtHand());
     }
 
     private void AssertStandsAt(Vector3 ground, string when)

@@ -8,6 +8,7 @@ using Shatterbox.Engine.UI.Widgets;
 using Shatterbox.Game.Levels;
 using Shatterbox.Game.Platform.Localization;
 using Shatterbox.Game.Settings;
+using Shatterbox.Voxels.Objects;
 
 namespace Shatterbox.Scenes;
 
@@ -21,8 +22,15 @@ internal static class LevelMap
     /// <summary>The marker's layer, left out of the first-person camera.</summary>
     public const int MapLayer = 13;
 
-    /// <summary>Map camera height above the player: the whole level in view from where it starts.</summary>
+    /// <summary>Lowest map camera height above the player; it rises when the map opens until every model
+    /// of the level is in view whole (<see cref="FitHeight"/>).</summary>
     public const float Height = 80f;
+
+    /// <summary>The map camera's vertical field of view, degrees.</summary>
+    public const float FieldOfView = 60f;
+
+    /// <summary>Highest map camera height above the player, however far the models lie.</summary>
+    public const float MaxHeight = 240f;
 
     /// <summary>Ground the map may send the player to: the default layer (the ground, the paved strips and
     /// the models), not debris, projectiles or the player.</summary>
@@ -32,13 +40,14 @@ internal static class LevelMap
 
     /// <param name="hidden">Put away while the map is open (the interface, the touch controls); each gets
     /// back the state it had when the map opened.</param>
+    /// <param name="models">The level's models, kept in view whole when the map opens.</param>
     public static MapControl Build(GameObject player, Camera mainCamera, Transform canvas, bool mobile, PauseGame pause,
-        IReadOnlyList<GameObject> hidden)
+        IReadOnlyList<GameObject> hidden, IReadOnlyList<VoxelObjBase> models)
     {
         mainCamera.cullingMask &= ~(1 << MapLayer);
         var cameraObject = new GameObject("Map Camera");
         var mapCamera = cameraObject.AddComponent<Camera>();
-        mapCamera.fieldOfView = 60f;
+        mapCamera.fieldOfView = FieldOfView;
         mapCamera.farClipPlane = 600f;
         mapCamera.backgroundColor = mainCamera.backgroundColor;
         mapCamera.cullingMask = ~(1 << PlayerRig.FirstPersonLayer);
@@ -65,8 +74,32 @@ internal static class LevelMap
         screen.map = map;
         screen.pause = pause;
         screen.hidden.AddRange(hidden);
+        screen.models.AddRange(models);
         screen.marker = Marker(player.transform).transform;
         return map;
+    }
+
+    /// <summary>The height over <paramref name="eye"/> (the player) from which a camera looking straight
+    /// down with <see cref="FieldOfView"/> on a screen of <paramref name="aspect"/> sees every live model of
+    /// <paramref name="models"/> whole, between <see cref="Height"/> and <see cref="MaxHeight"/>.</summary>
+    public static float FitHeight(Vector3 eye, IEnumerable<VoxelObjBase> models, float aspect)
+    {
+        float halfHeight = MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f), halfWidth = halfHeight * aspect;
+        float height = Height;
+        foreach (var model in models)
+        {
+            if (!SceneObject.IsAlive(model) || model.cMesh is not { vertexCount: > 0 } mesh) continue;
+            var box = mesh.bounds;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var local = box.center + box.extents * new Vector3((corner & 1) == 0 ? -1 : 1, (corner & 2) == 0 ? -1 : 1, (corner & 4) == 0 ? -1 : 1);
+                var offset = model.transform.TransformPoint(local) - eye;
+                // A point this far to the side is in view from any height above it plus this much.
+                float needed = offset.Y + MathF.Max(MathF.Abs(offset.Z) / halfHeight, MathF.Abs(offset.X) / halfWidth);
+                height = MathF.Max(height, needed);
+            }
+        }
+        return MathF.Min(height * 1.03f, MaxHeight);
     }
 
     /// <summary>A red arrow lying over the player's place, pointing where the player looks.</summary>
@@ -96,6 +129,7 @@ internal static class LevelMap
         public PauseGame? pause;
         public Transform? marker;
         public List<GameObject> hidden = [];
+        public List<VoxelObjBase> models = [];
 
         private readonly List<GameObject> putAway = [];
         private bool shownOpen;
@@ -107,6 +141,9 @@ internal static class LevelMap
             if (map.isOpenMap != shownOpen)
             {
                 shownOpen = map.isOpenMap;
+                // The camera has only started to rise: the whole level comes into view from wherever it opens.
+                if (shownOpen && map.playerGO is { isDestroyed: false } eye)
+                    map.mapHeight = FitHeight(eye.transform.position, models, Screen.width / (float)Math.Max(1, Screen.height));
                 if (shownOpen) PutAway();
                 else BringBack();
             }

@@ -14,6 +14,7 @@ using Shatterbox.Game.Levels;
 using Shatterbox.Game.Platform.Publishing;
 using Shatterbox.Game.Settings;
 using Shatterbox.Voxels.Loading;
+using Shatterbox.Voxels.Objects;
 
 namespace Shatterbox.Scenes;
 
@@ -56,7 +57,7 @@ internal static class LevelScene
         loader.level = layout.SceneName;
         var sound = new GameObject("Sound Switch").AddComponent<AudioControl>();
 
-        World(layout, manager, archive);
+        var models = World(layout, manager, archive);
 
         Physics.IgnoreLayerCollision(PlayerRig.ProjectileLayer, PlayerRig.PlayerLayer);
         Physics.IgnoreLayerCollision(PlayerRig.ProjectileLayer, PlayerRig.ProjectileLayer);
@@ -80,9 +81,10 @@ internal static class LevelScene
         var inventory = InventoryPanel.Build(ui.Hud.transform, tools, manager, pause.cameraLook, pausePanel, touch);
         pause.panelInvent = inventory.Window;
         LevelUi.HideHelpWhileOpen(ui, inventory.Window);
+        new GameObject("Working Panel Memory").AddComponent<WorkingPanelMemory>().systems = inventory.Systems;
 
         bool mobile = PublishingSdk.IsMobile;
-        var map = LevelMap.Build(player, camera, ui.Canvas.transform, mobile, pause, [ui.Hud, touch.Root]);
+        var map = LevelMap.Build(player, camera, ui.Canvas.transform, mobile, pause, [ui.Hud, touch.Root], models);
         ui.MapButton.onClick.AddListener(map.OpenCloseMap);
 
         var device = Device(player, tools, touch, inventory.Systems);
@@ -108,8 +110,10 @@ internal static class LevelScene
         return device;
     }
 
-    private static void World(LevelLayout layout, VoxelManager manager, StreamingAssetsArchive archive)
+    /// <summary>Builds the sun, the ground, its strips, the models and the helicopter; returns the models.</summary>
+    private static List<VoxelObjBase> World(LevelLayout layout, VoxelManager manager, StreamingAssetsArchive archive)
     {
+        var models = new List<VoxelObjBase>();
         var sun = new GameObject("Sun");
         sun.transform.rotation = Rotations.Euler(48f, -35f, 0f);
         sun.AddComponent<Light>().shadowDistance = 70f;
@@ -122,7 +126,7 @@ internal static class LevelScene
             go.AddComponent<MeshRenderer>().shadowCastingMode = ShadowCastingMode.Off;
         }
         foreach (var model in layout.Models)
-            RangeScene.Model(manager, model.Path, model.Position, model.Yaw, model.VoxelSize, model.Index);
+            models.Add(RangeScene.Model(manager, model.Path, model.Position, model.Yaw, model.VoxelSize, model.Index).GetComponent<VoxelObjBase>()!);
         if (layout.Helicopter is { } flight)
         {
             var patrol = TrafficScene.Helicopter(manager, archive).gameObject.GetComponent<HelicopterPatrol>()!;
@@ -130,5 +134,6 @@ internal static class LevelScene
             patrol.radius = flight.Radius;
             patrol.height = flight.Height;
         }
+        return models;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shatterbox.Engine.Inputs;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.UI.Events;
@@ -28,7 +29,7 @@ internal static class LevelUi
     private static readonly string[] desktopHelp =
     [
         Phrases.HelpDesktopWalk, Phrases.HelpDesktopLook, Phrases.HelpDesktopInventory, Phrases.HelpDesktopSelect,
-        Phrases.HelpDesktopFire, Phrases.HelpDesktopMap, Phrases.HelpDesktopPause,
+        Phrases.HelpDesktopFire, Phrases.HelpDesktopMap, Phrases.HelpDesktopPause, Phrases.HelpDesktopToggle,
     ];
 
     private static readonly string[] mobileHelp =
@@ -72,7 +73,7 @@ internal static class LevelUi
     }
 
     /// <summary>Puts the help away while <paramref name="window"/> (the inventory) is open, which would
-    /// otherwise lie over it.</summary>
+    /// otherwise lie over it, and folds it away or back with <see cref="HelpKey"/>.</summary>
     public static void HideHelpWhileOpen(Parts ui, GameObject window)
     {
         var hider = ui.Help.AddComponent<HelpHider>();
@@ -159,21 +160,34 @@ internal static class LevelUi
         return panel;
     }
 
-    /// <summary>Fades its object (the help) out while the window is open and in again when it closes,
-    /// through a <see cref="CanvasGroup"/>, so the panels' own active states stay as
-    /// <see cref="ControllUp"/> set them. Main thread only.</summary>
-    private sealed class HelpHider : Component
+    /// <summary>Folds the help away and back: it lies over the view, and once the controls are known it is
+    /// in the way.</summary>
+    public const KeyCode HelpKey = KeyCode.F1;
+
+    /// <summary>Fades its object (the help) out while the window is open and in again when it closes, and
+    /// while the player has folded it with <see cref="HelpKey"/>, through a <see cref="CanvasGroup"/>, so the
+    /// panels' own active states stay as <see cref="ControllUp"/> set them. Main thread only.</summary>
+    internal sealed class HelpHider : Component
     {
         public GameObject? window;
+
+        /// <summary>Put away by the player until the key is pressed again.</summary>
+        [NonCopied] public bool folded;
 
         private CanvasGroup? group;
 
         protected override void Awake() => group = gameObject.GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
 
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(HelpKey)) folded = !folded;
+        }
+
         protected override void LateUpdate()
         {
             if (group is null) return;
-            group.alpha = window is { isDestroyed: false, activeInHierarchy: true } ? 0f : 1f;
+            bool covered = window is { isDestroyed: false, activeInHierarchy: true };
+            group.alpha = covered || folded ? 0f : 1f;
         }
     }
 }

@@ -165,6 +165,8 @@ public static class Phrases
 
     public const string HelpDesktopPause = "help_pc_pause";
 
+    public const string HelpDesktopToggle = "help_pc_help";
+
     /// <summary>The lines of the touch help panel, in order.</summary>
     public const string HelpMobileWalk = "help_mobile_walk";
 
