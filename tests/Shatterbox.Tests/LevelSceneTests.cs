@@ -242,6 +242,7 @@ public sealed class LevelSceneTests : IDisposable
     {
         foreach (string name in new[] { "m4", "ak74", "bomb" })
             PublishingSdk.Preferences.SetInt(ShopManager.PurchaseKey(ShopCatalog.IndexOf(name)), 1, writeThrough: true);
+        var audio = scene.AddAudio();
         Load(SceneNames.Level1);
         scene.Host.StepFrames(3);
         foreach (string name in new[] { "ak74", "bomb" })
@@ -261,6 +262,8 @@ public sealed class LevelSceneTests : IDisposable
         Assert.Equal(["ak74", "bomb"], AtHand());
         Assert.Equal(["ak74", "bomb", "m4"], systems.allItemModels.Select(static m => m!.name));
         Assert.All(systems.allItemModels, static m => Assert.False(m!.activeSelf));
+        // Put back by the level, not dropped by the player: nothing is heard.
+        Assert.DoesNotContain("ui_drop", audio.Played.Select(static clip => clip.name));
         Tap(KeyCode.Alpha1);
         Assert.True(systems.allItemModels[0]!.activeSelf);
         Assert.DoesNotContain(Log.Entries, static e => e.Level >= LogLevel.Warning);
