@@ -7,8 +7,8 @@ using Shatterbox.Engine.UI.Widgets;
 namespace Shatterbox.Game.Audio;
 
 /// <summary>The interface's sounds, heard from one 2D source: a click for every click on an interactable
-/// button of any scene (through <see cref="Button.Clicked"/>), a soft refusal for a click on a button that
-/// is off, and the moments the game reports through <see cref="Play"/> (a panel opening or closing
+/// button of any scene (through <see cref="Button.Clicked"/>) except the game controls marked
+/// <see cref="QuietButton"/>, a soft refusal for a click on a button that is off, and the moments the game reports through <see cref="Play"/> (a panel opening or closing
 /// reuses the click). A click whose listeners already answered with a sound of their own (a purchase, an
 /// equip, the pause menu opening) plays only that sound.
 /// <para>The sounds go through the master mixer and the listener volume like every other sound, so the
@@ -99,6 +99,7 @@ public sealed class InterfaceSounds : Component
 
     private void OnButtonClicked(Button button, bool accepted)
     {
+        if (button.GetComponent<QuietButton>() is not null) return;
         if (accepted)
         {
             if (momentFrame != GameTime.frameCount) Sound(click);

@@ -37,6 +37,23 @@ public sealed class InterfaceSoundsTests : GameFlowFixture
         Assert.Equal(InterfaceSounds.DefaultVolume, voice.Volume, 3);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AGameControlsClickIsNoInterfaceSound(bool interactable)
+    {
+        var button = NewButton();
+        button.interactable = interactable;
+        button.gameObject.AddComponent<QuietButton>();
+        bool fired = false;
+        button.onClick.AddListener(() => fired = true);
+
+        Click(onButton);
+
+        Assert.Equal(interactable, fired);
+        Assert.Empty(audio.Played);
+    }
+
     [Fact]
     public void AClickWhoseListenerAnswersWithAMomentPlaysOnlyThatMoment()
     {
