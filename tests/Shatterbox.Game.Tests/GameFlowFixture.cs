@@ -1,8 +1,10 @@
+using Shatterbox.Engine.Audio;
 using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Inputs;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Scenes;
 using Shatterbox.Engine.Storage;
+using Shatterbox.Game.Audio;
 using Shatterbox.Game.Platform;
 using Shatterbox.Game.Platform.Advertising;
 using Shatterbox.Game.Platform.Localization;
@@ -33,6 +35,18 @@ public class GameFlowFixture : HeadlessFixture
     }
 
     public SimulatedInput Devices { get; }
+
+    /// <summary>Audio on a silent backend that records every start, with the run's interface sounds;
+    /// <see cref="Heard"/> names what it started.</summary>
+    public NullAudioBackend AddInterfaceSounds()
+    {
+        var backend = AddAudio();
+        InterfaceSounds.Ensure();
+        return backend;
+    }
+
+    /// <summary>The names of the clips <paramref name="backend"/> started, oldest first.</summary>
+    public static List<string> Heard(NullAudioBackend backend) => [.. backend.Played.Select(static clip => clip.name)];
 
     /// <summary>Starts the publishing services again with <paramref name="options"/> (English and
     /// <see cref="Timings"/> unless given) on a new, empty store, and clears the log.</summary>

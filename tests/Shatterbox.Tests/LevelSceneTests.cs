@@ -170,6 +170,24 @@ public sealed class LevelSceneTests : IDisposable
         Assert.True(level.Player.activeSelf);
     }
 
+    [Fact]
+    public void TheMapThePauseMenuAndTheInventoryClickAsTheyOpenAndCloseByButtonOrKey()
+    {
+        var audio = scene.AddAudio();
+        Load(SceneNames.Level1);
+        scene.Host.StepFrames(20);
+
+        Click(level.Ui.MapButton); // the button's own click and the map's are one
+        for (int i = 0; level.Map.isTransitioning && i < 600; i++) scene.Host.Step();
+        Tap(KeyCode.M);
+        Tap(KeyCode.Escape);
+        Click(level.PausePanel.transform.Find("Panel/Resume")!.GetComponent<Button>()!);
+        Tap(KeyCode.I);
+        Tap(KeyCode.I);
+
+        Assert.Equal(Enumerable.Repeat("ui_click", 6), audio.Played.Select(static clip => clip.name));
+    }
+
     [Theory]
     [InlineData(SceneNames.Level1)]
     [InlineData(SceneNames.Level4)]
@@ -224,6 +242,7 @@ public sealed class LevelSceneTests : IDisposable
     {
         foreach (string name in new[] { "m4", "ak74", "bomb" })
             PublishingSdk.Preferences.SetInt(ShopManager.PurchaseKey(ShopCatalog.IndexOf(name)), 1, writeThrough: true);
+        var audio = scene.AddAudio();
         Load(SceneNames.Level1);
         scene.Host.StepFrames(3);
         foreach (string name in new[] { "ak74", "bomb" })
@@ -243,6 +262,8 @@ public sealed class LevelSceneTests : IDisposable
         Assert.Equal(["ak74", "bomb"], AtHand());
         Assert.Equal(["ak74", "bomb", "m4"], systems.allItemModels.Select(static m => m!.name));
         Assert.All(systems.allItemModels, static m => Assert.False(m!.activeSelf));
+        // Put back by the level, not dropped by the player: nothing is heard.
+        Assert.DoesNotContain("ui_drop", audio.Played.Select(static clip => clip.name));
         Tap(KeyCode.Alpha1);
         Assert.True(systems.allItemModels[0]!.activeSelf);
         Assert.DoesNotContain(Log.Entries, static e => e.Level >= LogLevel.Warning);
@@ -314,6 +335,7 @@ public sealed class LevelSceneTests : IDisposable
         Assert.Same(ADSControll.Instance, Assert.Single(SceneObject.FindObjectsOfType<ADSControll>()));
         Assert.Same(CursorControll.Instance, Assert.Single(SceneObject.FindObjectsOfType<CursorControll>()));
         Assert.Same(PauseGame.Instance, Assert.Single(SceneObject.FindObjectsOfType<PauseGame>()));
+        Assert.Same(InterfaceSounds.Instance, Assert.Single(SceneObject.FindObjectsOfType<InterfaceSounds>()));
     }
 
     private void Load(string name)

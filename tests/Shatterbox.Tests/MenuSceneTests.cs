@@ -246,6 +246,22 @@ public sealed class MenuSceneTests : IDisposable
         Assert.False(PublishingSdk.Preferences.GetBool(AudioControl.SoundKey, true));
     }
 
+    [Fact]
+    public void TheMenusButtonsClickAndWithTheSoundSwitchedOffNothingIsHeard()
+    {
+        var audio = scene.AddAudio();
+        var menu = OpenMenu();
+        var sound = menu.Audio.GetComponent<Button>()!;
+
+        Click(menu.Languages.options[1].Button);
+        Click(sound); // off: the switch's own click is already silent
+        Click(menu.Languages.options[0].Button);
+        Click(menu.LevelButtons[3]); // refused while the sound is off: silent too
+        Click(sound); // on again, and heard
+
+        Assert.Equal(["ui_click", "ui_click"], audio.Played.Select(static clip => clip.name));
+    }
+
     [Theory]
     [InlineData(GamePlatform.YandexGames, true)]
     [InlineData(GamePlatform.VKontakte, false)]

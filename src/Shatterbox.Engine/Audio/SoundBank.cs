@@ -2,9 +2,12 @@ namespace Shatterbox.Engine.Audio;
 
 /// <summary>The game's synthesised clips by name, each made on first use and shared afterwards:
 /// "crunch1", "crunch2", "crunch3" (destruction), "explosion", "shot_pistol", "shot_rifle",
-/// "shot_shotgun", "reload", "axe_whoosh", "ui_click", the shots, launches, reloads, throws and
-/// blasts of the weapons and tools, and the vehicles' "engine_loop" and "rotor_loop" (for looping
-/// sources) and "car_crash"; <see cref="Names"/> lists them all. Safe on any thread.</summary>
+/// "shot_shotgun", "reload", "axe_whoosh", the shots, launches, reloads, throws and blasts of the
+/// weapons and tools, the vehicles' "engine_loop" and "rotor_loop" (for looping sources) and
+/// "car_crash", and the interface's "ui_click" (any button), "ui_denied" (a refused click or request),
+/// "ui_drag" and "ui_drop" (an inventory button picked up and put down), "purchase" (a shop purchase),
+/// "reward" (a rewarded video paying out), "unlock" (an event level unlocked) and "equip" (a weapon
+/// taken in hand); <see cref="Names"/> lists them all. Safe on any thread.</summary>
 public static class SoundBank
 {
     private static readonly Dictionary<string, Func<AudioClip>> makers = new(StringComparer.Ordinal)
@@ -27,6 +30,13 @@ public static class SoundBank
         ["car_crash"] = ClipSynthesizer.CarCrash,
         ["axe_whoosh"] = ClipSynthesizer.AxeWhoosh,
         ["ui_click"] = ClipSynthesizer.UiClick,
+        ["ui_denied"] = ClipSynthesizer.UiDenied,
+        ["ui_drag"] = ClipSynthesizer.UiDrag,
+        ["ui_drop"] = ClipSynthesizer.UiDrop,
+        ["purchase"] = ClipSynthesizer.Purchase,
+        ["reward"] = ClipSynthesizer.Reward,
+        ["unlock"] = ClipSynthesizer.Unlock,
+        ["equip"] = ClipSynthesizer.Equip,
         ["shot_m4"] = ClipSynthesizer.M4Shot,
         ["shot_ak74"] = ClipSynthesizer.Ak74Shot,
         ["shot_p90"] = ClipSynthesizer.P90Shot,

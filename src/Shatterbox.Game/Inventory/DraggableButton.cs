@@ -2,6 +2,7 @@ using System.Numerics;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.UI.Events;
 using Shatterbox.Engine.UI.Layout;
+using Shatterbox.Game.Audio;
 
 namespace Shatterbox.Game.Inventory;
 
@@ -9,7 +10,8 @@ namespace Shatterbox.Game.Inventory;
 /// dragged it sits on the shared "DragCanvas" above the rest of the interface and follows the pointer;
 /// dropped over the inventory panel (tested first) or the working panel it becomes that panel's last
 /// child, anywhere else it goes back where it came from. Every drop is handed to
-/// <see cref="InventorySystems.OnButtonDragEnd"/>.
+/// <see cref="InventorySystems.OnButtonDragEnd"/>. Picking a button up plays the drag sound, putting it down
+/// the drop sound, or the refusal when the inventory sends it back.
 /// <para>The drag canvas is created by the first button that finds none alive and belongs to the scene
 /// that was active then; it goes with that scene and the next button of a later scene makes a new one.
 /// Main thread only.</para></summary>
@@ -50,6 +52,7 @@ public sealed class DraggableButton : Component, IBeginDragHandler, IDragHandler
         if (DragCanvas is null) CreateDragCanvas();
         transform.SetParent(dragCanvas!.transform, worldPositionStays: true);
         transform.SetAsLastSibling();
+        InterfaceSounds.Play(InterfaceSound.Drag);
     }
 
     public void OnDrag(PointerEventData eventData)
@@ -64,7 +67,8 @@ public sealed class DraggableButton : Component, IBeginDragHandler, IDragHandler
         if (Contains(systems?.panelInventory, point)) MoveTo(systems!.panelInventory!.transform);
         else if (Contains(systems?.panelWork, point)) MoveTo(systems!.panelWork!.transform);
         else ReturnToStart();
-        systems?.OnButtonDragEnd(gameObject);
+        bool accepted = systems?.OnButtonDragEnd(gameObject) ?? true;
+        InterfaceSounds.Play(accepted ? InterfaceSound.Drop : InterfaceSound.Denied);
     }
 
     private void MoveTo(Transform panel)

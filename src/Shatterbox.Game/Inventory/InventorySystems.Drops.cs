@@ -12,9 +12,10 @@ public sealed partial class InventorySystems
 
     /// <summary>Called by <see cref="DraggableButton"/> after every drop, with the button already under
     /// its new parent. A button that landed outside both panels, or overfilled the working panel, goes
-    /// back into the inventory panel with a warning; otherwise it takes its sibling index in
-    /// <see cref="allItems"/>, a weapon arriving at hand arrives unselected, and the models are reordered.</summary>
-    public void OnButtonDragEnd(GameObject button)
+    /// back into the inventory panel with a warning (false); otherwise it takes its sibling index in
+    /// <see cref="allItems"/>, a weapon arriving at hand arrives unselected, and the models are reordered (true). Silent: the player's drag sounds the answer, a slot restored
+    /// at the start of a level does not.</summary>
+    public bool OnButtonDragEnd(GameObject button)
     {
         FrameThread.Assert("InventorySystems.OnButtonDragEnd");
         ArgumentNullException.ThrowIfNull(button);
@@ -25,7 +26,7 @@ public sealed partial class InventorySystems
         if ((!inInventory && !inWork) || (inWork && parent!.transform.childCount > MAX_WORK_ITEMS))
         {
             RestoreButtonToInventory(button);
-            return;
+            return false;
         }
         allItems.Remove(button);
         // The panels hold only inventory buttons, so the index is within the list; clamped all the same,
@@ -34,6 +35,7 @@ public sealed partial class InventorySystems
         if (inWork && buttonToModelMap.TryGetValue(button, out var model) && !model.isDestroyed) model.SetActive(false);
         UpdateModelOrder();
         UpdateUseButton(false);
+        return true;
     }
 
     private void RestoreButtonToInventory(GameObject button)

@@ -4,6 +4,7 @@ using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Inputs;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.UI.Widgets;
+using Shatterbox.Game.Audio;
 using Shatterbox.Game.Interface;
 
 namespace Shatterbox.Game.Inventory;
@@ -88,7 +89,7 @@ public sealed partial class InventorySystems : Component
         if (!isMobile) CheckHotkeys();
     }
 
-    /// <summary>Opens the inventory window when it is closed and closes it when it is open. Opening stops
+    /// <summary>Opens the inventory window when it is closed and closes it when it is open, with the click. Opening stops
     /// walking and looking and shows the cursor (unless the pause menu already does); closing starts them
     /// again and always hides the cursor. Bound to the inventory button; I calls it too.</summary>
     public void OpenClosePanel()
@@ -97,6 +98,7 @@ public sealed partial class InventorySystems : Component
         if (panelInventoryActive is not { isDestroyed: false } window) return;
         bool wasOpen = window.activeInHierarchy;
         window.SetActive(!wasOpen);
+        InterfaceSounds.Play(InterfaceSound.Click);
         if (wasOpen)
         {
             if (_cursorControll is { isDestroyed: false } cursor) cursor.HideCursor();
@@ -116,7 +118,8 @@ public sealed partial class InventorySystems : Component
     }
 
     /// <summary>Selects the weapon of the working panel's button at <paramref name="index"/> (active
-    /// buttons in hierarchy order); a warning when there is no such button or it has no model.</summary>
+    /// buttons in hierarchy order) with the equip sound; a warning and the refusal sound when there is no such
+    /// button or it has no model.</summary>
     public void ActivateModelByIndex(int index)
     {
         FrameThread.Assert("InventorySystems.ActivateModelByIndex");
@@ -124,11 +127,13 @@ public sealed partial class InventorySystems : Component
         if ((uint)index >= (uint)buttons.Count)
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "No button found at index {0} in panelWork", index), this);
+            InterfaceSounds.Play(InterfaceSound.Denied);
             return;
         }
         if (!buttonToModelMap.TryGetValue(buttons[index].gameObject, out var model))
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "No model found for button at index {0}", index), this);
+            InterfaceSounds.Play(InterfaceSound.Denied);
             return;
         }
         ActivateModel(model, index);
@@ -190,6 +195,7 @@ public sealed partial class InventorySystems : Component
             }
         }
         Log.Info("Activated model: " + model.name + " and set its position to handPos", this);
+        if (found) InterfaceSounds.Play(InterfaceSound.Equip);
         UpdateUseButton(found && isMobile);
     }
 

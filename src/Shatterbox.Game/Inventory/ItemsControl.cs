@@ -1,5 +1,6 @@
 using Shatterbox.Engine.Inputs;
 using Shatterbox.Engine.Scene;
+using Shatterbox.Game.Audio;
 using Shatterbox.Game.Throwables;
 
 namespace Shatterbox.Game.Inventory;
@@ -44,7 +45,7 @@ public sealed class ItemsControl : Component
     }
 
     /// <summary>1 selects the axe, 2 the bomb, 3 the sticky bomb; any other value changes nothing. Choosing
-    /// a bomb first puts a thrown axe back in the hand.</summary>
+    /// a bomb first puts a thrown axe back in the hand. Taking one in hand plays the equip sound.</summary>
     public void ActiveItems(int a)
     {
         var selected = a switch
@@ -66,6 +67,7 @@ public sealed class ItemsControl : Component
         SetActive(hummerOBJ, a == 1);
         SetActive(bombObj, a == 2);
         SetActive(bombStickyObj, a == 3);
+        if (selected is { isDestroyed: false }) InterfaceSounds.Play(InterfaceSound.Equip);
     }
 
     private static void SetActive(GameObject? go, bool active)

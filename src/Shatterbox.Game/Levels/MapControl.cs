@@ -6,6 +6,7 @@ using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Time;
+using Shatterbox.Game.Audio;
 using Shatterbox.Game.Interface;
 
 namespace Shatterbox.Game.Levels;
@@ -110,7 +111,7 @@ public sealed class MapControl : Component
         if (isOpenMap && Input.GetMouseButtonDown(0)) SetPlayerPosition();
     }
 
-    /// <summary>Opens the closed map or closes the open one; also bound to an interface button.</summary>
+    /// <summary>Opens the closed map or closes the open one, with the click; also bound to an interface button.</summary>
     public void OpenCloseMap()
     {
         FrameThread.Assert("MapControl.OpenCloseMap");
@@ -118,6 +119,7 @@ public sealed class MapControl : Component
         bool wasOpen = isOpenMap;
         isTransitioning = true;
         isOpenMap = !isOpenMap;
+        InterfaceSounds.Play(InterfaceSound.Click);
         if (!wasOpen)
         {
             mapCamera.gameObject.SetActive(true);

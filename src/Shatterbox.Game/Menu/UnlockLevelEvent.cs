@@ -1,6 +1,7 @@
 using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Storage;
+using Shatterbox.Game.Audio;
 using Shatterbox.Game.Platform.Publishing;
 
 namespace Shatterbox.Game.Menu;
@@ -45,7 +46,7 @@ public sealed class UnlockLevelEvent : Component
     /// <summary>The advertisement was watched to its end.</summary>
     public void OnRewarded() => UnlockLevel(levelToUnlock);
 
-    /// <summary>Unlocks event level 1 or 2; any other number changes nothing.</summary>
+    /// <summary>Unlocks event level 1 or 2 with the unlock sound; any other number changes nothing.</summary>
     public void UnlockLevel(int level)
     {
         switch (level)
@@ -58,9 +59,16 @@ public sealed class UnlockLevelEvent : Component
                 event1Lock?.SetActive(false);
                 Preferences.SetInt(Event1Key, 1);
                 break;
+            default:
+                return;
         }
+        InterfaceSounds.Play(InterfaceSound.Unlock);
     }
 
-    /// <summary>No rewarded advertisement was available; the lock stays.</summary>
-    public void OnNotReady() => Log.Info(NotReadyMessage, this);
+    /// <summary>No rewarded advertisement was available; the lock stays and the refusal sound plays.</summary>
+    public void OnNotReady()
+    {
+        Log.Info(NotReadyMessage, this);
+        InterfaceSounds.Play(InterfaceSound.Denied);
+    }
 }

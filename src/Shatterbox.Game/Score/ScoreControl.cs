@@ -2,6 +2,7 @@ using System.Globalization;
 using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.UI.Widgets;
+using Shatterbox.Game.Audio;
 using Shatterbox.Game.Platform.Publishing;
 
 namespace Shatterbox.Game.Score;
@@ -71,11 +72,19 @@ public sealed class ScoreControl : Component
     /// <see cref="OnNotReady"/> comes instead.</summary>
     public void ShowRewarded(string idOrTag) => PublishingSdk.ShowRewarded(OnRewarded, OnNotReady);
 
-    /// <summary>The reward of an advertisement watched to the end.</summary>
-    public void OnRewarded() => AddScore(RewardedPoints);
+    /// <summary>The reward of an advertisement watched to the end, with the reward sound.</summary>
+    public void OnRewarded()
+    {
+        AddScore(RewardedPoints);
+        InterfaceSounds.Play(InterfaceSound.Reward);
+    }
 
-    /// <summary>No rewarded advertisement could be shown: logged, nothing else.</summary>
-    public void OnNotReady() => Log.Info(NotReadyMessage);
+    /// <summary>No rewarded advertisement could be shown: logged, and the refusal sound played.</summary>
+    public void OnNotReady()
+    {
+        Log.Info(NotReadyMessage);
+        InterfaceSounds.Play(InterfaceSound.Denied);
+    }
 
     private void Change(long delta)
     {

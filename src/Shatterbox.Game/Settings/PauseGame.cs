@@ -2,6 +2,7 @@ using Shatterbox.Engine.Characters;
 using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Inputs;
 using Shatterbox.Engine.Scene;
+using Shatterbox.Game.Audio;
 using Shatterbox.Game.Interface;
 using Shatterbox.Game.Levels;
 using Shatterbox.Game.Platform.Publishing;
@@ -70,7 +71,7 @@ public sealed class PauseGame : Component
         if (Input.GetKeyDown(KeyCode.Escape)) PauseControl();
     }
 
-    /// <summary>Opens the pause menu when it is closed and closes it when it is open, unless
+    /// <summary>Opens the pause menu when it is closed and closes it when it is open, with the click, unless
     /// <see cref="isLockPause"/> is set. Bound to the pause button; Escape calls it too.</summary>
     public void PauseControl()
     {
@@ -88,6 +89,7 @@ public sealed class PauseGame : Component
             pausePanel.SetActive(false);
             PublishingSdk.SetTimeScale(1f);
             if (cameraLook is { isDestroyed: false } look) look.enabled = true;
+            InterfaceSounds.Play(InterfaceSound.Click);
         }
         else
         {
@@ -96,6 +98,8 @@ public sealed class PauseGame : Component
             PublishingSdk.SetTimeScale(0f);
             if (cameraLook is { isDestroyed: false } look) look.enabled = false;
             if (panelInvent is not { isDestroyed: false, activeSelf: true } && _cursorControll is { isDestroyed: false } cursor) cursor.ShowCursor();
+            // Silent when the advertisement it asked for is on screen.
+            InterfaceSounds.Play(InterfaceSound.Click);
         }
     }
 }

@@ -4,6 +4,7 @@ using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Routines;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.UI.Widgets;
+using Shatterbox.Game.Audio;
 using Shatterbox.Game.Platform.Publishing;
 using Shatterbox.Game.Score;
 
@@ -84,7 +85,8 @@ public sealed class ShopManager : Component
     }
 
     /// <summary>Bound to each item's buy button. An index outside the list, an owned item or too few points
-    /// change nothing; otherwise the price is paid, the purchase stored at once and the item shown as owned.</summary>
+    /// change nothing; otherwise the price is paid, the purchase stored at once, the item shown as owned and the
+    /// purchase sound played.</summary>
     public void PurchaseItemByIndex(int index)
     {
         FrameThread.Assert("ShopManager.PurchaseItemByIndex");
@@ -97,6 +99,7 @@ public sealed class ShopManager : Component
         score.SubtractScore(item.price);
         PublishingSdk.Preferences.SetInt(PurchaseKey(index), 1, writeThrough: true);
         ShowOwned(item);
+        InterfaceSounds.Play(InterfaceSound.Purchase);
     }
 
     /// <summary>Marks every owned item (its button off, its purchased panel shown) and hides the purchased

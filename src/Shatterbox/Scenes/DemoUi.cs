@@ -5,6 +5,7 @@ using Shatterbox.Engine.UI;
 using Shatterbox.Engine.UI.Events;
 using Shatterbox.Engine.UI.Layout;
 using Shatterbox.Engine.UI.Widgets;
+using Shatterbox.Game.Audio;
 using Shatterbox.Game.Platform.Localization;
 
 namespace Shatterbox.Scenes;
@@ -19,9 +20,11 @@ internal static class DemoUi
     public static readonly Color LightText = new(0.95f, 0.95f, 0.97f, 1f);
     public static readonly Color ButtonColor = new(0.26f, 0.45f, 0.78f, 1f);
 
-    /// <summary>A root canvas laid out for 1280×720 that scales with the window.</summary>
+    /// <summary>A root canvas laid out for 1280×720 that scales with the window. Every scene's interface
+    /// starts here, so this is where the run's interface sounds are made if none are alive yet.</summary>
     public static Canvas Canvas()
     {
+        InterfaceSounds.Ensure();
         var go = new GameObject("Canvas");
         var canvas = go.AddComponent<Canvas>();
         var scaler = go.AddComponent<CanvasScaler>();

@@ -6,6 +6,7 @@ using Shatterbox.Engine.UI.Controls;
 using Shatterbox.Engine.UI.Events;
 using Shatterbox.Engine.UI.Layout;
 using Shatterbox.Engine.UI.Widgets;
+using Shatterbox.Game.Audio;
 using Shatterbox.Game.Platform.Localization;
 
 namespace Shatterbox.Scenes;
@@ -93,6 +94,7 @@ internal static class MobileControls
         var image = Circle(go, color, corner, position, size);
         var button = go.AddComponent<Button>();
         button.targetGraphic = image;
+        go.AddComponent<QuietButton>();
         // Pressed, the button lights up rather than darkening into the view behind it.
         button.colors = ColorBlock.defaultColorBlock with { pressedColor = new Color(1.4f, 1.4f, 1.4f, 1.5f) };
         var text = Label(go.transform, label, phrase, fontSize, Color.White);

@@ -43,6 +43,14 @@ public sealed class SoundBankTests
         { "explosion_mortar", 1.5f, 2.5f },
         { "explosion_grenade", 0.6f, 1.2f },
         { "explosion_rpg", 1.2f, 2.2f },
+        // The interface's answers stay short: they follow each other quickly and play over the game.
+        { "ui_denied", 0.05f, 0.2f },
+        { "ui_drag", 0.04f, 0.15f },
+        { "ui_drop", 0.04f, 0.15f },
+        { "purchase", 0.2f, 0.6f },
+        { "reward", 0.2f, 0.6f },
+        { "unlock", 0.2f, 0.6f },
+        { "equip", 0.08f, 0.3f },
     };
 
     [Theory]

@@ -250,4 +250,38 @@ public sealed class PointerEventTests : IDisposable
         Assert.True(ran);
         Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("boom"));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EveryClickIsReportedAfterTheListenersWithWhetherTheButtonTookIt(bool interactable)
+    {
+        Log.Clear();
+        var button = MakeButton(UiFixture.MakeCanvas(), 0, 0);
+        button.interactable = interactable;
+        var seen = new List<string>();
+        // A listener that turns its button off must not make its own click look refused.
+        button.onClick.AddListener(() =>
+        {
+            seen.Add("listener");
+            button.interactable = false;
+        });
+        Action<Button, bool> failing = static (_, _) => throw new InvalidOperationException("handler broke");
+        Action<Button, bool> report = (clicked, accepted) => seen.Add($"{clicked.name} {accepted}");
+        Button.Clicked += failing;
+        Button.Clicked += report;
+        try
+        {
+            ui.Click(5, 5);
+            ui.Click(300, 300); // on nothing
+        }
+        finally
+        {
+            Button.Clicked -= failing;
+            Button.Clicked -= report;
+        }
+
+        Assert.Equal(interactable ? ["listener", "Button True"] : ["Button False"], seen);
+        Assert.Contains(Log.Entries, static e => e.Level == LogLevel.Error && e.Message.Contains("handler broke"));
+    }
 }

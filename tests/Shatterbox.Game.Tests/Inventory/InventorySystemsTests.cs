@@ -219,4 +219,24 @@ public sealed class InventorySystemsTests : InventoryFixture
 
         Assert.True(Log.Contains(LogLevel.Warning, "No model found for button at index 0"));
     }
+
+    [Fact]
+    public void PickingUpDroppingAndTakingAWeaponEachAnswerWithTheirSound()
+    {
+        var audio = AddInterfaceSounds();
+        Load(0, 2, 6, 7);
+        Drag(InventoryCell(0), WorkCell(0));
+        Drag(InventoryCell(0), WorkCell(1));
+        Drag(InventoryCell(0), WorkCell(2));
+        // The window's opening clicks; each weapon is picked up and put down.
+        Assert.Equal(["ui_click", "ui_drag", "ui_drop", "ui_drag", "ui_drop", "ui_drag", "ui_drop"], Heard(audio));
+        int before = audio.Played.Count;
+
+        Drag(InventoryCell(0), WorkCell(1)); // the working panel is full
+        Tap(KeyCode.Alpha1);
+        Click(WorkCell(1)); // the button's click selects: only the equip is heard
+        Tap(KeyCode.Alpha4); // no fourth slot
+
+        Assert.Equal(["ui_drag", "ui_denied", "equip", "equip", "ui_denied"], Heard(audio)[before..]);
+    }
 }

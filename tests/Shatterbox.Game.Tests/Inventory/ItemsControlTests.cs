@@ -83,4 +83,15 @@ public sealed class ItemsControlTests : GameFlowFixture
         Assert.True(items.bombStickyObj!.activeSelf);
         Assert.False(items.bombObj!.activeSelf);
     }
+
+    [Fact]
+    public void TakingAThrowableInHandSoundsTheEquip()
+    {
+        var audio = AddInterfaceSounds();
+
+        Tap(KeyCode.Alpha3);
+        Tap(KeyCode.Alpha4); // no fourth throwable
+
+        Assert.Equal(["equip"], Heard(audio));
+    }
 }

@@ -149,4 +149,20 @@ public sealed class UnlockLevelEventTests : GameFlowFixture
         unlock.event2Lock = Thing("Lock 2");
         return unlock;
     }
+
+    [Theory]
+    [InlineData(1, new[] { "unlock" })]
+    [InlineData(2, new[] { "unlock" })]
+    [InlineData(3, new string[0])]
+    public void AnUnlockSoundsOnceAndANumberThatUnlocksNothingIsSilent(int level, string[] heard)
+    {
+        var audio = AddInterfaceSounds();
+        var unlock = NewUnlock();
+        Host.Step();
+
+        unlock.UnlockLevel(level);
+        Host.Step();
+
+        Assert.Equal(heard, Heard(audio));
+    }
 }

@@ -224,4 +224,21 @@ public sealed class ScoreControlTests : GameFlowFixture
         if (after is { } expected) Assert.Equal(expected, Store.GetInt("score"));
         if (inEngineStore is { } kept) Assert.Equal(kept, Preferences.GetInt("score"));
     }
+
+    [Theory]
+    [InlineData(true, "reward")]
+    [InlineData(false, "ui_denied")]
+    public void AVideoThatPaysSoundsTheRewardOnceAndOneNotReadySoundsTheRefusal(bool ready, string heard)
+    {
+        var audio = AddInterfaceSounds();
+        var control = NewControl();
+        if (ready) Wait(Timings.RewardedWarmUpSeconds);
+        else Host.Step(0.1f);
+
+        control.ShowRewarded("reward");
+        Wait(Timings.RewardedSeconds + 0.5f);
+
+        Assert.Equal([heard], Heard(audio));
+        Assert.Equal(ready ? ScoreControl.RewardedPoints : 0, control.score);
+    }
 }

@@ -274,4 +274,20 @@ public sealed class ShopManagerTests : GameFlowFixture
 
     private static List<string> PurchaseKeysStored(int upTo) =>
         Enumerable.Range(0, upTo).Select(ShopManager.PurchaseKey).Where(Store.HasKey).ToList();
+
+    [Theory]
+    [InlineData(250, new[] { "purchase" })]
+    [InlineData(249, new string[0])]
+    public void APurchaseThatGoesThroughSoundsOnceAndARefusedOneDoesNot(int points, string[] heard)
+    {
+        var audio = AddInterfaceSounds();
+        var (shop, _) = NewShop(points, 0, 250);
+        Host.Step(Frame);
+
+        shop.PurchaseItemByIndex(1);
+        shop.PurchaseItemByIndex(1); // owned now, or still too dear
+        Host.Step(Frame);
+
+        Assert.Equal(heard, Heard(audio));
+    }
 }

@@ -1,3 +1,4 @@
+using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.UI.Events;
 using Shatterbox.Engine.UI.Layout;
@@ -12,8 +13,35 @@ public sealed class Button : Selectable, IPointerClickHandler
     /// <summary>The click listeners; a template copy keeps the persistent ones and starts without run-time ones.</summary>
     public readonly UIEvent onClick = new();
 
+    /// <summary>Raised for every pointer click on any enabled button of an active object, after its
+    /// <see cref="onClick"/> listeners have run, with whether the button was interactable when clicked
+    /// (false: the click was refused and no listener ran). One place for reactions to every button of
+    /// every scene, such as the click sound; a handler that throws is logged and the others still run.
+    /// Handlers subscribe and unsubscribe on the main thread and are called on it.</summary>
+    public static event Action<Button, bool>? Clicked;
+
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (IsInteractable()) onClick.Invoke();
+        if (!isActiveAndEnabled) return;
+        // Taken before the listeners: a buy button turns itself off when its purchase succeeds.
+        bool accepted = IsInteractable();
+        if (accepted) onClick.Invoke();
+        RaiseClicked(accepted);
+    }
+
+    private void RaiseClicked(bool accepted)
+    {
+        if (Clicked is not { } handlers) return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<Button, bool>)handler)(this, accepted);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"A button click handler failed: {e}", this);
+            }
+        }
     }
 }
