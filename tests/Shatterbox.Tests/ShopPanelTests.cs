@@ -63,6 +63,32 @@ public sealed class ShopPanelTests : IDisposable
         Assert.False(shop.items[ak74].itemButton!.interactable);
     }
 
+    [Fact]
+    public void PricesThePointsDoNotReachShowRedAndAClickOnTheirBuyButtonSaysWhereToGetPoints()
+    {
+        PublishingSdk.Preferences.SetInt(ScoreControl.ScoreKey, 200, writeThrough: true);
+        var canvas = DemoUi.Canvas();
+        var score = new GameObject("Score").AddComponent<ScoreControl>();
+        var shop = ShopPanel.Build(canvas.transform, score, new Vector2(20f, 20f));
+        scene.Host.Step();
+        int ak74 = ShopCatalog.IndexOf("ak74"), p90 = ShopCatalog.IndexOf("p90");
+        var hint = shop.transform.Find("Not Enough Points")!.gameObject;
+        Assert.Equal(ShopHint.AffordableColor, shop.items[ak74].priceText!.color);
+        Assert.Equal(ShopHint.TooDearColor, shop.items[p90].priceText!.color);
+        Assert.Equal(ShopHint.AffordableColor, shop.items[0].priceText!.color);
+        Assert.False(hint.activeSelf);
+
+        Click(shop.items[p90].itemButton!);
+        Assert.True(hint.activeSelf);
+        Assert.Equal(200, score.score);
+        for (int i = 0; i < (int)(ShopHint.ShowSeconds * 60) + 2; i++) scene.Host.Step(1f / 60f);
+        Assert.False(hint.activeSelf);
+
+        Click(shop.items[ak74].itemButton!);
+        Assert.False(hint.activeSelf);
+        Assert.Equal(200 - ShopCatalog.Items[ak74].Price, score.score);
+    }
+
     private void Click(Selectable target)
     {
         var rect = target.rectTransform.GetScreenRect();

@@ -68,6 +68,14 @@ internal static class ShopPanel
         var shop = panel.AddComponent<ShopManager>();
         shop.scoreControl = score;
         for (int i = 0; i < ShopCatalog.Items.Count; i++) shop.items.Add(Card(grid.transform, shop, i, icon));
+
+        // On the title's row, to its right.
+        var line = DemoUi.Words(panel.transform, "Not Enough Points", Phrases.ShopNotEnough, 16, TextAnchor.MiddleRight);
+        line.color = ShopHint.TooDearColor;
+        line.rectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(padding, padding), new Vector2(size.X - 2 * padding, title));
+        var hint = panel.AddComponent<ShopHint>();
+        hint.shop = shop;
+        hint.hint = line;
         return shop;
     }
 

@@ -83,6 +83,9 @@ public static class Phrases
 
     public const string ShopBuy = "shop_buy";
 
+    /// <summary>Shown after a click on a weapon the points do not reach.</summary>
+    public const string ShopNotEnough = "shop_not_enough";
+
     public const string ShopOwned = "shop_owned";
 
     /// <summary>{0}: the price in points.</summary>
