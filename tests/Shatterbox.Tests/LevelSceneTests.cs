@@ -275,6 +275,26 @@ public sealed class LevelSceneTests : IDisposable
         Assert.Empty(AtHand());
     }
 
+    [Fact]
+    public void APlayerWhoWalksOffTheGroundsEdgeIsPutBackAtTheStartAndStandsThere()
+    {
+        Load(SceneNames.Level1);
+        scene.Host.StepFrames(5);
+        var player = level.Player.transform;
+        var start = player.position;
+        var fallBack = level.Player.GetComponent<FallBack>()!;
+
+        // Past the edge of the ground, in the air.
+        player.position = new Vector3(260f, 2f, 0f);
+        for (int i = 0; i < 600 && fallBack.returns == 0; i++) scene.Host.Step();
+        Assert.Equal(1, fallBack.returns);
+        scene.Host.StepFrames(60);
+
+        Assert.Equal(1, fallBack.returns);
+        Assert.True(Vector3.Distance(start, player.position) < 0.1f, $"at {player.position}, started at {start}");
+        Assert.True(level.Player.GetComponent<CharacterController>()!.isGrounded);
+    }
+
     private void AssertStandsAt(Vector3 ground, string when)
     {
         var centre = level.Player.transform.position;

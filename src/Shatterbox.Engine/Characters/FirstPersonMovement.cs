@@ -42,6 +42,9 @@ public sealed class FirstPersonMovement : Component
 
     protected override void OnEnable() => verticalSpeed = 0;
 
+    /// <summary>Drops the fall or jump in progress, for a body just put somewhere else.</summary>
+    public void StopFalling() => verticalSpeed = 0;
+
     protected override void Update()
     {
         if (controller is null || controller.isDestroyed) controller = GetComponent<CharacterController>();

@@ -64,6 +64,7 @@ internal static class LevelScene
         var kit = new WeaponTemplates.Kit(PlayerRig.FirstPersonLayer, PlayerRig.ProjectileLayer, material, templates,
             EffectTemplates.CreateHit(templates), EffectTemplates.CreateExplosion(templates));
         var (player, camera, hand) = PlayerRig.BuildForTools(layout.Spawn, 0f);
+        player.AddComponent<FallBack>();
         var tools = ToolTemplates.Build(kit, hand, camera.transform);
         var touch = MobileControls.Build();
         // The first shot and hit would compile their code on the frame thread: rehearse them far below.
