@@ -18,6 +18,7 @@ if (args.Length > 0 && args[0] == "draw-frames") return DrawFrames.Run(args[1..]
 if (args.Length > 0 && args[0] == "traffic-crash") return TrafficCrash.Run(args[1..]);
 if (args.Length > 0 && args[0] == "mesher-reference") return MesherReference.Run(args[1..]);
 if (args.Length > 0 && args[0] == "minigun-burst") return MinigunBurst.Run(args[1..]);
+if (args.Length > 0 && args[0] == "level-soak") return Shatterbox.Benchmarks.Levels.LevelSoak.Run(args[1..]);
 if (args.Length > 0 && args[0] == "physics-steps") return PhysicsStepBench.Run(args);
 
 BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(BuildLatency).Assembly).Run(args);
