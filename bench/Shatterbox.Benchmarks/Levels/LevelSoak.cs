@@ -48,7 +48,13 @@ internal static class LevelSoak
     {
         public readonly List<string> Faults = [];
         public readonly Dictionary<string, int> LogLines = [];
+
+        /// <summary>How often each kind of fault was seen (each is listed once, the first time).</summary>
+        public readonly Dictionary<string, int> Kinds = [];
         public readonly List<(double Ms, string Where)> SlowFrames = [];
+
+        /// <summary>Warning and error lines as they are written, from any thread; the frame loop drains them.</summary>
+        public static readonly System.Collections.Concurrent.ConcurrentQueue<LogEntry> Lines = new();
 
         public void Fault(string text)
         {
@@ -83,7 +89,11 @@ internal static class LevelSoak
             SceneManager.Register(SceneNames.Menu, () => MenuScene.Build(Engine.Assets.StreamingAssetsArchive.Default));
             SceneManager.Register("Empty", static () => { });
             warmUp.Wait();
-            Log.Clear();
+            // Information lines are the game's chatter; the rest is what the soak looks for.
+            Log.Sink = static entry =>
+            {
+                if (entry.Level >= LogLevel.Warning) Findings.Lines.Enqueue(entry);
+            };
             var soak = new Soak(host, devices, findings, seconds, () => level!);
             SceneManager.LoadScene("Empty");
             host.Step();
@@ -101,6 +111,7 @@ internal static class LevelSoak
         Console.WriteLine();
         Console.WriteLine($"log lines at warning or above: {findings.LogLines.Values.Sum()}");
         foreach (var (line, count) in findings.LogLines.OrderByDescending(static l => l.Value)) Console.WriteLine($"  {count} × {line}");
+        foreach (var (kind, count) in findings.Kinds) Console.WriteLine($"seen {count} × {kind}");
         Console.WriteLine("longest frames:");
         foreach (var (ms, where) in findings.SlowFrames.OrderByDescending(static f => f.Ms).Take(8)) Console.WriteLine($"  {ms:0.0} ms {where}");
         Console.WriteLine(findings.Faults.Count == 0 ? "soak: no faults found" : $"soak: {findings.Faults.Count} faults");
@@ -114,12 +125,12 @@ internal static class LevelSoak
     private sealed class Soak(HeadlessHost host, SimulatedInput devices, Findings findings, float seconds, Func<LevelScene.Level> current)
     {
         private string where = "";
-        private int logSeen;
         private int frameCount;
         private int heldFrames;
         private bool throwing;
         private readonly Dictionary<Explosive, (float Since, LevelScene.Level Level)> charges = new(ReferenceEqualityComparer.Instance);
         private readonly HashSet<string> reported = [];
+        private readonly Dictionary<Explosive, string> hosts = new(ReferenceEqualityComparer.Instance);
 
         private LevelScene.Level Level => current();
 
@@ -227,6 +238,8 @@ internal static class LevelSoak
             Hold(frames / 2, $"{name} before pause", () => AimAt(Centre(near)));
             Tap(KeyCode.Escape, $"{name} pause");
             if (!Level.Pause.isPaused) findings.Fault($"{name}: Escape did not pause");
+            // Hits made before the pause may still be scored as their work completes; then nothing is.
+            Hold(30, $"{name} paused", () => { });
             int paused = Score();
             Hold(30, $"{name} paused", () => { });
             if (Score() != paused) findings.Fault($"{name}: {Score() - paused} points scored while paused");
@@ -413,12 +426,8 @@ internal static class LevelSoak
         /// <summary>The checks made after every frame (the costly ones every tenth).</summary>
         private void Watch()
         {
-            var entries = Log.Entries;
-            if (entries.Count < logSeen) logSeen = 0;
-            for (; logSeen < entries.Count; logSeen++)
+            while (Findings.Lines.TryDequeue(out var entry))
             {
-                var entry = entries[logSeen];
-                if (entry.Level < LogLevel.Warning) continue;
                 string key = $"{entry.Level}: {entry.Message}";
                 findings.LogLines[key] = findings.LogLines.GetValueOrDefault(key) + 1;
                 if (findings.LogLines[key] == 1)
@@ -431,7 +440,8 @@ internal static class LevelSoak
             foreach (var body in SceneObject.FindObjectsOfType<Rigidbody>())
             {
                 var p = body.transform.position;
-                if (float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z) && p.Y > -500f) continue;
+                // The start-up rehearsal runs far below the ground; only a position off every scale is a fault.
+                if (float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z) && p.Length() < 100_000f) continue;
                 Once($"position {body.gameObject.name}", $"{where}: {body.gameObject.name} is at {p}");
             }
             // Charges: each live one goes off by its own fuse, not by removal underneath it.
@@ -447,13 +457,14 @@ internal static class LevelSoak
                 (gone ??= []).Add(charge);
                 // Shells go off on contact; bombs only when their delay is over.
                 bool bomb = charge.explosionDelay > 0.5f;
-                if (bomb && GameTime.time - since < charge.explosionDelay - 0.05f && ReferenceEquals(thrownIn, Level))
-                    Once($"charge {charge.gameObject.name}", $"{where}: a thrown {charge.gameObject.name} was removed {GameTime.time - since:0.00} s after its throw, before its {charge.explosionDelay} s fuse went off");
+                if (bomb && GameTime.time - since < charge.explosionDelay - 0.05f && !thrownIn.Player.isDestroyed)
+                    Once($"charge {charge.gameObject.name}", $"{where}: a thrown {charge.gameObject.name} was removed {GameTime.time - since:0.00} s after its throw, before its {charge.explosionDelay} s fuse went off{(hosts.TryGetValue(charge, out string? host) ? ", stuck on " + host : "")}");
             }
             if (gone is not null) foreach (var charge in gone) charges.Remove(charge);
             foreach (var sticky in SceneObject.FindObjectsOfType<BombStiky>())
             {
                 if (!sticky.IsStuck) continue;
+                if (sticky.GetComponent<Explosive>() is { } stuckCharge) hosts[stuckCharge] = sticky.transform.parent?.gameObject.name ?? "nothing";
                 var parent = sticky.transform.parent;
                 if (parent is null || !parent.gameObject.activeInHierarchy)
                     Once("sticky orphan", $"{where}: a sticky bomb sits on an object that is gone or hidden");
@@ -462,6 +473,7 @@ internal static class LevelSoak
 
         private void Once(string kind, string text)
         {
+            findings.Kinds[kind] = findings.Kinds.GetValueOrDefault(kind) + 1;
             if (reported.Add(kind)) findings.Fault(text);
         }
 
