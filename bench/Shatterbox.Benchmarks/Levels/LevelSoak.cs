@@ -436,13 +436,13 @@ internal static class LevelSoak
                     if (entry.Level >= LogLevel.Error) findings.Fault($"{where}: logged {entry.Message}");
                 }
             }
-            if (frameCount % 10 != 0) return;
-            foreach (var body in SceneObject.FindObjectsOfType<Rigidbody>())
+            foreach (var sticky in SceneObject.FindObjectsOfType<BombStiky>())
             {
-                var p = body.transform.position;
-                // The start-up rehearsal runs far below the ground; only a position off every scale is a fault.
-                if (float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z) && p.Length() < 100_000f) continue;
-                Once($"position {body.gameObject.name}", $"{where}: {body.gameObject.name} is at {p}");
+                if (!sticky.IsStuck) continue;
+                var parent = sticky.transform.parent;
+                if (sticky.GetComponent<Explosive>() is { } stuckCharge) hosts[stuckCharge] = Path(parent);
+                if (parent is null || !parent.gameObject.activeInHierarchy)
+                    Once("sticky orphan", $"{where}: a sticky bomb sits on an object that is gone or hidden");
             }
             // Charges: each live one goes off by its own fuse, not by removal underneath it.
             var now = SceneObject.FindObjectsOfType<Explosive>();
@@ -461,13 +461,13 @@ internal static class LevelSoak
                     Once($"charge {charge.gameObject.name}", $"{where}: a thrown {charge.gameObject.name} was removed {GameTime.time - since:0.00} s after its throw, before its {charge.explosionDelay} s fuse went off{(hosts.TryGetValue(charge, out string? host) ? ", stuck on " + host : "")}");
             }
             if (gone is not null) foreach (var charge in gone) charges.Remove(charge);
-            foreach (var sticky in SceneObject.FindObjectsOfType<BombStiky>())
+            if (frameCount % 10 != 0) return;
+            foreach (var body in SceneObject.FindObjectsOfType<Rigidbody>())
             {
-                if (!sticky.IsStuck) continue;
-                if (sticky.GetComponent<Explosive>() is { } stuckCharge) hosts[stuckCharge] = sticky.transform.parent?.gameObject.name ?? "nothing";
-                var parent = sticky.transform.parent;
-                if (parent is null || !parent.gameObject.activeInHierarchy)
-                    Once("sticky orphan", $"{where}: a sticky bomb sits on an object that is gone or hidden");
+                var p = body.transform.position;
+                // The start-up rehearsal runs far below the ground; only a position off every scale is a fault.
+                if (float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z) && p.Length() < 100_000f) continue;
+                Once($"position {body.gameObject.name}", $"{where}: {body.gameObject.name} is at {p}");
             }
         }
 
@@ -475,6 +475,14 @@ internal static class LevelSoak
         {
             findings.Kinds[kind] = findings.Kinds.GetValueOrDefault(kind) + 1;
             if (reported.Add(kind)) findings.Fault(text);
+        }
+
+        private static string Path(Transform? node)
+        {
+            if (node is null) return "nothing";
+            string path = node.gameObject.name;
+            for (var up = node.parent; up is not null; up = up.parent) path = up.gameObject.name + "/" + path;
+            return path;
         }
 
         private static int Count<T>() where T : Component => SceneObject.FindObjectsOfType<T>().Length;

@@ -81,6 +81,11 @@ public sealed partial class GameObject
     /// <summary>True once the object has been removed.</summary>
     public bool isDestroyed { get; internal set; }
 
+    /// <summary>True from an undelayed <see cref="SceneObject.Destroy(GameObject?, float)"/> until the frame's
+    /// removal step takes the object away (with everything below it): something riding on it can still
+    /// leave in time.</summary>
+    public bool isRemovalPending => pendingDestroy && !isDestroyed;
+
     public bool CompareTag(string tag) => string.Equals(objectTag, tag, StringComparison.Ordinal);
 
     /// <summary>Activates or deactivates the object. Deactivation calls OnDisable on its live

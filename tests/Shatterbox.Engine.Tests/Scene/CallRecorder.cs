@@ -9,6 +9,7 @@ public class CallRecorder : Component
     public static readonly List<string> Calls = [];
 
     public Action<CallRecorder>? onUpdate;
+    public Action<CallRecorder>? onLateUpdate;
     public int updates;
     public int fixedUpdates;
 
@@ -23,7 +24,11 @@ public class CallRecorder : Component
         onUpdate?.Invoke(this);
     }
 
-    protected override void LateUpdate() => Write("LateUpdate");
+    protected override void LateUpdate()
+    {
+        Write("LateUpdate");
+        onLateUpdate?.Invoke(this);
+    }
 
     protected override void FixedUpdate()
     {

@@ -35,6 +35,26 @@ public sealed class RemovalTests : HeadlessFixture
     }
 
     [Fact]
+    public void AnObjectShowsItsRemovalIsPendingFromTheDestroyCallUntilTheRemovalStep()
+    {
+        var victim = new GameObject("victim");
+        var child = new GameObject("child");
+        child.transform.SetParent(victim.transform);
+        bool pendingInLateUpdate = false;
+        var watcher = new GameObject("watcher").AddComponent<CallRecorder>();
+        watcher.onUpdate = _ => SceneObject.Destroy(victim);
+        watcher.onLateUpdate = _ => pendingInLateUpdate = victim.isRemovalPending;
+        Assert.False(victim.isRemovalPending);
+
+        Host.Step();
+
+        Assert.True(pendingInLateUpdate);
+        Assert.False(child.isRemovalPending);
+        Assert.True(victim.isDestroyed);
+        Assert.False(victim.isRemovalPending);
+    }
+
+    [Fact]
     public void DelayedDestroyWaitsGameTimeAndStopsAtTimeScaleZero()
     {
         var go = new GameObject("timed");

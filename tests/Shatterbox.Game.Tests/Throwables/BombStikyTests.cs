@@ -107,4 +107,46 @@ public sealed class BombStikyTests : IDisposable
         Assert.Same(wall.transform, bomb.transform.parent);
         Assert.Equal(new Vector3(1f, 2f, 3f), bomb.transform.position);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABombStuckOnSomethingThatIsRemovedLetsGoFallsAndStillGoesOffWhenItsFuseEnds(bool removeTheWholeModel)
+    {
+        // A model whose collider sits on a child node, as debris and voxel models have it.
+        var model = new GameObject("Model");
+        model.transform.position = new Vector3(0f, 5f, 0f);
+        var part = new GameObject("Voxel Mesh");
+        part.transform.SetParent(model.transform, worldPositionStays: false);
+        var surface = part.AddComponent<BoxCollider>();
+        var blast = new GameObject("Blast");
+        blast.SetActive(false);
+        var bomb = new GameObject("Bomb");
+        bomb.transform.position = new Vector3(0f, 5.6f, 0f);
+        var body = bomb.AddComponent<Rigidbody>();
+        bomb.AddComponent<SphereCollider>().radius = 0.1f;
+        var charge = bomb.AddComponent<Explosive>();
+        charge.explosionDelay = 1f;
+        charge.fxExplosion = blast;
+        var sticker = bomb.AddComponent<BombStiky>();
+        scene.Host.Step(Frame);
+        float thrownAt = GameTime.time;
+        sticker.OnContact(new Collision(surface, null, Vector3.Zero, []));
+        Assert.Same(part.transform, bomb.transform.parent);
+
+        SceneObject.Destroy(removeTheWholeModel ? model : part);
+        scene.Host.Step(Frame);
+
+        Assert.True(part.isDestroyed);
+        Assert.False(bomb.isDestroyed, "the bomb went with what it was stuck on");
+        Assert.Null(bomb.transform.parent);
+        Assert.False(sticker.IsStuck);
+        Assert.False(body.isKinematic);
+        float letGoAt = bomb.transform.position.Y;
+        while (!bomb.isDestroyed && GameTime.time - thrownAt < 3f) scene.Host.Step(Frame);
+        Assert.True(bomb.isDestroyed, "the bomb never went off");
+        Assert.True(GameTime.time - thrownAt >= charge.explosionDelay, $"went off {GameTime.time - thrownAt} s after it started");
+        Assert.Contains(SceneObject.FindObjectsOfType<Transform>(), t => t.gameObject.name.StartsWith("Blast", StringComparison.Ordinal));
+        Assert.True(bomb.transform.position.Y < letGoAt - 1f, $"fell from {letGoAt} to {bomb.transform.position.Y}");
+    }
 }
