@@ -130,6 +130,7 @@ internal static class LevelSoak
         private bool throwing;
         private readonly Dictionary<Explosive, (float Since, LevelScene.Level Level)> charges = new(ReferenceEqualityComparer.Instance);
         private readonly HashSet<string> reported = [];
+        private int? objectsAtFirstStart;
         private readonly Dictionary<Explosive, string> hosts = new(ReferenceEqualityComparer.Instance);
 
         private LevelScene.Level Level => current();
@@ -164,6 +165,10 @@ internal static class LevelSoak
             SceneManager.LoadScene("Empty");
             Step("unloading");
             Step("unloaded");
+            int objects = SceneObject.FindObjectsOfType<Transform>(includeInactive: true).Length;
+            // The voxel manager and its pools survive from the first level on; after that nothing may add up.
+            Console.WriteLine($"  objects left after unloading: {objects} (after the first level {objectsAtFirstStart ??= objects})");
+            if (objects > objectsAtFirstStart) findings.Fault($"{layout.SceneName}: {objects - objectsAtFirstStart} more objects live after unloading than after the first level");
             long leaked = NativeMemoryTracker.LiveAllocations - liveBefore;
             Console.WriteLine($"  native buffers after the level and the menu were unloaded: {leaked:+0;-0;0} against before the level");
             if (leaked != 0) findings.Fault($"{layout.SceneName}: {leaked} native buffers live after unloading");
@@ -256,6 +261,20 @@ internal static class LevelSoak
                 for (int i = 0; i < 6 * 60 && axe.isThrown; i++) Step($"{name} axe returning");
                 if (axe.isThrown) findings.Fault($"{name}: the axe was not back in the hand six seconds after the last throw (at {axe.transform.position}, returning {axe.isReturning})");
                 else if (axe.Joint is null) findings.Fault($"{name}: the axe is back but hangs on no joint");
+
+                // Thrown at the largest model, then the player goes round to its far side: the way back is blocked.
+                var wall = models.Where(SceneObject.IsAlive).OrderByDescending(static m => m.cMesh?.bounds.size.LengthSquared() ?? 0f).First();
+                PutPlayer(Toward(wall, 3f));
+                Hold(10, $"{name} axe at the largest model", () => AimAt(Centre(wall)));
+                Release();
+                Step($"{name} axe thrown at the largest model");
+                bool thrown = axe.isThrown;
+                var behind = Centre(wall) + (Centre(wall) - Level.Player.transform.position) with { Y = 0f };
+                PutPlayer(behind);
+                int waited = 0;
+                for (; waited < 10 * 60 && axe.isThrown; waited++) Step($"{name} axe returning round the largest model");
+                Console.WriteLine($"  axe thrown at {wall.name} {(thrown ? "" : "(not thrown) ")}with the player behind it: {(axe.isThrown ? $"not back after {waited / 60f:0.0} s, at {axe.transform.position}" : $"back after {waited / 60f:0.0} s")}");
+                if (axe.isThrown) findings.Fault($"{name}: the axe thrown at {wall.name} was not back ten seconds later with the player behind it (at {axe.transform.position}, the player at {Level.Player.transform.position})");
             }
             Console.WriteLine($"  {tool}: {Score() - score} points, {Count<Rigidbody>()} bodies, {Count<DynamicVoxelObj>()} voxel objects");
         }
@@ -291,6 +310,21 @@ internal static class LevelSoak
             Hold(20, $"{layout.SceneName} bombs before leaving", () => AimAt(Centre(near)));
             TakeAtHand("axe");
             Hold(12, $"{layout.SceneName} axe before leaving", () => AimAt(Centre(near)));
+            Release();
+            // Another tool taken while the axe flies puts it back; taken again, it is in the hand and throws.
+            var axe = Level.Tools.Axe;
+            bool flew = axe.isThrown;
+            TakeAtHand("bomb");
+            TakeAtHand("axe");
+            if (flew && (axe.isThrown || axe.Joint is null)) findings.Fault($"{layout.SceneName}: the axe taken again after a switch in flight is thrown {axe.isThrown}, joint {axe.Joint is not null}");
+            // The inventory window opened and closed with the trigger held.
+            devices.PressMouseButton(0);
+            Tap(KeyCode.I, $"{layout.SceneName} inventory open");
+            Hold(10, $"{layout.SceneName} inventory open", () => { });
+            Tap(KeyCode.I, $"{layout.SceneName} inventory closed");
+            Release();
+            Step($"{layout.SceneName} after the inventory");
+            Hold(12, $"{layout.SceneName} axe again before leaving", () => AimAt(Centre(near)));
             Release();
             Step($"{layout.SceneName} axe thrown");
             if (!Level.Tools.Axe.isThrown) findings.Fault($"{layout.SceneName}: the axe was not in flight when leaving");

@@ -14,7 +14,10 @@ namespace Shatterbox.Game.Throwables;
 /// (primary mouse press while held, or the fire button's click at any time) removes the joint and
 /// pushes the axe along the camera's view; it spins in flight and 1.5 s later flies back to
 /// <see cref="axeHolder"/> at <see cref="returnSpeed"/>, docking there (a new joint) once it is closer
-/// than <see cref="finalAlignmentDistance"/>. <see cref="ResetAxe"/> puts it back in the hand at once.
+/// than <see cref="finalAlignmentDistance"/>. A returning axe whose way is blocked (a floor or wall
+/// between it and the hand that it cannot cut through) and that has come no closer for
+/// <see cref="BlockedReturnTime"/> seconds of game time is put back in the hand, so it always comes back.
+/// <see cref="ResetAxe"/> puts it back in the hand at once.
 /// The component damages nothing itself; what the flying axe does to what it strikes comes from the
 /// other components of its model. Main thread only.
 ///
@@ -27,7 +30,13 @@ public sealed class AxeController : Component
     /// <summary>Seconds after which <see cref="SwingCooldown"/> sets the swing flag again.</summary>
     public const float SwingCooldownTime = 0.2f;
 
+    /// <summary>Seconds of game time a returning axe may come no closer before it is put back in the hand.</summary>
+    public const float BlockedReturnTime = 1f;
+
     private const float MinDirectionLength = 0.00001f;
+
+    /// <summary>How much closer a returning axe must come to count as getting on.</summary>
+    private const float ReturnProgress = 0.05f;
 
     /// <summary>The axe's body.</summary>
     public Rigidbody? axeRigidbody;
@@ -101,6 +110,10 @@ public sealed class AxeController : Component
     public GameObject? panelPause;
 
     [NonCopied] private Action? throwListener;
+
+    /// <summary>The closest a returning axe has come to the holder, and the game time it got there.</summary>
+    [NonCopied] private float closestReturn = float.PositiveInfinity;
+    [NonCopied] private float closestReturnAt;
 
     /// <summary>Set by a throw, set again on docking; nothing in the game reads it.</summary>
     public bool CanSwing => canSwing;
@@ -180,6 +193,16 @@ public sealed class AxeController : Component
         float distance = toHolder.Length();
         axeRigidbody.velocity = distance > 0f ? toHolder / distance * returnSpeed : Vector3.Zero;
         RotateAxe();
+        if (distance < closestReturn - ReturnProgress)
+        {
+            closestReturn = distance;
+            closestReturnAt = GameTime.time;
+        }
+        else if (GameTime.time - closestReturnAt >= BlockedReturnTime)
+        {
+            ResetAxe();
+            return;
+        }
         if (distance >= finalAlignmentDistance) return;
         Dock();
         PlaceAtHolder();
@@ -191,6 +214,8 @@ public sealed class AxeController : Component
     {
         yield return new WaitForSeconds(ReturnDelay);
         isReturning = true;
+        closestReturn = float.PositiveInfinity;
+        closestReturnAt = GameTime.time;
     }
 
     /// <summary>Routine: after <see cref="SwingCooldownTime"/> seconds the swing flag is set again.

@@ -136,6 +136,31 @@ public sealed class AxeControllerTests : IDisposable
     }
 
     [Fact]
+    public void AReturningAxeHeldUpByAFloorItCannotPassIsPutBackInTheHandOnceItComesNoCloser()
+    {
+        Click();
+        while (!axe.isReturning) Step();
+        // A slab between the axe high above and the hand below.
+        var floor = new GameObject("Floor");
+        floor.transform.position = new Vector3(0f, 6f, 0f);
+        floor.AddComponent<BoxCollider>().size = new Vector3(20f, 2f, 20f);
+        float returnedAt = GameTime.time;
+        float blockedAt = float.NaN;
+        while (axe.isReturning && GameTime.time - returnedAt < 5f)
+        {
+            Step();
+            if (float.IsNaN(blockedAt) && axe.transform.position.Y < 8f) blockedAt = GameTime.time;
+            if (axe.isReturning) Assert.True(axe.transform.position.Y > 5f, $"the axe passed the floor to {axe.transform.position}");
+        }
+
+        Assert.True(Held, "the axe never came back");
+        Assert.True(GameTime.time - blockedAt >= AxeController.BlockedReturnTime - Frame, $"put back {GameTime.time - blockedAt} s after it met the floor");
+        AssertAtHolder();
+        Assert.NotNull(axe.Joint);
+        Assert.False(axe.audioSource!.isPlaying);
+    }
+
+    [Fact]
     public void WhileReturningTheAxeFliesAtTheReturnSpeedAndSpinsTwiceAsFast()
     {
         Click();
