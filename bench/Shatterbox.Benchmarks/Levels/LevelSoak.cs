@@ -274,9 +274,42 @@ internal static class LevelSoak
                 int waited = 0;
                 for (; waited < 10 * 60 && axe.isThrown; waited++) Step($"{name} axe returning round the largest model");
                 Console.WriteLine($"  axe thrown at {wall.name} {(thrown ? "" : "(not thrown) ")}with the player behind it: {(axe.isThrown ? $"not back after {waited / 60f:0.0} s, at {axe.transform.position}" : $"back after {waited / 60f:0.0} s")}");
+                AxeWhileTheMapIsOpen(name, Centre(near));
                 if (axe.isThrown) findings.Fault($"{name}: the axe thrown at {wall.name} was not back ten seconds later with the player behind it (at {axe.transform.position}, the player at {Level.Player.transform.position})");
             }
             Console.WriteLine($"  {tool}: {Score() - score} points, {Count<Rigidbody>()} bodies, {Count<DynamicVoxelObj>()} voxel objects");
+        }
+
+        /// <summary>The axe thrown, then the map opened (the player leaves the world meanwhile) and closed again:
+        /// the axe is back in the hand, on its joint, and throws again.</summary>
+        private void AxeWhileTheMapIsOpen(string name, Vector3 target)
+        {
+            var axe = Level.Tools.Axe;
+            var map = Level.Map;
+            for (int i = 0; i < 6 * 60 && axe.isThrown; i++) Step($"{name} axe back before the map");
+            Hold(10, $"{name} axe before the map", () => AimAt(target));
+            Release();
+            Step($"{name} axe thrown before the map");
+            Tap(KeyCode.M, $"{name} map opening");
+            for (int i = 0; i < 600 && map.isTransitioning; i++) Step($"{name} map opening");
+            Settle(3 * 60, $"{name} map open");
+            Tap(KeyCode.M, $"{name} map closing");
+            for (int i = 0; i < 600 && map.isTransitioning; i++) Step($"{name} map closing");
+            for (int i = 0; i < 6 * 60 && axe.isThrown; i++) Step($"{name} axe after the map");
+            // Walked a little: a held axe goes along.
+            devices.Press(KeyCode.W);
+            Settle(30, $"{name} walking after the map");
+            devices.Release(KeyCode.W);
+            Settle(10, $"{name} after the map");
+            float off = Vector3.Distance(axe.transform.position, axe.axeHolder!.position);
+            if (map.isOpenMap) findings.Fault($"{name}: M did not close the map");
+            if (axe.isThrown || axe.Joint is null || off > 0.2f)
+                findings.Fault($"{name}: after the map the axe is thrown {axe.isThrown}, on a joint {axe.Joint is not null}, {off:0.00} from the holder");
+            Hold(10, $"{name} axe after the map", () => AimAt(target));
+            Release();
+            Step($"{name} axe thrown after the map");
+            if (!axe.isThrown) findings.Fault($"{name}: the axe does not throw after the map");
+            for (int i = 0; i < 6 * 60 && axe.isThrown; i++) Step($"{name} axe returning after the map");
         }
 
         private void RestartAmidExplosions(LevelLayout layout)
