@@ -91,6 +91,9 @@ public sealed class AxeController : Component
 
     [NonCopied] private FixedJoint? fixedJoint;
 
+    /// <summary>The hand was switched on when <see cref="fixedJoint"/> was made.</summary>
+    [NonCopied] private bool jointToLiveHand;
+
     /// <summary>Throw from the on-screen button only.</summary>
     public bool isMobile;
 
@@ -139,6 +142,7 @@ public sealed class AxeController : Component
 
     protected override void Update()
     {
+        if (!isThrown && !isReturning) KeepInHand();
         if (!isMobile && !isThrown && !isReturning && Input.GetMouseButtonDown(0)) ThrowAxe();
         if (isThrown) RotateAxe();
         if (isReturning) ReturnAxe();
@@ -185,6 +189,17 @@ public sealed class AxeController : Component
         axeRigidbody.MoveRotation(Quaternion.Normalize(axeRigidbody.transform.rotation * turn));
     }
 
+    /// <summary>A joint made while the hand was switched off (the player rig is off while the map is open)
+    /// holds nothing once the hand is back: the held axe is seated again on a new joint as soon as the
+    /// hand is on, and whenever it has come away from the holder.</summary>
+    private void KeepInHand()
+    {
+        if (fixedJoint is null || handTransform is not { isDestroyed: false } hand || !hand.gameObject.activeInHierarchy) return;
+        bool away = axeHolder is not null && Vector3.Distance(transform.position, axeHolder.position) > finalAlignmentDistance;
+        if (jointToLiveHand && !away) return;
+        ResetAxe();
+    }
+
     /// <summary>Flies toward the holder, spins, and docks once close enough.</summary>
     public void ReturnAxe()
     {
@@ -204,9 +219,9 @@ public sealed class AxeController : Component
             return;
         }
         if (distance >= finalAlignmentDistance) return;
-        Dock();
-        PlaceAtHolder();
-        fixedJoint = AttachToHand();
+        // Docked still: a joint to a hand switched off meanwhile (the map) holds nothing, and the
+        // axe would fly on at the return speed.
+        ResetAxe();
     }
 
     /// <summary>Routine: <see cref="ReturnDelay"/> seconds of game time, then the axe turns back.</summary>
@@ -272,6 +287,7 @@ public sealed class AxeController : Component
     {
         RemoveJoint();
         if (axeRigidbody is null || axeRigidbody.isDestroyed) return null;
+        jointToLiveHand = handTransform is { isDestroyed: false } hand && hand.gameObject.activeInHierarchy;
         var joint = axeRigidbody.gameObject.AddComponent<FixedJoint>();
         joint.connectedBody = handTransform?.GetComponent<Rigidbody>();
         return joint;

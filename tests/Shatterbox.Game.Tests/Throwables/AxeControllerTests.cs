@@ -161,6 +161,31 @@ public sealed class AxeControllerTests : IDisposable
     }
 
     [Fact]
+    public void AnAxeThatDocksWhileTheHandIsSwitchedOffStaysAtTheHolderAndGoesWithTheHandOnceItIsBack()
+    {
+        Click();
+        while (!axe.isReturning) Step();
+        // The player rig goes off while the axe is on its way back, as the map does.
+        hand.gameObject.SetActive(false);
+        for (int i = 0; i < 500 && !Held; i++) Step();
+        Assert.True(Held);
+        Step(100);
+        AssertAtHolder(tolerance: 0.05f);
+
+        hand.gameObject.SetActive(true);
+        Step();
+        for (int i = 0; i < 50; i++)
+        {
+            hand.position += new Vector3(0.02f, 0f, 0f);
+            Step();
+        }
+        Step(10);
+        Assert.True(Held);
+        Assert.NotNull(axe.Joint);
+        AssertAtHolder(tolerance: 0.05f);
+    }
+
+    [Fact]
     public void WhileReturningTheAxeFliesAtTheReturnSpeedAndSpinsTwiceAsFast()
     {
         Click();
