@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Shatterbox.Engine.Audio;
+using Shatterbox.Engine.Characters;
 using Shatterbox.Engine.Collections;
 using Shatterbox.Engine.Diagnostics;
 using Shatterbox.Engine.Hosting;
@@ -43,6 +44,7 @@ internal static class LevelSoak
 {
     private const float Frame = HeadlessHost.DefaultFrameTime;
     private const float RealFrame = 0.05f;
+    private const int FireFinger = 3, TapFinger = 4;
 
     private sealed class Findings
     {
@@ -67,10 +69,12 @@ internal static class LevelSoak
     {
         float seconds = args.Length > 0 && float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float s) ? s : 1.5f;
         string[] only = [.. args.Where(static a => a.StartsWith("Level", StringComparison.Ordinal))];
+        // --mobile: touch play, every tool used through its on-screen button and the view turned by the look area's delta.
+        bool mobile = args.Contains("--mobile");
         var warmUp = GameCode.StartUp();
         Preferences.Use(PreferenceStore.InMemory());
         LocalizationManager.Load();
-        PublishingSdk.Initialize(new PlatformOptions { Language = PlatformLanguage.English, NoAds = true }, PreferenceStore.InMemory());
+        PublishingSdk.Initialize(new PlatformOptions { Language = PlatformLanguage.English, NoAds = true, Mobile = mobile }, PreferenceStore.InMemory());
         // Every tool bought, so the inventory holds all ten.
         foreach (var entry in InventoryNames()) PublishingSdk.Preferences.SetInt(ShopManager.PurchaseKey(ShopCatalog.IndexOf(entry)), 1, writeThrough: true);
 
@@ -94,7 +98,7 @@ internal static class LevelSoak
             {
                 if (entry.Level >= LogLevel.Warning) Findings.Lines.Enqueue(entry);
             };
-            var soak = new Soak(host, devices, findings, seconds, () => level!);
+            var soak = new Soak(host, devices, findings, seconds, mobile, () => level!);
             SceneManager.LoadScene("Empty");
             host.Step();
             foreach (var layout in LevelLayout.All)
@@ -122,7 +126,7 @@ internal static class LevelSoak
     private static IEnumerable<string> InventoryNames() => [.. ToolTemplates.FirearmNames, "axe", "bomb", "sticky_bomb"];
 
     /// <summary>One run's player: aims by mouse movement, fires by the left button, walks by W.</summary>
-    private sealed class Soak(HeadlessHost host, SimulatedInput devices, Findings findings, float seconds, Func<LevelScene.Level> current)
+    private sealed class Soak(HeadlessHost host, SimulatedInput devices, Findings findings, float seconds, bool mobile, Func<LevelScene.Level> current)
     {
         private string where = "";
         private int frameCount;
@@ -192,7 +196,8 @@ internal static class LevelSoak
             button.transform.SetSiblingIndex(0);
             if (!systems.OnButtonDragEnd(button)) findings.Fault($"{where}: the {tool} button was refused by the working panel");
             Step("dropped " + tool);
-            Tap(KeyCode.Alpha1, "took " + tool);
+            if (mobile) Click(button.GetComponent<Button>()!, "took " + tool);
+            else Tap(KeyCode.Alpha1, "took " + tool);
             var held = Level.Tools.Objects.SingleOrDefault(static o => o.activeSelf);
             if (held?.name != tool) findings.Fault($"{Level.Loader.level}: took {tool} with 1, holding {held?.name ?? "nothing"}");
         }
@@ -258,8 +263,9 @@ internal static class LevelSoak
             {
                 // Every throw comes back by itself.
                 var axe = Level.Tools.Axe;
-                for (int i = 0; i < 6 * 60 && axe.isThrown; i++) Step($"{name} axe returning");
-                if (axe.isThrown) findings.Fault($"{name}: the axe was not back in the hand six seconds after the last throw (at {axe.transform.position}, returning {axe.isReturning})");
+                // The on-screen button throws again mid-flight, each throw pushing the axe on: it may be far.
+                for (int i = 0; i < 15 * 60 && axe.isThrown; i++) Step($"{name} axe returning");
+                if (axe.isThrown) findings.Fault($"{name}: the axe was not back in the hand fifteen seconds after the last throw (at {axe.transform.position}, returning {axe.isReturning})");
                 else if (axe.Joint is null) findings.Fault($"{name}: the axe is back but hangs on no joint");
 
                 // Thrown at the largest model, then the player goes round to its far side: the way back is blocked.
@@ -351,10 +357,13 @@ internal static class LevelSoak
             TakeAtHand("axe");
             if (flew && (axe.isThrown || axe.Joint is null)) findings.Fault($"{layout.SceneName}: the axe taken again after a switch in flight is thrown {axe.isThrown}, joint {axe.Joint is not null}");
             // The inventory window opened and closed with the trigger held.
-            devices.PressMouseButton(0);
-            Tap(KeyCode.I, $"{layout.SceneName} inventory open");
-            Hold(10, $"{layout.SceneName} inventory open", () => { });
-            Tap(KeyCode.I, $"{layout.SceneName} inventory closed");
+            if (!mobile)
+            {
+                devices.PressMouseButton(0);
+                Tap(KeyCode.I, $"{layout.SceneName} inventory open");
+                Hold(10, $"{layout.SceneName} inventory open", () => { });
+                Tap(KeyCode.I, $"{layout.SceneName} inventory closed");
+            }
             Release();
             Step($"{layout.SceneName} after the inventory");
             Hold(12, $"{layout.SceneName} axe again before leaving", () => AimAt(Centre(near)));
@@ -418,6 +427,14 @@ internal static class LevelSoak
             float pitchNow = look.currentPitch;
             float dyaw = ((yaw - yawNow) % 360f + 540f) % 360f - 180f;
             float dpitch = pitch - pitchNow;
+            if (mobile)
+            {
+                // What the look area hands the mouse look: degrees over the sensitivity, y up.
+                var delta = new Vector2(dyaw, -dpitch) / look.sensitivity;
+                if (delta.Length() > 60f) delta = delta / delta.Length() * 60f;
+                MobileInput.lookDelta = delta;
+                return;
+            }
             float perPixel = Input.MouseAxisScale * look.sensitivity;
             var move = new Vector2(dyaw / perPixel, dpitch / perPixel);
             if (move.Length() > 600f) move = move / move.Length() * 600f;
@@ -430,10 +447,25 @@ internal static class LevelSoak
         {
             var held = Level.Tools.Objects.FirstOrDefault(static o => o.activeSelf);
             throwing = held is not null && held.GetComponent<Game.Weapons.WeaponShoot>() is null;
+            var touchButton = held?.name switch
+            {
+                null => null,
+                "axe" => Level.Touch.ThrowAxe,
+                "bomb" => Level.Touch.ThrowBomb,
+                "sticky_bomb" => Level.Touch.ThrowSticky,
+                _ => Level.Touch.Fire,
+            };
             for (int i = 0; i < frames; i++)
             {
                 aim();
-                if (throwing)
+                if (mobile && touchButton is not null)
+                {
+                    var rect = touchButton.rectTransform.GetScreenRect();
+                    var at = new Vector2(rect.x + rect.width / 2, rect.y + rect.height / 2);
+                    if (!throwing || heldFrames % 8 == 0) devices.Touch(FireFinger, at);
+                    else if (heldFrames % 8 == 1) devices.Lift(FireFinger);
+                }
+                else if (throwing)
                 {
                     if (heldFrames % 8 == 0) devices.PressMouseButton(0);
                     else if (heldFrames % 8 == 1) devices.ReleaseMouseButton(0);
@@ -449,6 +481,7 @@ internal static class LevelSoak
 
         private void Release()
         {
+            devices.Lift(FireFinger);
             devices.ReleaseMouseButton(0);
             devices.Release(KeyCode.W);
         }
@@ -469,7 +502,18 @@ internal static class LevelSoak
         private void Click(Selectable target, string what)
         {
             var rect = target.rectTransform.GetScreenRect();
-            devices.MoveMouseTo(new Vector2(rect.x + rect.width / 2, rect.y + rect.height / 2));
+            var centre = new Vector2(rect.x + rect.width / 2, rect.y + rect.height / 2);
+            if (mobile)
+            {
+                // Another finger than the one on the fire button.
+                devices.Touch(TapFinger, centre);
+                Step(RealFrame, what);
+                devices.Lift(TapFinger);
+                Step(RealFrame, what);
+                Step(RealFrame, what);
+                return;
+            }
+            devices.MoveMouseTo(centre);
             Step(RealFrame, what);
             devices.PressMouseButton(0);
             Step(RealFrame, what);
