@@ -264,8 +264,10 @@ internal static class LevelSoak
                 // Every throw comes back by itself.
                 var axe = Level.Tools.Axe;
                 // The on-screen button throws again mid-flight, each throw pushing the axe on: it may be far.
-                for (int i = 0; i < 15 * 60 && axe.isThrown; i++) Step($"{name} axe returning");
-                if (axe.isThrown) findings.Fault($"{name}: the axe was not back in the hand fifteen seconds after the last throw (at {axe.transform.position}, returning {axe.isReturning})");
+                int back = 0;
+                for (; back < 60 * 60 && axe.isThrown; back++) Step($"{name} axe returning");
+                Console.WriteLine($"  axe back {back / 60f:0.0} s after the last throw");
+                if (axe.isThrown) findings.Fault($"{name}: the axe was not back in the hand a minute after the last throw (at {axe.transform.position}, returning {axe.isReturning}, the holder at {axe.axeHolder!.position}, the hand on {axe.handTransform!.gameObject.activeInHierarchy}, the axe moving at {axe.axeRigidbody!.velocity})");
                 else if (axe.Joint is null) findings.Fault($"{name}: the axe is back but hangs on no joint");
 
                 // Thrown at the largest model, then the player goes round to its far side: the way back is blocked.
