@@ -146,6 +146,7 @@ internal static class LevelSoak
             SceneManager.LoadScene(layout.SceneName);
             Step("loading");
             Settle(90, "starting");
+            WaitForModels(layout, "at the start");
             int bodiesAtStart = Count<Rigidbody>();
 
             foreach (var tool in InventoryNames())
@@ -240,7 +241,8 @@ internal static class LevelSoak
             Release();
             // Long enough for what was fired or thrown up to come down again (it may fall on nothing).
             Settle(120, $"{name} after the sky");
-            if (Score() != beforeSky && tool is not ("bomb" or "sticky_bomb" or "mortar" or "granade_launcher"))
+            // Lobbed bombs and shells come down again, and the axe flies back to the hand: they may hit on the way.
+            if (Score() != beforeSky && tool is not ("bomb" or "sticky_bomb" or "mortar" or "granade_launcher" or "axe"))
                 findings.Fault($"{name}: {Score() - beforeSky} points scored firing at the sky");
 
             // The pause menu opens and closes while the trigger is held.
@@ -339,6 +341,7 @@ internal static class LevelSoak
             if (SceneObject.FindObjectsOfType<Explosive>().Count(static e => e.enabled) is int left and > 0)
                 findings.Fault($"{layout.SceneName}: {left} live charges survived the restart");
             Settle(60, $"{layout.SceneName} after restart");
+            WaitForModels(layout, "after restart");
         }
 
         private void LeaveForTheMenuWhileBombsTickAndTheAxeFlies(LevelLayout layout)
@@ -382,6 +385,15 @@ internal static class LevelSoak
             if (PauseGame.Instance is { isDestroyed: false, isPaused: true }) findings.Fault($"{layout.SceneName}: the game is still paused in the menu");
             int live = SceneObject.FindObjectsOfType<Explosive>(includeInactive: true).Length + SceneObject.FindObjectsOfType<AxeController>(includeInactive: true).Length;
             if (live > 0) findings.Fault($"{layout.SceneName}: {live} charges or axes of the level live on in the menu");
+        }
+
+        /// <summary>Models are built on workers: frames until each has its mesh.</summary>
+        private void WaitForModels(LevelLayout layout, string when)
+        {
+            int frames = 0;
+            for (; frames < 1200 && Models(layout).Count < layout.Models.Count; frames++) Step($"{layout.SceneName} models {when}");
+            int ready = Models(layout).Count;
+            if (ready < layout.Models.Count) findings.Fault($"{layout.SceneName}: {ready} of {layout.Models.Count} models had a mesh 20 s {when}");
         }
 
         private List<DynamicVoxelObj> Models(LevelLayout layout)
