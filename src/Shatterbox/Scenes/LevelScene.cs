@@ -80,6 +80,7 @@ internal static class LevelScene
         ui.PauseButton.onClick.AddListener(pause.PauseControl);
         // Below the HUD, so the map hides it with the rest; it tells the tools about both panels.
         var inventory = InventoryPanel.Build(ui.Hud.transform, tools, manager, pause.cameraLook, pausePanel, touch);
+        AmmoReadout.Build(ui.Hud.transform, tools.Firearms);
         pause.panelInvent = inventory.Window;
         LevelUi.HideHelpWhileOpen(ui, inventory.Window);
         new GameObject("Working Panel Memory").AddComponent<WorkingPanelMemory>().systems = inventory.Systems;
