@@ -295,6 +295,28 @@ public sealed class LevelSceneTests : IDisposable
         Assert.True(level.Player.GetComponent<CharacterController>()!.isGrounded);
     }
 
+    [Fact]
+    public void TheHandSwaysWhileThePlayerWalksAndComesBackToRestWhenTheyStop()
+    {
+        Load(SceneNames.Level1);
+        scene.Host.StepFrames(30);
+        var bob = level.Player.GetComponentInChildren<HandBob>()!;
+        Assert.Equal(Vector3.Zero, bob.Offset);
+
+        devices.Press(KeyCode.W);
+        float reach = 0f;
+        for (int i = 0; i < 90; i++)
+        {
+            scene.Host.Step();
+            reach = MathF.Max(reach, bob.Offset.Length());
+        }
+        devices.Release(KeyCode.W);
+        Assert.True(reach > HandBob.Down * 0.5f, $"the hand swayed {reach} m");
+        Assert.True(reach < 3f * HandBob.Down, $"the hand swayed {reach} m");
+        scene.Host.StepFrames(90);
+        Assert.True(bob.Offset.Length() < 1e-3f, $"the hand is still {bob.Offset.Length()} m off its rest");
+    }
+
     private void AssertStandsAt(Vector3 ground, string when)
     {
         var centre = level.Player.transform.position;

@@ -65,6 +65,7 @@ internal static class LevelScene
             EffectTemplates.CreateHit(templates), EffectTemplates.CreateExplosion(templates));
         var (player, camera, hand) = PlayerRig.BuildForTools(layout.Spawn, 0f);
         player.AddComponent<FallBack>();
+        hand.gameObject.AddComponent<HandBob>().body = player.GetComponent<CharacterController>();
         var tools = ToolTemplates.Build(kit, hand, camera.transform);
         var touch = MobileControls.Build();
         // The first shot and hit would compile their code on the frame thread: rehearse them far below.
