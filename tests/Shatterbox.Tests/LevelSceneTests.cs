@@ -317,6 +317,32 @@ public sealed class LevelSceneTests : IDisposable
         Assert.True(bob.Offset.Length() < 1e-3f, $"the hand is still {bob.Offset.Length()} m off its rest");
     }
 
+    [Fact]
+    public void WalkingSoundsAStepEveryHalfStrideAndAJumpLandsWithAThumpButStandingStillIsSilent()
+    {
+        var audio = scene.AddAudio();
+        Load(SceneNames.Level1);
+        scene.Host.StepFrames(30);
+        var steps = level.Player.GetComponent<Footsteps>()!;
+        var start = level.Player.transform.position;
+        scene.Host.StepFrames(60);
+        Assert.Equal(0, steps.steps);
+
+        devices.Press(KeyCode.W);
+        scene.Host.StepFrames(120);
+        devices.Release(KeyCode.W);
+        scene.Host.StepFrames(30);
+        float walked = Vector3.Distance(start with { Y = 0f }, level.Player.transform.position with { Y = 0f });
+        Assert.InRange(steps.steps, (int)(walked / (Footsteps.StrideMetres / 2f)) - 1, (int)(walked / (Footsteps.StrideMetres / 2f)) + 1);
+        Assert.Contains("step1", audio.Played.Select(static c => c.name));
+        Assert.Contains("step2", audio.Played.Select(static c => c.name));
+
+        Tap(KeyCode.Space);
+        scene.Host.StepFrames(90);
+        Assert.Equal(1, steps.landings);
+        Assert.Contains("land", audio.Played.Select(static c => c.name));
+    }
+
     private void AssertStandsAt(Vector3 ground, string when)
     {
         var centre = level.Player.transform.position;

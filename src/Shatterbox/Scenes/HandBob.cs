@@ -14,8 +14,8 @@ internal sealed class HandBob : Component
     /// <summary>Side-to-side and downward reach at walking pace, metres.</summary>
     public const float Sideways = 0.008f, Down = 0.012f;
 
-    /// <summary>Strides a second at <see cref="WalkSpeed"/>.</summary>
-    public const float StridesPerSecond = 0.9f;
+    /// <summary>Strides a second at <see cref="WalkSpeed"/>, as long as the footsteps' (it dips at each).</summary>
+    public const float StridesPerSecond = WalkSpeed / Footsteps.StrideMetres;
 
     /// <summary>The speed at which the sway is at its reach, metres a second; running sways more.</summary>
     public const float WalkSpeed = 4f;

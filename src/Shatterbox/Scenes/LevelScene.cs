@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shatterbox.Engine.Assets;
+using Shatterbox.Engine.Audio;
 using Shatterbox.Engine.Characters;
 using Shatterbox.Engine.Effects;
 using Shatterbox.Engine.Mathematics;
@@ -66,6 +67,9 @@ internal static class LevelScene
         var (player, camera, hand) = PlayerRig.BuildForTools(layout.Spawn, 0f);
         player.AddComponent<FallBack>();
         hand.gameObject.AddComponent<HandBob>().body = player.GetComponent<CharacterController>();
+        var footsteps = player.AddComponent<Footsteps>();
+        footsteps.body = player.GetComponent<CharacterController>();
+        footsteps.source = player.AddComponent<AudioSource>();
         var tools = ToolTemplates.Build(kit, hand, camera.transform);
         var touch = MobileControls.Build();
         // The first shot and hit would compile their code on the frame thread: rehearse them far below.
