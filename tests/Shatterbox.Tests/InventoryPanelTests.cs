@@ -190,6 +190,37 @@ public sealed class InventoryPanelTests : IClassFixture<PackedAssets>, IDisposab
     }
 
     [Fact]
+    public void EveryRoundTheFirearmInHandFiresOpensTheCrosshairWhichClosesAgainOnceTheTriggerIsReleased()
+    {
+        var parts = Build(mobile: false, "m4");
+        var crosshair = new GameObject("Crosshair").AddComponent<Crosshair>();
+        crosshair.transform.SetParent(canvas.transform, worldPositionStays: false);
+        var kick = new GameObject("Crosshair Kick").AddComponent<CrosshairKick>();
+        kick.firearms.AddRange(tools.Firearms);
+        kick.crosshair = crosshair;
+        Tap(KeyCode.I);
+        Drag(Centre(ButtonOf(parts, "m4")), Slot(parts, 0));
+        Tap(KeyCode.I);
+        Tap(KeyCode.Alpha1);
+        Step(5);
+        Assert.Equal(0f, crosshair.spread);
+
+        input.MoveMouseTo(new Vector2(640f, 200f));
+        input.PressMouseButton(0);
+        float widest = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            Step();
+            widest = MathF.Max(widest, crosshair.spread);
+        }
+        input.ReleaseMouseButton(0);
+        Assert.True(widest >= CrosshairKick.KickOf(tools.Firearms[0]) * 0.5f, $"the crosshair opened {widest}");
+        Assert.True(widest <= CrosshairKick.MaxSpread);
+        Step(60);
+        Assert.Equal(0f, crosshair.spread);
+    }
+
+    [Fact]
     public void TheAxeChosenFromTheSecondSlotComesWithItsAnchoringHandAtTheHandPosition()
     {
         var parts = Build(mobile: false, "m4", "axe");

@@ -86,6 +86,9 @@ internal static class LevelScene
         // Below the HUD, so the map hides it with the rest; it tells the tools about both panels.
         var inventory = InventoryPanel.Build(ui.Hud.transform, tools, manager, pause.cameraLook, pausePanel, touch);
         AmmoReadout.Build(ui.Hud.transform, tools.Firearms);
+        var kick = new GameObject("Crosshair Kick").AddComponent<CrosshairKick>();
+        kick.firearms.AddRange(tools.Firearms);
+        kick.crosshair = ui.Crosshair;
         pause.panelInvent = inventory.Window;
         LevelUi.HideHelpWhileOpen(ui, inventory.Window);
         new GameObject("Working Panel Memory").AddComponent<WorkingPanelMemory>().systems = inventory.Systems;

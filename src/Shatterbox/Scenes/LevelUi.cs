@@ -41,7 +41,7 @@ internal static class LevelUi
     /// <param name="Hud">What is hidden while the map is open: everything but the canvas itself.</param>
     /// <param name="Help">Holds both help panels; <see cref="ControllUp"/> shows one of them.</param>
     public sealed record Parts(Canvas Canvas, GameObject Hud, GameObject Help, Button PauseButton, Button MapButton, GameObject DesktopHelp,
-        GameObject MobileHelp);
+        GameObject MobileHelp, Crosshair Crosshair);
 
     /// <summary>Builds the interface; the buttons' listeners are the caller's.</summary>
     public static Parts Build(ScoreControl score)
@@ -69,7 +69,7 @@ internal static class LevelUi
         controllUp.PanelPc = desktop;
         controllUp.mobilePanel = mobile;
         chooser.SetActive(true);
-        return new Parts(canvas, hud, help, pause, map, desktop, mobile);
+        return new Parts(canvas, hud, help, pause, map, desktop, mobile, cross);
     }
 
     /// <summary>Puts the help away while <paramref name="window"/> (the inventory) is open, which would
