@@ -157,6 +157,70 @@ public sealed class InventoryPanelTests : IClassFixture<PackedAssets>, IDisposab
     }
 
     [Fact]
+    public void TheFirearmInHandShowsItsRoundsBesideTheWorkingPanelAndReloadingWhileItReloads()
+    {
+        var parts = Build(mobile: false, "m4", "axe");
+        var readout = AmmoReadout.Build(canvas.transform, tools.Firearms);
+        var gun = tools.Firearms[0];
+        Tap(KeyCode.I);
+        Drag(Centre(ButtonOf(parts, "m4")), Slot(parts, 0));
+        Drag(Centre(ButtonOf(parts, "axe")), Slot(parts, 1));
+        Tap(KeyCode.I);
+        Assert.False(readout.plate!.activeSelf);
+
+        Tap(KeyCode.Alpha1);
+        Assert.True(readout.plate.activeSelf);
+        Assert.Equal($"{gun.maxAmmo} / {gun.maxAmmo}", readout.rounds!.text);
+        // Away from the slots, where a press would be a click on one.
+        input.MoveMouseTo(new Vector2(640f, 200f));
+        input.PressMouseButton(0);
+        for (int i = 0; i < 600 && !gun.IsReloading; i++) Step();
+        Assert.True(gun.IsReloading);
+        Step();
+        Assert.True(readout.reloading!.activeSelf);
+        Assert.False(readout.rounds.gameObject.activeSelf);
+        input.ReleaseMouseButton(0);
+        for (int i = 0; i < 600 && gun.IsReloading; i++) Step();
+        Step();
+        Assert.False(readout.reloading.activeSelf);
+        Assert.Equal($"{gun.maxAmmo} / {gun.maxAmmo}", readout.rounds.text);
+
+        Tap(KeyCode.Alpha2);
+        Assert.False(readout.plate.activeSelf);
+    }
+
+    [Fact]
+    public void EveryRoundTheFirearmInHandFiresOpensTheCrosshairWhichClosesAgainOnceTheTriggerIsReleased()
+    {
+        var parts = Build(mobile: false, "m4");
+        var crosshair = new GameObject("Crosshair").AddComponent<Crosshair>();
+        crosshair.transform.SetParent(canvas.transform, worldPositionStays: false);
+        var kick = new GameObject("Crosshair Kick").AddComponent<CrosshairKick>();
+        kick.firearms.AddRange(tools.Firearms);
+        kick.crosshair = crosshair;
+        Tap(KeyCode.I);
+        Drag(Centre(ButtonOf(parts, "m4")), Slot(parts, 0));
+        Tap(KeyCode.I);
+        Tap(KeyCode.Alpha1);
+        Step(5);
+        Assert.Equal(0f, crosshair.spread);
+
+        input.MoveMouseTo(new Vector2(640f, 200f));
+        input.PressMouseButton(0);
+        float widest = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            Step();
+            widest = MathF.Max(widest, crosshair.spread);
+        }
+        input.ReleaseMouseButton(0);
+        Assert.True(widest >= CrosshairKick.KickOf(tools.Firearms[0]) * 0.5f, $"the crosshair opened {widest}");
+        Assert.True(widest <= CrosshairKick.MaxSpread);
+        Step(60);
+        Assert.Equal(0f, crosshair.spread);
+    }
+
+    [Fact]
     public void TheAxeChosenFromTheSecondSlotComesWithItsAnchoringHandAtTheHandPosition()
     {
         var parts = Build(mobile: false, "m4", "axe");

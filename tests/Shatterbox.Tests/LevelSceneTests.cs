@@ -295,6 +295,54 @@ public sealed class LevelSceneTests : IDisposable
         Assert.True(level.Player.GetComponent<CharacterController>()!.isGrounded);
     }
 
+    [Fact]
+    public void TheHandSwaysWhileThePlayerWalksAndComesBackToRestWhenTheyStop()
+    {
+        Load(SceneNames.Level1);
+        scene.Host.StepFrames(30);
+        var bob = level.Player.GetComponentInChildren<HandBob>()!;
+        Assert.Equal(Vector3.Zero, bob.Offset);
+
+        devices.Press(KeyCode.W);
+        float reach = 0f;
+        for (int i = 0; i < 90; i++)
+        {
+            scene.Host.Step();
+            reach = MathF.Max(reach, bob.Offset.Length());
+        }
+        devices.Release(KeyCode.W);
+        Assert.True(reach > HandBob.Down * 0.5f, $"the hand swayed {reach} m");
+        Assert.True(reach < 3f * HandBob.Down, $"the hand swayed {reach} m");
+        scene.Host.StepFrames(90);
+        Assert.True(bob.Offset.Length() < 1e-3f, $"the hand is still {bob.Offset.Length()} m off its rest");
+    }
+
+    [Fact]
+    public void WalkingSoundsAStepEveryHalfStrideAndAJumpLandsWithAThumpButStandingStillIsSilent()
+    {
+        var audio = scene.AddAudio();
+        Load(SceneNames.Level1);
+        scene.Host.StepFrames(30);
+        var steps = level.Player.GetComponent<Footsteps>()!;
+        var start = level.Player.transform.position;
+        scene.Host.StepFrames(60);
+        Assert.Equal(0, steps.steps);
+
+        devices.Press(KeyCode.W);
+        scene.Host.StepFrames(120);
+        devices.Release(KeyCode.W);
+        scene.Host.StepFrames(30);
+        float walked = Vector3.Distance(start with { Y = 0f }, level.Player.transform.position with { Y = 0f });
+        Assert.InRange(steps.steps, (int)(walked / (Footsteps.StrideMetres / 2f)) - 1, (int)(walked / (Footsteps.StrideMetres / 2f)) + 1);
+        Assert.Contains("step1", audio.Played.Select(static c => c.name));
+        Assert.Contains("step2", audio.Played.Select(static c => c.name));
+
+        Tap(KeyCode.Space);
+        scene.Host.StepFrames(90);
+        Assert.Equal(1, steps.landings);
+        Assert.Contains("land", audio.Played.Select(static c => c.name));
+    }
+
     private void AssertStandsAt(Vector3 ground, string when)
     {
         var centre = level.Player.transform.position;

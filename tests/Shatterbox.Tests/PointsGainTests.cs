@@ -2,6 +2,7 @@ using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Storage;
 using Shatterbox.Engine.Time;
 using Shatterbox.Engine.UI.Widgets;
+using Shatterbox.Game.Interface;
 using Shatterbox.Game.Platform;
 using Shatterbox.Game.Platform.Localization;
 using Shatterbox.Game.Platform.Publishing;
@@ -42,15 +43,20 @@ public sealed class PointsGainTests : IDisposable
     }
 
     [Fact]
-    public void GainsOfAMomentShowAsOneGrowingNumberThatFadesAfterTheLastAndPurchasesShowNothing()
+    public void GainsOfAMomentShowAsOneGrowingNumberThatFadesAfterTheLastFlashTheCrosshairAndPurchasesShowNothing()
     {
         Assert.False(gain.gameObject.activeSelf);
+
+        var crosshair = SceneObject.FindObjectOfType<Crosshair>()!;
+        var bar = crosshair.transform.Find("Crosshair bar 0")!.GetComponent<Image>()!;
+        Assert.Equal(crosshair.color, bar.color);
 
         score.AddScore(1);
         score.AddScore(1);
         scene.Host.Step(Frame);
         Assert.True(gain.gameObject.activeSelf);
         Assert.Equal("+2", gain.text);
+
         scene.Host.StepFrames((int)(PointsGain.HoldSeconds / Frame) - 5, Frame);
         score.AddScore(3);
         scene.Host.Step(Frame);
@@ -71,5 +77,11 @@ public sealed class PointsGainTests : IDisposable
         score.AddScore(1);
         scene.Host.Step(Frame);
         Assert.Equal("+1", gain.text);
+
+        // Each gain flashes the crosshair for a moment.
+        scene.Host.Step(Frame);
+        Assert.Equal(crosshair.flashColor, bar.color);
+        scene.Host.StepFrames((int)(crosshair.flashSeconds / Frame) + 2, Frame);
+        Assert.Equal(crosshair.color, bar.color);
     }
 }

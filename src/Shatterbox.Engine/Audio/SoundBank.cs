@@ -7,7 +7,8 @@ namespace Shatterbox.Engine.Audio;
 /// "car_crash", and the interface's "ui_click" (any button), "ui_denied" (a refused click or request),
 /// "ui_drag" and "ui_drop" (an inventory button picked up and put down), "purchase" (a shop purchase),
 /// "reward" (a rewarded video paying out), "unlock" (an event level unlocked) and "equip" (a weapon
-/// taken in hand); <see cref="Names"/> lists them all. Safe on any thread.</summary>
+/// taken in hand), and the player's "step1" and "step2" (footsteps) and "land" (landing from a jump or
+/// a fall); <see cref="Names"/> lists them all. Safe on any thread.</summary>
 public static class SoundBank
 {
     private static readonly Dictionary<string, Func<AudioClip>> makers = new(StringComparer.Ordinal)
@@ -37,6 +38,9 @@ public static class SoundBank
         ["reward"] = ClipSynthesizer.Reward,
         ["unlock"] = ClipSynthesizer.Unlock,
         ["equip"] = ClipSynthesizer.Equip,
+        ["step1"] = static () => ClipSynthesizer.Footstep(1),
+        ["step2"] = static () => ClipSynthesizer.Footstep(2),
+        ["land"] = ClipSynthesizer.Landing,
         ["shot_m4"] = ClipSynthesizer.M4Shot,
         ["shot_ak74"] = ClipSynthesizer.Ak74Shot,
         ["shot_p90"] = ClipSynthesizer.P90Shot,

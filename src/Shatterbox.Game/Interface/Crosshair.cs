@@ -28,9 +28,17 @@ public sealed class Crosshair : Component
 
     public float recovery = 40f;
 
+    /// <summary>The bars' colour for a moment after <see cref="Flash"/> (a hit).</summary>
+    public Color flashColor = new(1f, 0.42f, 0.3f, 1f);
+
+    /// <summary>Real seconds a flash lasts.</summary>
+    public float flashSeconds = 0.12f;
+
     [NonCopied] private readonly UIRect[] bars = new UIRect[4];
     [NonCopied] private readonly UIRect[] edges = new UIRect[4];
     [NonCopied] private float shownGap = -1f;
+    [NonCopied] private float flashLeft;
+    [NonCopied] private bool flashShown;
 
     protected override void Start()
     {
@@ -46,10 +54,21 @@ public sealed class Crosshair : Component
         Arrange();
     }
 
+    /// <summary>Shows the bars in <see cref="flashColor"/> for <see cref="flashSeconds"/>: a hit landed.</summary>
+    public void Flash() => flashLeft = flashSeconds;
+
     protected override void Update()
     {
         if (spread > 0f) spread = MathF.Max(0f, spread - recovery * GameTime.unscaledDeltaTime);
         Arrange();
+        if (flashLeft > 0f) flashLeft -= GameTime.unscaledDeltaTime;
+        bool flashing = flashLeft > 0f;
+        if (flashing == flashShown) return;
+        flashShown = flashing;
+        foreach (var bar in bars)
+        {
+            if (bar?.GetComponent<Image>() is { } image) image.color = flashing ? flashColor : color;
+        }
     }
 
     private void Arrange()

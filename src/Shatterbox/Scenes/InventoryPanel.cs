@@ -39,6 +39,9 @@ internal static class InventoryPanel
     public const int Columns = 5;
     private const float Spacing = 8f, Padding = 12f;
 
+    /// <summary>The working panel's width in canvas units; it is centred at the bottom of the screen.</summary>
+    public static float WorkingPanelWidth => 3 * CellSize.X + 2 * Spacing + 2 * 10f;
+
     private static readonly Vector2 numberPosition = new(6f, 3f), numberSize = new(24f, 20f);
     private static readonly Color cardColor = new(0.2f, 0.23f, 0.3f, 0.96f);
     private static readonly Color slotColor = new(1f, 1f, 1f, 0.08f);
@@ -123,7 +126,7 @@ internal static class InventoryPanel
     private static (GameObject Work, Button Open) WorkingPanel(Transform root, bool mobile)
     {
         const float caption = 20f;
-        var size = new Vector2(3 * CellSize.X + 2 * Spacing + 2 * 10f, 10f + caption + 4f + CellSize.Y + 10f);
+        var size = new Vector2(WorkingPanelWidth, 10f + caption + 4f + CellSize.Y + 10f);
         var strip = Child(root, "Working Panel");
         var background = strip.AddComponent<Image>();
         background.color = DemoUi.PanelColor;

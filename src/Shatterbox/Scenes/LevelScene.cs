@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shatterbox.Engine.Assets;
+using Shatterbox.Engine.Audio;
 using Shatterbox.Engine.Characters;
 using Shatterbox.Engine.Effects;
 using Shatterbox.Engine.Mathematics;
@@ -65,6 +66,10 @@ internal static class LevelScene
             EffectTemplates.CreateHit(templates), EffectTemplates.CreateExplosion(templates));
         var (player, camera, hand) = PlayerRig.BuildForTools(layout.Spawn, 0f);
         player.AddComponent<FallBack>();
+        hand.gameObject.AddComponent<HandBob>().body = player.GetComponent<CharacterController>();
+        var footsteps = player.AddComponent<Footsteps>();
+        footsteps.body = player.GetComponent<CharacterController>();
+        footsteps.source = player.AddComponent<AudioSource>();
         var tools = ToolTemplates.Build(kit, hand, camera.transform);
         var touch = MobileControls.Build();
         // The first shot and hit would compile their code on the frame thread: rehearse them far below.
@@ -80,6 +85,10 @@ internal static class LevelScene
         ui.PauseButton.onClick.AddListener(pause.PauseControl);
         // Below the HUD, so the map hides it with the rest; it tells the tools about both panels.
         var inventory = InventoryPanel.Build(ui.Hud.transform, tools, manager, pause.cameraLook, pausePanel, touch);
+        AmmoReadout.Build(ui.Hud.transform, tools.Firearms);
+        var kick = new GameObject("Crosshair Kick").AddComponent<CrosshairKick>();
+        kick.firearms.AddRange(tools.Firearms);
+        kick.crosshair = ui.Crosshair;
         pause.panelInvent = inventory.Window;
         LevelUi.HideHelpWhileOpen(ui, inventory.Window);
         new GameObject("Working Panel Memory").AddComponent<WorkingPanelMemory>().systems = inventory.Systems;

@@ -41,7 +41,7 @@ internal static class LevelUi
     /// <param name="Hud">What is hidden while the map is open: everything but the canvas itself.</param>
     /// <param name="Help">Holds both help panels; <see cref="ControllUp"/> shows one of them.</param>
     public sealed record Parts(Canvas Canvas, GameObject Hud, GameObject Help, Button PauseButton, Button MapButton, GameObject DesktopHelp,
-        GameObject MobileHelp);
+        GameObject MobileHelp, Crosshair Crosshair);
 
     /// <summary>Builds the interface; the buttons' listeners are the caller's.</summary>
     public static Parts Build(ScoreControl score)
@@ -52,9 +52,9 @@ internal static class LevelUi
 
         var crosshair = Child(hud.transform, "Crosshair");
         crosshair.AddComponent<UIRect>().FillParent();
-        crosshair.AddComponent<Crosshair>();
+        var cross = crosshair.AddComponent<Crosshair>();
 
-        Points(hud.transform, score);
+        Points(hud.transform, score, cross);
         var pause = Button(hud.transform, "Pause Button", Phrases.PauseButton, Vector2.Zero, new Vector2(12f, 12f), ButtonSize);
         var map = Button(hud.transform, "Map Button", Phrases.Map, Vector2.Zero, new Vector2(20f + ButtonSize.X, 12f), ButtonSize);
 
@@ -69,7 +69,7 @@ internal static class LevelUi
         controllUp.PanelPc = desktop;
         controllUp.mobilePanel = mobile;
         chooser.SetActive(true);
-        return new Parts(canvas, hud, help, pause, map, desktop, mobile);
+        return new Parts(canvas, hud, help, pause, map, desktop, mobile, cross);
     }
 
     /// <summary>Puts the help away while <paramref name="window"/> (the inventory) is open, which would
@@ -122,7 +122,7 @@ internal static class LevelUi
     }
 
     /// <summary>"Points" and the total at the top of the screen, clear of the touch controls; the total is the score's own text.</summary>
-    private static void Points(Transform hud, ScoreControl score)
+    private static void Points(Transform hud, ScoreControl score, Crosshair crosshair)
     {
         var panel = Child(hud, "Points");
         Backing(panel).rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(250f, 44f));
@@ -148,6 +148,7 @@ internal static class LevelUi
         gains.score = score;
         gains.gainText = gain;
         gains.totalText = total;
+        gains.crosshair = crosshair;
     }
 
     /// <summary>A titled panel of help lines, hidden until <see cref="ControllUp"/> picks it.</summary>

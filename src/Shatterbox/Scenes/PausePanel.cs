@@ -34,7 +34,7 @@ internal static class PausePanel
 
         var box = LevelUi.Child(root.transform, "Panel");
         int buttons = nextLevel is null ? 4 : 5;
-        const float padding = 20f, title = 84f, spacing = 12f;
+        const float padding = 20f, title = 110f, spacing = 12f;
         var size = new Vector2(ButtonSize.X + 2 * padding, 2 * padding + title + buttons * (ButtonSize.Y + spacing));
         var backing = LevelUi.Backing(box);
         backing.color = backing.color with { a = 0.94f };
@@ -46,6 +46,9 @@ internal static class PausePanel
         level.GetComponent<LocalizedText>()!.SetArguments(MenuScene.LevelLabel(number));
         level.color = new Color(1f, 0.86f, 0.4f, 1f);
         level.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, padding + 40f), new Vector2(ButtonSize.X, 26f));
+        var name = DemoUi.Words(box.transform, "Name", Phrases.LevelName(number), 16, TextAnchor.MiddleCenter);
+        name.color = DemoUi.LightText;
+        name.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, padding + 66f), new Vector2(ButtonSize.X, 22f));
 
         float y = padding + title;
         Button Next(string name, string phrase, Action onClick)

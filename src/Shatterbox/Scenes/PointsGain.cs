@@ -4,6 +4,7 @@ using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Scene;
 using Shatterbox.Engine.Time;
 using Shatterbox.Engine.UI.Widgets;
+using Shatterbox.Game.Interface;
 using Shatterbox.Game.Score;
 
 namespace Shatterbox.Scenes;
@@ -11,8 +12,8 @@ namespace Shatterbox.Scenes;
 /// <summary>Shows what the points just went up by, "+N" under the points total: the gains of a moment are
 /// added up (a burst of hits and its fragments reads as one growing number), the text stays while points
 /// keep coming and then rises a little and fades out. The total itself swells for an instant with each
-/// gain. Runs on game time, so it stands still while the game is paused. Losses (purchases) show nothing.
-/// Main thread only.</summary>
+/// gain, and the crosshair flashes. Runs on game time, so it stands still while the game is paused.
+/// Losses (purchases) show nothing. Main thread only.</summary>
 internal sealed class PointsGain : Component
 {
     /// <summary>Seconds a gain stays fully shown after the last point came in.</summary>
@@ -30,6 +31,9 @@ internal sealed class PointsGain : Component
 
     /// <summary>The total, swelled briefly by each gain.</summary>
     public Text? totalText;
+
+    /// <summary>Flashed by each gain: the shot just fired hit something.</summary>
+    public Crosshair? crosshair;
 
     [NonCopied] private int lastTotal;
     [NonCopied] private bool seenTotal;
@@ -56,6 +60,7 @@ internal sealed class PointsGain : Component
     private void Gain(long points)
     {
         gained += points;
+        if (crosshair is { isDestroyed: false } cross) cross.Flash();
         // Counted from the next frame on, so the gain's own frame shows it in full.
         sinceGain = -GameTime.deltaTime;
         if (gainText is not { isDestroyed: false } text) return;

@@ -51,6 +51,10 @@ public sealed class SoundBankTests
         { "reward", 0.2f, 0.6f },
         { "unlock", 0.2f, 0.6f },
         { "equip", 0.08f, 0.3f },
+        // The player's steps come several a second.
+        { "step1", 0.08f, 0.2f },
+        { "step2", 0.08f, 0.2f },
+        { "land", 0.15f, 0.4f },
     };
 
     [Theory]

@@ -174,6 +174,9 @@ public static class Phrases
 
     public const string HelpDesktopToggle = "help_pc_help";
 
+    /// <summary>Shown beside the working panel while the firearm in hand reloads.</summary>
+    public const string Reloading = "reloading";
+
     /// <summary>The lines of the touch help panel, in order.</summary>
     public const string HelpMobileWalk = "help_mobile_walk";
 
