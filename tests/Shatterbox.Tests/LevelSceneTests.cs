@@ -343,6 +343,43 @@ public sealed class LevelSceneTests : IDisposable
         Assert.Contains("land", audio.Played.Select(static c => c.name));
     }
 
+    [Fact]
+    public void TheClickThatMovesThePlayerOnTheMapDoesNotFireTheWeaponInHand()
+    {
+        PublishingSdk.Preferences.SetInt(ShopManager.PurchaseKey(ShopCatalog.IndexOf("m4")), 1, writeThrough: true);
+        Load(SceneNames.Level1);
+        scene.Host.StepFrames(30);
+        var systems = level.Inventory.Systems;
+        var button = systems.allItems.Single(b => systems.ModelOf(b)!.name == "m4");
+        button.transform.SetParent(level.Inventory.PanelWork.transform, worldPositionStays: false);
+        systems.OnButtonDragEnd(button);
+        Tap(KeyCode.Alpha1);
+        var gun = level.Tools.Firearms.Single(static g => g.gameObject.activeInHierarchy);
+        scene.Host.StepFrames(5);
+        int rounds = gun.CurrentAmmo;
+        var map = level.Map;
+
+        Tap(KeyCode.M);
+        for (int i = 0; map.isTransitioning && i < 600; i++) scene.Host.Step();
+        var pointer = map.mapCamera!.WorldToScreenPoint(new Vector3(-1.5f, 0f, 8f));
+        devices.MoveMouseTo(new Vector2(pointer.X, pointer.Y));
+        devices.PressMouseButton(0);
+        // Held a while, as a slow click is.
+        scene.Host.StepFrames(20);
+        devices.ReleaseMouseButton(0);
+        scene.Host.StepFrames(60);
+
+        Assert.False(map.isOpenMap);
+        Assert.True(gun.gameObject.activeInHierarchy);
+        Assert.Equal(rounds, gun.CurrentAmmo);
+
+        // The next press is the weapon's again.
+        devices.PressMouseButton(0);
+        scene.Host.StepFrames(5);
+        devices.ReleaseMouseButton(0);
+        Assert.True(gun.CurrentAmmo < rounds);
+    }
+
     private void AssertStandsAt(Vector3 ground, string when)
     {
         var centre = level.Player.transform.position;

@@ -45,6 +45,7 @@ public static class Input
     private static readonly bool[] buttonHeld = new bool[MouseButtons];
     private static readonly bool[] buttonDown = new bool[MouseButtons];
     private static readonly bool[] buttonUp = new bool[MouseButtons];
+    private static readonly bool[] buttonSwallowed = new bool[MouseButtons];
     private static readonly char[] typed = new char[TypedCapacity];
     private static readonly Touch[] touches = new Touch[MaxTouches];
     private static readonly TouchPoint[] down = new TouchPoint[MaxTouches];
@@ -112,6 +113,8 @@ public static class Input
         }
         for (int b = 0; b < MouseButtons; b++)
         {
+            // Released by the frame before: the next press is the game's again.
+            if (buttonSwallowed[b] && !buttonHeld[b]) buttonSwallowed[b] = false;
             any |= Latch(ref buttonHeld[b], ref buttonDown[b], ref buttonUp[b], source.IsMouseButtonHeld(b), source.WasMouseButtonPressed(b));
         }
         anyKeyDown = any;
@@ -147,11 +150,29 @@ public static class Input
     public static bool GetKeyUp(KeyCode key) => keyUp[KeyIndex(key)];
 
     /// <param name="button">0 primary (left), 1 secondary (right), 2 middle.</param>
-    public static bool GetMouseButton(int button) => buttonHeld[ButtonIndex(button)];
+    public static bool GetMouseButton(int button) => buttonHeld[ButtonIndex(button)] && !buttonSwallowed[button];
 
-    public static bool GetMouseButtonDown(int button) => buttonDown[ButtonIndex(button)];
+    public static bool GetMouseButtonDown(int button) => buttonDown[ButtonIndex(button)] && !buttonSwallowed[button];
 
-    public static bool GetMouseButtonUp(int button) => buttonUp[ButtonIndex(button)];
+    public static bool GetMouseButtonUp(int button) => buttonUp[ButtonIndex(button)] && !buttonSwallowed[button];
+
+    /// <summary>Hands the press of <paramref name="button"/> in progress to the interface: until it is
+    /// released, <see cref="GetMouseButton"/>, <see cref="GetMouseButtonDown"/> and its release answer
+    /// false, so a click that closes an overlay (the level map) does not also fire the weapon that is in
+    /// hand again when the overlay goes. The interface itself still sees the button. Nothing happens when
+    /// the button is not held.</summary>
+    public static void SwallowMouseButton(int button)
+    {
+        FrameThread.Assert("Input.SwallowMouseButton");
+        int b = ButtonIndex(button);
+        if (buttonHeld[b] || buttonDown[b]) buttonSwallowed[b] = true;
+    }
+
+    /// <summary>The button as the interface sees it: a swallowed press included.</summary>
+    internal static bool InterfaceMouseButton(int button) => buttonHeld[ButtonIndex(button)];
+
+    /// <summary>The press as the interface sees it: a swallowed press included.</summary>
+    internal static bool InterfaceMouseButtonDown(int button) => buttonDown[ButtonIndex(button)];
 
     /// <summary>The smoothed value of a named axis; see the type's remarks for names and smoothing.</summary>
     public static float GetAxis(string axisName) => axisName switch
@@ -184,8 +205,8 @@ public static class Input
     private static bool ButtonState(string buttonName, bool[] keys, bool[] buttons) => buttonName switch
     {
         "Jump" => keys[(int)KeyCode.Space],
-        "Fire1" => buttons[0],
-        "Fire2" => buttons[1],
+        "Fire1" => buttons[0] && !buttonSwallowed[0],
+        "Fire2" => buttons[1] && !buttonSwallowed[1],
         null => throw new ArgumentNullException(nameof(buttonName)),
         _ => throw new ArgumentException($"\"{buttonName}\" is not an input button (\"Jump\", \"Fire1\", \"Fire2\")", nameof(buttonName)),
     };
@@ -271,6 +292,7 @@ public static class Input
         Array.Clear(buttonHeld);
         Array.Clear(buttonDown);
         Array.Clear(buttonUp);
+        Array.Clear(buttonSwallowed);
         anyKeyDown = false;
         touchTotal = downCount = 0;
         mousePosition = mouseDelta = mouseScrollDelta = Vector2.Zero;

@@ -61,7 +61,7 @@ internal static partial class UiSystem
         }
         else
         {
-            overUI = ProcessPointer(mouse, Input.mousePosition, Input.GetMouseButtonDown(0), Input.GetMouseButton(0), out mousePopupItem);
+            overUI = ProcessPointer(mouse, Input.mousePosition, Input.InterfaceMouseButtonDown(0), Input.InterfaceMouseButton(0), out mousePopupItem);
         }
         UIInput.pointerOverUI = overUI;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shatterbox.Engine.Characters;
+using Shatterbox.Engine.Inputs;
 using Shatterbox.Engine.Mathematics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Scene;
@@ -146,6 +147,8 @@ internal static class LevelMap
                     map.mapHeight = FitHeight(eye.transform.position, models, Screen.width / (float)Math.Max(1, Screen.height));
                 if (shownOpen) PutAway();
                 else BringBack();
+                // The click on the map that closed it is the map's, not a shot of the weapon in hand.
+                if (!shownOpen) Input.SwallowMouseButton(0);
             }
             bool paused = pause is { isDestroyed: false, isPaused: true };
             if (paused && map.enabled)

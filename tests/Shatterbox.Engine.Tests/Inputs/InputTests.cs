@@ -111,6 +111,31 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
+    public void ASwallowedPressIsHiddenFromTheGameUntilReleasedWhileTheInterfaceStillSeesIt()
+    {
+        EngineInput.SwallowMouseButton(0);
+        devices.PressMouseButton(0);
+        NextFrame();
+        Assert.True(EngineInput.GetMouseButtonDown(0));
+
+        EngineInput.SwallowMouseButton(0);
+        Assert.False(EngineInput.GetMouseButtonDown(0));
+        NextFrame();
+        Assert.False(EngineInput.GetMouseButton(0));
+        Assert.False(EngineInput.GetButton("Fire1"));
+        Assert.True(EngineInput.InterfaceMouseButton(0));
+        devices.ReleaseMouseButton(0);
+        NextFrame();
+        Assert.False(EngineInput.GetMouseButtonUp(0));
+
+        NextFrame();
+        devices.PressMouseButton(0);
+        NextFrame();
+        Assert.True(EngineInput.GetMouseButtonDown(0));
+        Assert.True(EngineInput.GetButton("Fire1"));
+    }
+
+    [Fact]
     public void JumpIsTheSpaceKey()
     {
         devices.Press("space");
