@@ -4,12 +4,14 @@ namespace Shatterbox.Game.Platform.Advertising;
 /// time is stopped). Every value is finite and at least 0.</summary>
 public sealed record AdvertisementTimings
 {
-    public static AdvertisementTimings Default { get; } = new();
+    /// <summary>The game's timings: as a games portal has them, at most one interstitial a minute.</summary>
+    public static AdvertisementTimings Default { get; } = new() { InterstitialIntervalSeconds = 60f };
 
     private readonly float interstitial = 3f;
     private readonly float rewarded = 5f;
     private readonly float warmUp = 2f;
     private readonly float reload = 3f;
+    private readonly float interval;
 
     /// <summary>How long an interstitial stays on screen before it closes by itself.</summary>
     public float InterstitialSeconds
@@ -37,6 +39,15 @@ public sealed record AdvertisementTimings
     {
         get => reload;
         init => reload = Checked(value);
+    }
+
+    /// <summary>After an interstitial closes, until the next one may be shown: one asked for sooner is
+    /// skipped, as a portal skips it (its close callback comes at once). 0 (the default of a new set of
+    /// timings) shows every one asked for.</summary>
+    public float InterstitialIntervalSeconds
+    {
+        get => interval;
+        init => interval = Checked(value);
     }
 
     private static float Checked(float seconds) =>

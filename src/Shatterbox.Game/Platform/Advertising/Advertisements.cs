@@ -20,6 +20,7 @@ internal static class Advertisements
     private static bool configured;
     private static bool disabled;
     private static double rewardedReadyAt = AdvertisementTimings.Default.RewardedWarmUpSeconds;
+    private static double interstitialClosedAt = double.NegativeInfinity;
     private static EngineHost? clockOwner;
     private static AdvertisementPanel? showing;
 
@@ -50,14 +51,24 @@ internal static class Advertisements
         timings = adTimings;
         clockOwner = EngineHost.Current;
         rewardedReadyAt = Now + adTimings.RewardedWarmUpSeconds;
+        interstitialClosedAt = double.NegativeInfinity;
     }
 
     /// <summary>Shows an interstitial; false (and <paramref name="onClosed"/> at once) when advertisements
-    /// are off, no host runs or another advertisement is on screen.</summary>
+    /// are off, no host runs, another advertisement is on screen or the last interstitial closed less than
+    /// <see cref="AdvertisementTimings.InterstitialIntervalSeconds"/> ago.</summary>
     public static bool ShowInterstitial(Action? onClosed)
     {
         if (!configured || disabled || EngineHost.Current is null || IsShowing)
         {
+            Invoke(onClosed, "close");
+            return false;
+        }
+        double since = Now - interstitialClosedAt;
+        // A clock that went back (a new host starts at 0) does not hold the next one back.
+        if (since >= 0 && since < timings.InterstitialIntervalSeconds)
+        {
+            Log.Info($"Interstitial advertisement skipped: the last one closed {since:0} s ago.");
             Invoke(onClosed, "close");
             return false;
         }
@@ -129,6 +140,7 @@ internal static class Advertisements
         AudioSystem.volume = restoreVolume;
         AudioSystem.paused = restorePaused;
         if (panel.Kind == AdvertisementKind.Rewarded) rewardedReadyAt = Now + timings.RewardedReloadSeconds;
+        else interstitialClosedAt = Now;
         if (!notify) return;
         if (completed && panel.Kind == AdvertisementKind.Rewarded) Invoke(panel.OnRewarded, "reward");
         Invoke(panel.OnClosed, "close");
@@ -143,6 +155,7 @@ internal static class Advertisements
         timings = AdvertisementTimings.Default;
         clockOwner = null;
         rewardedReadyAt = timings.RewardedWarmUpSeconds;
+        interstitialClosedAt = double.NegativeInfinity;
     }
 
     private static void Open(AdvertisementKind kind, float seconds, Action? onRewarded, Action? onClosed)

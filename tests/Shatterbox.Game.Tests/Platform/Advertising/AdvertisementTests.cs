@@ -56,6 +56,25 @@ public sealed class AdvertisementTests : IDisposable
         Assert.True(GameTime.time > gameTime);
     }
 
+    [Fact]
+    public void AnInterstitialAskedForWithinTheIntervalAfterTheLastIsSkippedWithItsCloseAtOnce()
+    {
+        Assert.True(PublishingSdk.ShowInterstitial(() => closed++));
+        ads.Wait(timings.InterstitialSeconds + 0.1f);
+        Assert.Equal(1, closed);
+
+        ads.Wait(timings.InterstitialIntervalSeconds - 5f);
+        Assert.False(PublishingSdk.ShowInterstitial(() => closed++));
+        Assert.Equal(2, closed);
+        Assert.False(PublishingSdk.IsAdvertisementShowing);
+        Assert.Equal(1f, GameTime.timeScale);
+        Assert.Contains(Log.Entries, static e => e.Message.StartsWith("Interstitial advertisement skipped", StringComparison.Ordinal));
+
+        ads.Wait(5f);
+        Assert.True(PublishingSdk.ShowInterstitial(() => closed++));
+        Assert.True(PublishingSdk.IsAdvertisementShowing);
+    }
+
     [Theory]
     [InlineData(0f, 0.3f)]
     [InlineData(1f, 1f)]
