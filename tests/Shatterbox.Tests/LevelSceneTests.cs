@@ -57,6 +57,7 @@ public sealed class LevelSceneTests : IDisposable
         SceneManager.Register(LoadLevel.MenuSceneName, static () => PublishingSdk.SetTimeScale(1f));
         SceneManager.Register("Empty", static () => { });
         WorkingPanelMemory.Forget();
+        LevelUi.HelpFolded = false;
         Log.Clear();
     }
 
@@ -69,6 +70,7 @@ public sealed class LevelSceneTests : IDisposable
         MobileInput.Reset();
         RenderSettings.shadowsEnabled = true;
         WorkingPanelMemory.Forget();
+        LevelUi.HelpFolded = false;
         File.Delete(zip);
     }
 
@@ -217,7 +219,7 @@ public sealed class LevelSceneTests : IDisposable
     }
 
     [Fact]
-    public void TheHelpKeyFoldsTheHelpAwayAndBackAndTheInventoryWindowHidesItMeanwhile()
+    public void TheHelpKeyFoldsTheHelpAwayAndBackForTheNextLevelsTooAndTheInventoryWindowHidesItMeanwhile()
     {
         Load(SceneNames.Level1);
         scene.Host.StepFrames(5);
@@ -235,10 +237,26 @@ public sealed class LevelSceneTests : IDisposable
         Assert.Equal(1f, help.alpha);
         Tap(KeyCode.I);
         Assert.Equal(0f, help.alpha);
+        Tap(KeyCode.I);
+
+        // Folded, it stays folded in the next level loaded.
+        Tap(LevelUi.HelpKey);
+        Load(SceneNames.Level2);
+        scene.Host.StepFrames(2);
+        Assert.Equal(0f, level.Ui.Help.GetComponent<CanvasGroup>()!.alpha);
+
+        // A touch screen has no key: the button at the help's corner does the same.
+        var toggle = level.Ui.Hud.transform.Find("Help Toggle")!.GetComponent<Button>()!;
+        Assert.Equal("?", toggle.GetComponentInChildren<Text>()!.text);
+        Click(toggle);
+        Assert.Equal(1f, level.Ui.Help.GetComponent<CanvasGroup>()!.alpha);
+        Assert.Equal("×", toggle.GetComponentInChildren<Text>()!.text);
+        Click(toggle);
+        Assert.Equal(0f, level.Ui.Help.GetComponent<CanvasGroup>()!.alpha);
     }
 
     [Fact]
-    public void TheWeaponsPutAtHandAreAtHandInTheSameSlotsInTheNextLevelLoadedWhileTheGameRuns()
+    public void TheWeaponsPutAtHandAreAtHandInTheSameSlotsWithTheSameOneInTheHandInTheNextLevelLoadedWhileTheGameRuns()
     {
         foreach (string name in new[] { "m4", "ak74", "bomb" })
             PublishingSdk.Preferences.SetInt(ShopManager.PurchaseKey(ShopCatalog.IndexOf(name)), 1, writeThrough: true);
@@ -254,6 +272,8 @@ public sealed class LevelSceneTests : IDisposable
             inventory.Systems.OnButtonDragEnd(button);
         }
         scene.Host.Step();
+        // The bomb in the hand as the level is left.
+        Tap(KeyCode.Alpha2);
 
         Load(SceneNames.Level2);
         scene.Host.StepFrames(3);
@@ -261,11 +281,12 @@ public sealed class LevelSceneTests : IDisposable
         string[] AtHand() => [.. level.Inventory.PanelWork.GetComponentsInChildren<Button>().Select(b => systems.ModelOf(b.gameObject)!.name)];
         Assert.Equal(["ak74", "bomb"], AtHand());
         Assert.Equal(["ak74", "bomb", "m4"], systems.allItemModels.Select(static m => m!.name));
-        Assert.All(systems.allItemModels, static m => Assert.False(m!.activeSelf));
+        Assert.Equal(["bomb"], systems.allItemModels.Where(static m => m!.activeSelf).Select(static m => m!.name));
         // Put back by the level, not dropped by the player: nothing is heard.
         Assert.DoesNotContain("ui_drop", audio.Played.Select(static clip => clip.name));
         Tap(KeyCode.Alpha1);
         Assert.True(systems.allItemModels[0]!.activeSelf);
+        Assert.False(systems.allItemModels[1]!.activeSelf);
         Assert.DoesNotContain(Log.Entries, static e => e.Level >= LogLevel.Warning);
 
         // A new start of the game has nothing at hand.

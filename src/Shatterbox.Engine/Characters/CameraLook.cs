@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shatterbox.Engine.Inputs;
 using Shatterbox.Engine.Scene;
+using Shatterbox.Engine.UI.Events;
 
 namespace Shatterbox.Engine.Characters;
 
@@ -67,7 +68,8 @@ public sealed class CameraLook : Component
         {
             // The cursor's state is the truth: a menu that frees it stops the look too.
             bool locked = Cursor.lockState == CursorLockMode.Locked;
-            if (!locked && Input.GetMouseButtonDown(0)) SetCursorLocked(locked = true);
+            // A click on the interface is the interface's: it does not catch the mouse.
+            if (!locked && Input.GetMouseButtonDown(0) && !UIInput.IsPointerOverUI()) SetCursorLocked(locked = true);
             else if (locked && Input.GetKeyDown(KeyCode.Escape)) SetCursorLocked(locked = false);
             delta = locked ? new Vector2(Input.GetAxisRaw("Mouse X"), Input.GetAxisRaw("Mouse Y")) : Vector2.Zero;
         }

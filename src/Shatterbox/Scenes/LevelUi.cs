@@ -58,7 +58,7 @@ internal static class LevelUi
         var pause = Button(hud.transform, "Pause Button", Phrases.PauseButton, Vector2.Zero, new Vector2(12f, 12f), ButtonSize);
         var map = Button(hud.transform, "Map Button", Phrases.Map, Vector2.Zero, new Vector2(20f + ButtonSize.X, 12f), ButtonSize);
 
-        var top = new Vector2(12f, 24f + ButtonSize.Y);
+        var top = HelpTop;
         var help = Child(hud.transform, "Help");
         help.AddComponent<UIRect>().FillParent();
         var desktop = HelpPanel(help.transform, "Help (keyboard and mouse)", desktopHelp, top);
@@ -78,7 +78,31 @@ internal static class LevelUi
     {
         var hider = ui.Help.AddComponent<HelpHider>();
         hider.window = window;
+        // At the help's top right corner, outside its fading group: "×" folds it, "?" brings it back, by
+        // click or tap (a touch screen has no key for it).
+        var go = Child(ui.Hud.transform, "Help Toggle");
+        var image = go.AddComponent<Image>();
+        image.color = DemoUi.ButtonColor;
+        image.cornerRadius = 6f;
+        image.rectTransform.Place(Vector2.Zero, Vector2.Zero, ToggleShown, new Vector2(30f, 30f));
+        var button = go.AddComponent<Button>();
+        button.targetGraphic = image;
+        button.onClick.AddListener(hider.Toggle);
+        var mark = Child(go.transform, "Mark").AddComponent<Text>();
+        mark.fontSize = 20;
+        mark.color = Color.White;
+        mark.alignment = TextAnchor.MiddleCenter;
+        mark.raycastTarget = false;
+        mark.rectTransform.FillParent();
+        hider.toggleMark = mark;
     }
+
+    /// <summary>The help panels' top left corner and width, canvas units.</summary>
+    private static readonly Vector2 HelpTop = new(12f, 24f + ButtonSize.Y);
+    private const float HelpWidth = 440f;
+
+    /// <summary>Where the help's toggle sits: in the panel's corner, and, folded, beside the map button.</summary>
+    private static readonly Vector2 ToggleShown = HelpTop + new Vector2(HelpWidth - 38f, 8f), ToggleFolded = new(28f + 2f * ButtonSize.X, 12f + (ButtonSize.Y - 30f) / 2f);
 
     /// <summary>A root canvas laid out for 1280×720 that scales with the window, answering the pointer.</summary>
     public static Canvas Canvas(string name, int sortingOrder)
@@ -156,7 +180,7 @@ internal static class LevelUi
     {
         const float padding = 12f, title = 28f, line = 24f;
         var panel = Child(hud, name);
-        Backing(panel).rectTransform.Place(Vector2.Zero, Vector2.Zero, position, new Vector2(440f, 2 * padding + title + lines.Length * line));
+        Backing(panel).rectTransform.Place(Vector2.Zero, Vector2.Zero, position, new Vector2(HelpWidth, 2 * padding + title + lines.Length * line));
         var layout = panel.AddComponent<VerticalLayoutGroup>();
         layout.padding = new RectOffset((int)padding, (int)padding, (int)padding, (int)padding);
         layout.childControlWidth = true;
@@ -177,6 +201,10 @@ internal static class LevelUi
     /// in the way.</summary>
     public const KeyCode HelpKey = KeyCode.F1;
 
+    /// <summary>The help is folded away in every level from now on while the game runs: the player put it
+    /// away once they knew the controls (not stored; a new start shows it again).</summary>
+    public static bool HelpFolded { get; set; }
+
     /// <summary>Fades its object (the help) out while the window is open and in again when it closes, and
     /// while the player has folded it with <see cref="HelpKey"/>, through a <see cref="CanvasGroup"/>, so the
     /// panels' own active states stay as <see cref="ControllUp"/> set them. Main thread only.</summary>
@@ -191,9 +219,21 @@ internal static class LevelUi
 
         protected override void Awake() => group = gameObject.GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
 
+        /// <summary>The toggle button's mark: "×" while the help shows, "?" while it is folded.</summary>
+        public Text? toggleMark;
+
+        protected override void Start() => folded = HelpFolded;
+
         protected override void Update()
         {
-            if (Input.GetKeyDown(HelpKey)) folded = !folded;
+            if (Input.GetKeyDown(HelpKey)) Toggle();
+        }
+
+        /// <summary>Folds the help away, or brings it back; the next levels start the same way.</summary>
+        public void Toggle()
+        {
+            folded = !folded;
+            HelpFolded = folded;
         }
 
         protected override void LateUpdate()
@@ -201,6 +241,13 @@ internal static class LevelUi
             if (group is null) return;
             bool covered = window is { isDestroyed: false, activeInHierarchy: true };
             group.alpha = covered || folded ? 0f : 1f;
+            if (toggleMark is { isDestroyed: false } mark)
+            {
+                string shown = folded ? "?" : "×";
+                if (mark.text == shown) return;
+                mark.text = shown;
+                if (mark.transform.parent?.GetComponent<UIRect>() is { } toggle) toggle.anchoredPosition = folded ? ToggleFolded : ToggleShown;
+            }
         }
     }
 }

@@ -9,11 +9,14 @@ namespace Shatterbox.Scenes;
 /// same slots, instead of the player dragging them in again every time. Nothing is stored: a new start
 /// of the game begins with the slots empty. The slots are filled through the inventory's own drop path
 /// (<see cref="InventorySystems.OnButtonDragEnd"/>), after every start of the scene, so the lists and the
-/// models stay as a drop leaves them; a weapon arrives at hand unselected, as after a drop. Main thread only.</summary>
+/// models stay as a drop leaves them; the weapon that was in the hand is taken in hand again. Main thread only.</summary>
 internal sealed class WorkingPanelMemory : Component
 {
     /// <summary>The weapons' names in slot order, as the player last left them in any level.</summary>
     private static readonly List<string> atHand = [];
+
+    /// <summary>The name of the one of them that was in the hand, if any.</summary>
+    private static string? inHand;
 
     public InventorySystems? systems;
 
@@ -23,8 +26,15 @@ internal sealed class WorkingPanelMemory : Component
     /// <summary>The names remembered now, in slot order.</summary>
     public static IReadOnlyList<string> AtHand => atHand;
 
+    /// <summary>The one of <see cref="AtHand"/> that was in the hand, if any.</summary>
+    public static string? InHand => inHand;
+
     /// <summary>Empties the memory (a new game, or a test).</summary>
-    public static void Forget() => atHand.Clear();
+    public static void Forget()
+    {
+        atHand.Clear();
+        inHand = null;
+    }
 
     protected override void LateUpdate()
     {
@@ -35,10 +45,14 @@ internal sealed class WorkingPanelMemory : Component
             Restore(inventory, work);
         }
         seen.Clear();
+        string? held = null;
         foreach (var button in work.GetComponentsInChildren<Button>())
         {
-            if (inventory.ModelOf(button.gameObject) is { } model) seen.Add(model.name);
+            if (inventory.ModelOf(button.gameObject) is not { } model) continue;
+            seen.Add(model.name);
+            if (model.activeSelf) held = model.name;
         }
+        inHand = held;
         if (seen.SequenceEqual(atHand)) return;
         atHand.Clear();
         atHand.AddRange(seen);
@@ -47,6 +61,7 @@ internal sealed class WorkingPanelMemory : Component
     private static void Restore(InventorySystems inventory, GameObject work)
     {
         if (inventory.panelInventory is not { isDestroyed: false } panel) return;
+        string? held = inHand;
         foreach (string name in atHand)
         {
             if (work.transform.childCount >= InventorySystems.MAX_WORK_ITEMS) break;
@@ -57,6 +72,17 @@ internal sealed class WorkingPanelMemory : Component
             button.transform.SetParent(work.transform, worldPositionStays: false);
             button.transform.SetAsLastSibling();
             inventory.OnButtonDragEnd(button);
+        }
+        if (held is null) return;
+        int slot = 0;
+        foreach (var button in work.GetComponentsInChildren<Button>())
+        {
+            if (inventory.ModelOf(button.gameObject)?.name == held)
+            {
+                inventory.ActivateModelByIndex(slot);
+                return;
+            }
+            slot++;
         }
     }
 }
