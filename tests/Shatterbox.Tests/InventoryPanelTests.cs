@@ -221,6 +221,28 @@ public sealed class InventoryPanelTests : IClassFixture<PackedAssets>, IDisposab
     }
 
     [Fact]
+    public void ARoundsStreakShowsOnlyOnceTheRoundIsClearOfWhereItAppeared()
+    {
+        var template = tools.Firearms[0].bullet!;
+        var at = new Vector3(0f, 20f, 0f);
+        var round = SceneObject.Instantiate(template, at, Quaternion.Identity);
+        round.SetActive(true);
+        // Held where it appeared, as in the frame a muzzle fires it.
+        var body = round.GetComponent<Rigidbody>()!;
+        body.isKinematic = true;
+        var reveal = round.GetComponent<StreakReveal>()!;
+        Step(2);
+        Assert.False(reveal.streak!.enabled);
+
+        round.transform.position = at + new Vector3(0f, 0f, reveal.length * 0.5f);
+        Step();
+        Assert.False(reveal.streak.enabled);
+        round.transform.position = at + new Vector3(0f, 0f, reveal.length * 1.5f);
+        Step();
+        Assert.True(reveal.streak.enabled);
+    }
+
+    [Fact]
     public void TheAxeChosenFromTheSecondSlotComesWithItsAnchoringHandAtTheHandPosition()
     {
         var parts = Build(mobile: false, "m4", "axe");

@@ -254,6 +254,9 @@ internal static class WeaponTemplates
         streak.AddComponent<MeshFilter>().mesh = PrimitiveMeshes.CreateBox(new Vector3(0.025f, 0.025f, 0.35f), color);
         var renderer = streak.AddComponent<MeshRenderer>();
         renderer.shadowCastingMode = ShadowCastingMode.Off;
+        var reveal = round.AddComponent<StreakReveal>();
+        reveal.streak = renderer;
+        reveal.length = 0.35f;
         round.AddComponent<SphereCollider>().radius = 0.04f;
         Launched(round, speed, mass: 0.02f);
         var bullet = round.AddComponent<Bullet>();
