@@ -243,6 +243,21 @@ public sealed class InventoryPanelTests : IClassFixture<PackedAssets>, IDisposab
     }
 
     [Fact]
+    public void TheInventoryWindowSaysSoWhileEveryWeaponOwnedIsAtHand()
+    {
+        var parts = Build(mobile: false, "m4");
+        var empty = parts.Window.transform.Find("Empty Hint")!.gameObject;
+        Tap(KeyCode.I);
+        Assert.False(empty.activeSelf);
+
+        Drag(Centre(ButtonOf(parts, "m4")), Slot(parts, 0));
+        Assert.True(empty.activeSelf);
+        Drag(Centre(ButtonOf(parts, "m4")), Centre(parts.PanelInventory));
+        Assert.Same(parts.PanelInventory.transform, ButtonOf(parts, "m4").transform.parent);
+        Assert.False(empty.activeSelf);
+    }
+
+    [Fact]
     public void TheAxeChosenFromTheSecondSlotComesWithItsAnchoringHandAtTheHandPosition()
     {
         var parts = Build(mobile: false, "m4", "axe");

@@ -205,6 +205,15 @@ internal static class InventoryPanel
         layout.spacing = new Vector2(Spacing);
         layout.constraint = GridConstraint.FixedColumnCount;
         layout.constraintCount = Columns;
+
+        // A sibling of the grid, which holds only the weapons' buttons.
+        var empty = DemoUi.Words(window.transform, "Empty Hint", Phrases.InventoryEmpty, 18, TextAnchor.MiddleCenter);
+        empty.color = DemoUi.LightText;
+        empty.rectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(Padding, Padding + title + hint + Spacing), gridSize);
+        empty.gameObject.SetActive(false);
+        var watch = window.AddComponent<InventoryEmptyHint>();
+        watch.grid = grid.transform;
+        watch.hint = empty.gameObject;
         window.SetActive(false);
         return (window, grid);
     }

@@ -243,6 +243,9 @@ internal static class LevelUi
             group.alpha = covered || folded ? 0f : 1f;
             if (toggleMark is { isDestroyed: false } mark)
             {
+                // Under the window it would float alone where the help was.
+                var toggleObject = mark.transform.parent?.gameObject;
+                if (toggleObject is not null && toggleObject.activeSelf == covered) toggleObject.SetActive(!covered);
                 string shown = folded ? "?" : "×";
                 if (mark.text == shown) return;
                 mark.text = shown;

@@ -123,6 +123,9 @@ public static class Phrases
 
     public const string InventoryHint = "inventory_hint";
 
+    /// <summary>In the inventory window while every weapon owned is at hand.</summary>
+    public const string InventoryEmpty = "inventory_empty";
+
     public const string WorkingPanel = "working_panel";
 
     /// <summary>The inventory button's caption where the I key opens the window.</summary>
