@@ -160,16 +160,18 @@ internal static class ToolTemplates
         return gun;
     }
 
+    // The lobbed shells fly fast enough to come down within a few metres of the crosshair at 25 m, and
+    // the grenade's blast opens a door-sized hole in a house's wall: they cost ten times the rifles.
     private static GameObject Projectile(WeaponTemplates.Kit kit, string firearm) => firearm switch
     {
         "m4" => WeaponTemplates.Round(kit, "Round (m4)", speed: 170f, radius: 3.5f, new Color(1f, 0.9f, 0.5f)),
         "ak74" => WeaponTemplates.Round(kit, "Round (ak74)", speed: 160f, radius: 4.5f, new Color(1f, 0.7f, 0.35f)),
         "p90" => WeaponTemplates.Round(kit, "Round (p90)", speed: 150f, radius: 2.5f, new Color(0.95f, 1f, 0.7f)),
         "minigun" => WeaponTemplates.Round(kit, "Round (minigun)", speed: 170f, radius: 3f, new Color(1f, 0.6f, 0.25f)),
-        "mortar" => Shell(kit, "Mortar bomb", DemoMeshes.Sphere(0.06f, new Color(0.3f, 0.34f, 0.22f)), speed: 24f, gravity: true,
+        "mortar" => Shell(kit, "Mortar bomb", DemoMeshes.Sphere(0.06f, new Color(0.3f, 0.34f, 0.22f)), speed: 32f, gravity: true,
             Charge(kit, "Blast (mortar)", "explosion_mortar", 18f, DestructionData.DestructionType.Cube, scale: 1.5f, new Color(1f, 0.6f, 0.25f))),
         "granade_launcher" => Shell(kit, "Grenade", DemoMeshes.Sphere(0.035f, new Color(0.55f, 0.5f, 0.25f)), speed: 34f, gravity: true,
-            Charge(kit, "Blast (grenade)", "explosion_grenade", 9f, DestructionData.DestructionType.Sphere, scale: 0.75f, new Color(1f, 0.85f, 0.4f))),
+            Charge(kit, "Blast (grenade)", "explosion_grenade", 12f, DestructionData.DestructionType.Sphere, scale: 0.85f, new Color(1f, 0.85f, 0.4f))),
         "rpg" => Rocket(kit),
         _ => throw new ArgumentOutOfRangeException(nameof(firearm), firearm, "not a firearm of the tools"),
     };
