@@ -258,6 +258,19 @@ public sealed class InventoryPanelTests : IClassFixture<PackedAssets>, IDisposab
     }
 
     [Fact]
+    public void AButtonsNumberIsBrightAsAKeyInTheWorkingPanelAndDimAsAPlaceInTheInventory()
+    {
+        var parts = Build(mobile: false, "m4", "axe");
+        Tap(KeyCode.I);
+        Text Number(string name) => ButtonOf(parts, name).transform.Find("Number")!.GetComponent<Text>()!;
+        Assert.Equal(InventoryNumberTint.PlaceColor, Number("m4").color);
+
+        Drag(Centre(ButtonOf(parts, "m4")), Slot(parts, 0));
+        Assert.Equal(InventoryNumberTint.KeyColor, Number("m4").color);
+        Assert.Equal(InventoryNumberTint.PlaceColor, Number("axe").color);
+    }
+
+    [Fact]
     public void TheAxeChosenFromTheSecondSlotComesWithItsAnchoringHandAtTheHandPosition()
     {
         var parts = Build(mobile: false, "m4", "axe");

@@ -96,6 +96,9 @@ internal static class InventoryPanel
         systems.cameraLook = cameraLook;
         systems.panelPause = pausePanel;
         open.onClick.AddListener(systems.OpenClosePanel);
+        var tint = systemsObject.AddComponent<InventoryNumberTint>();
+        tint.inventory = grid.transform;
+        tint.work = work.transform;
 
         // The templates are active below an inactive holder: not drawn, and their copies start active.
         var templates = new GameObject("Inventory Button Templates");
