@@ -22,6 +22,7 @@ internal sealed class WorkingPanelMemory : Component
 
     [NonCopied] private bool restored;
     [NonCopied] private readonly List<string> seen = [];
+    [NonCopied] private readonly List<Button> buttons = [];
 
     /// <summary>The names remembered now, in slot order.</summary>
     public static IReadOnlyList<string> AtHand => atHand;
@@ -46,16 +47,29 @@ internal sealed class WorkingPanelMemory : Component
         }
         seen.Clear();
         string? held = null;
-        foreach (var button in work.GetComponentsInChildren<Button>())
+        // Every frame: the lists are reused, so reading the panel allocates nothing.
+        buttons.Clear();
+        work.GetComponentsInChildren(includeInactive: false, buttons);
+        foreach (var button in buttons)
         {
             if (inventory.ModelOf(button.gameObject) is not { } model) continue;
             seen.Add(model.name);
             if (model.activeSelf) held = model.name;
         }
         inHand = held;
-        if (seen.SequenceEqual(atHand)) return;
+        if (Same(seen, atHand)) return;
         atHand.Clear();
         atHand.AddRange(seen);
+    }
+
+    private static bool Same(List<string> a, List<string> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+        {
+            if (!string.Equals(a[i], b[i], StringComparison.Ordinal)) return false;
+        }
+        return true;
     }
 
     private static void Restore(InventorySystems inventory, GameObject work)
