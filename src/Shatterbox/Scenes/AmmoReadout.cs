@@ -62,17 +62,19 @@ internal sealed class AmmoReadout : Component
         return readout;
     }
 
-    protected override void LateUpdate()
+    /// <summary>The one of <paramref name="firearms"/> in the hand (shown), or null.</summary>
+    public static WeaponShoot? InHand(List<WeaponShoot> firearms)
     {
-        WeaponShoot? inHand = null;
         foreach (var gun in firearms)
         {
-            if (gun is { isDestroyed: false } && gun.gameObject.activeInHierarchy)
-            {
-                inHand = gun;
-                break;
-            }
+            if (gun is { isDestroyed: false } && gun.gameObject.activeInHierarchy) return gun;
         }
+        return null;
+    }
+
+    protected override void LateUpdate()
+    {
+        var inHand = InHand(firearms);
         if (plate is not { isDestroyed: false } shownPlate) return;
         if (inHand is null)
         {

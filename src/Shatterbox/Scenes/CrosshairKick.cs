@@ -24,15 +24,7 @@ internal sealed class CrosshairKick : Component
 
     protected override void LateUpdate()
     {
-        WeaponShoot? inHand = null;
-        foreach (var gun in firearms)
-        {
-            if (gun is { isDestroyed: false } && gun.gameObject.activeInHierarchy)
-            {
-                inHand = gun;
-                break;
-            }
-        }
+        var inHand = AmmoReadout.InHand(firearms);
         if (!ReferenceEquals(inHand, watched))
         {
             watched = inHand;

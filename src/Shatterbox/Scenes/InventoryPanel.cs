@@ -214,8 +214,8 @@ internal static class InventoryPanel
         empty.color = DemoUi.LightText;
         empty.rectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(Padding, Padding + title + hint + Spacing), gridSize);
         empty.gameObject.SetActive(false);
-        var watch = window.AddComponent<InventoryEmptyHint>();
-        watch.grid = grid.transform;
+        var watch = window.AddComponent<EmptyHint>();
+        watch.panel = grid;
         watch.hint = empty.gameObject;
         window.SetActive(false);
         return (window, grid);
@@ -325,7 +325,8 @@ internal static class InventoryPanel
         }
     }
 
-    /// <summary>Shows the hint while the working panel holds no button.</summary>
+    /// <summary>Shows its line while the panel holds no button (the working panel with nothing at hand,
+    /// the inventory window with every weapon at hand).</summary>
     private sealed class EmptyHint : Component
     {
         public GameObject? panel;
