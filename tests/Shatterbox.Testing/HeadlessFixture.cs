@@ -7,6 +7,8 @@ using Shatterbox.Engine.Physics;
 using Shatterbox.Engine.Rendering;
 using Shatterbox.Engine.Storage;
 using Shatterbox.Engine.UI;
+using Shatterbox.Engine.UI.Layout;
+using Shatterbox.Engine.UI.Widgets;
 using Xunit;
 
 namespace Shatterbox.Testing;
@@ -64,6 +66,20 @@ public class HeadlessFixture : IDisposable
         var devices = new SimulatedInput();
         Host.AddModule(new InputModule(devices));
         return devices;
+    }
+
+    /// <summary>A click of the primary button at the middle of <paramref name="target"/>, as a player
+    /// makes it: the pointer goes there, then press and release, each in a frame of its own of
+    /// <paramref name="frame"/> seconds.</summary>
+    public void Click(SimulatedInput devices, Selectable target, float frame = HeadlessHost.DefaultFrameTime)
+    {
+        var rect = target.rectTransform.GetScreenRect();
+        devices.MoveMouseTo(new System.Numerics.Vector2(rect.x + rect.width / 2, rect.y + rect.height / 2));
+        Host.Step(frame);
+        devices.PressMouseButton(0);
+        Host.Step(frame);
+        devices.ReleaseMouseButton(0);
+        Host.Step(frame);
     }
 
     /// <summary>The interface module drawing into a renderer that counts what it would draw.</summary>

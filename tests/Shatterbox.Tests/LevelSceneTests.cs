@@ -477,14 +477,5 @@ public sealed class LevelSceneTests : IDisposable
         scene.Host.Step();
     }
 
-    private void Click(Selectable target)
-    {
-        var rect = target.rectTransform.GetScreenRect();
-        devices.MoveMouseTo(new Vector2(rect.x + rect.width / 2, rect.y + rect.height / 2));
-        scene.Host.Step(RealFrame);
-        devices.PressMouseButton(0);
-        scene.Host.Step(RealFrame);
-        devices.ReleaseMouseButton(0);
-        scene.Host.Step(RealFrame);
-    }
+    private void Click(Selectable target) => scene.Click(devices, target, RealFrame);
 }

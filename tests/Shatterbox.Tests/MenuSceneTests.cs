@@ -341,16 +341,7 @@ public sealed class MenuSceneTests : IDisposable
         for (int i = 0; i < (int)MathF.Ceiling(seconds / Frame); i++) scene.Host.Step(Frame);
     }
 
-    private void Click(Selectable target)
-    {
-        var rect = target.rectTransform.GetScreenRect();
-        devices.MoveMouseTo(new Vector2(rect.x + rect.width / 2, rect.y + rect.height / 2));
-        scene.Host.Step(Frame);
-        devices.PressMouseButton(0);
-        scene.Host.Step(Frame);
-        devices.ReleaseMouseButton(0);
-        scene.Host.Step(Frame);
-    }
+    private void Click(Selectable target) => scene.Click(devices, target, Frame);
 
     private static string Caption(Button button) => button.transform.Find("Text")!.GetComponent<Text>()!.text;
 }

@@ -89,16 +89,7 @@ public sealed class ShopPanelTests : IDisposable
         Assert.Equal(200 - ShopCatalog.Items[ak74].Price, score.score);
     }
 
-    private void Click(Selectable target)
-    {
-        var rect = target.rectTransform.GetScreenRect();
-        devices.MoveMouseTo(new Vector2(rect.x + rect.width / 2, rect.y + rect.height / 2));
-        scene.Host.Step();
-        devices.PressMouseButton(0);
-        scene.Host.Step();
-        devices.ReleaseMouseButton(0);
-        scene.Host.Step();
-    }
+    private void Click(Selectable target) => scene.Click(devices, target);
 
     private static Sprite? Icon(string modelPath)
     {

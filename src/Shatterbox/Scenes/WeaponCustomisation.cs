@@ -46,7 +46,7 @@ internal static class WeaponCustomisation
         Sprite? Icon(string path) => icons.TryGetValue(path, out var known) ? known : icons[path] = ItemIcon.Load(manager, path, IconSize);
         var skins = WeaponSkins.Build();
         var fits = new Action<Weapon, Builder>[] { Pistol, AssaultRifle, Minigun, Launcher, Marksman };
-        var specs = new[] { PistolModel, RifleModel, MinigunModel, LauncherModel, MarksmanModel };
+        var models = new[] { PistolModel, RifleModel, MinigunModel, LauncherModel, MarksmanModel };
         var skinSets = new[]
         {
             new[] { skins.Gold, skins.Arctic, skins.Crimson },
@@ -58,7 +58,7 @@ internal static class WeaponCustomisation
         for (int i = 0; i < fits.Length && i < weapons.Count; i++)
         {
             if (weapons[i] is not { } weapon) continue;
-            var builder = new Builder(weapon, specs[i], kit, Icon);
+            var builder = new Builder(weapon, models[i], kit, Icon);
             // Each recolourable part gets a material of its own whose pattern lines up with its voxels.
             foreach (var part in weapon.materialParts)
             {
