@@ -45,6 +45,9 @@ internal sealed class HandBob : Component
         weight += (Math.Clamp(pace, 0f, 1.5f) - weight) * Math.Clamp(dt * 5f, 0f, 1f);
         phase = (phase + dt * MathF.Tau * StridesPerSecond * MathF.Max(pace, 0.5f)) % MathF.Tau;
         var offset = new Vector3(MathF.Sin(phase) * Sideways, -(1f - MathF.Cos(2f * phase)) * 0.5f * Down, 0f) * weight;
-        transform.localPosition = rest + offset;
+        // Standing still the hand stays put, so what it holds is not moved every frame for nothing.
+        if (pace == 0f && weight < 1e-4f) offset = Vector3.Zero;
+        var at = rest + offset;
+        if (transform.localPosition != at) transform.localPosition = at;
     }
 }

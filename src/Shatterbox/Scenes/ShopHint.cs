@@ -52,7 +52,8 @@ internal sealed class ShopHint : Component
                 var item = manager.items[i];
                 if (item.priceText is not { isDestroyed: false } price) continue;
                 bool dear = item.itemButton is { isDestroyed: false, interactable: false } && !manager.IsOwned(i);
-                price.color = dear ? TooDearColor : AffordableColor;
+                var color = dear ? TooDearColor : AffordableColor;
+                if (price.color != color) price.color = color;
             }
         }
         if (float.IsPositiveInfinity(shownFor)) return;
